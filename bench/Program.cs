@@ -1,0 +1,2 @@
+namespace Whiskerfling.Bench;
+internal static class Program { private static void Main() { } }

@@ -1,0 +1,2 @@
+namespace Whiskerfling.Engine.Raylib;
+internal static class RaylibAssembly;

@@ -1,0 +1,354 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>Supplies each frame's input: the window, or a script in headless runs.</summary>
+public interface IInputFeed
+{
+    void Feed(PointerInput input);
+}
+
+/// <summary>
+/// Owns one running game: scenes, time, the lifecycle of components, timed tasks, delayed calls, physics,
+/// input, random numbers, preferences, assets and the log. <see cref="Step"/> runs one frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? t_current;
+    private static GameHost? s_latest;
+
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private bool _paused;
+
+    public GameHost(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        Log = options.Log ?? new PlatformLog();
+        Time = new FrameClock();
+        var clock = Time;
+        Log.FrameSource = () => clock.FrameCount;
+        Random = new GameRandom(options.Seed);
+        Input = new PointerInput();
+        Prefs = options.PreferencesPath is null ? new PreferencesStore(Log) : new PreferencesStore(options.PreferencesPath, Log);
+        Lifecycle = new LifecycleRunner(this);
+        Tasks = new TaskScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        Dispatcher = new MainThreadDispatcher();
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        RethrowExceptions = options.RethrowExceptions;
+        MakeCurrent();
+    }
+
+    /// <summary>The host of the running thread, else the most recently created one.</summary>
+    public static GameHost? Current => t_current ?? s_latest;
+
+    public PlatformLog Log { get; }
+    public FrameClock Time { get; }
+    public GameRandom Random { get; }
+    public PointerInput Input { get; }
+    public PreferencesStore Prefs { get; }
+    public LifecycleRunner Lifecycle { get; }
+    public TaskScheduler Tasks { get; }
+    public DelayedCallScheduler DelayedCalls { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Platform services the game finds by type (window, audio, haptics...).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    public IInputFeed? InputFeed { get; set; }
+
+    /// <summary>Tests set this to see exceptions from components instead of log lines.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public bool IsPaused => _paused;
+
+    public bool QuitRequested { get; private set; }
+
+    public Scene ActiveScene => Scenes.Active;
+
+    public void MakeCurrent()
+    {
+        t_current = this;
+        s_latest = this;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        var t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = realDeltaSeconds;
+        var scaled = realDeltaSeconds * t.TimeScale;
+        t.FrameDeltaTime = scaled;
+        t.DeltaTime = scaled;
+        t.RealTime += realDeltaSeconds;
+        t.Time += scaled;
+
+        InputFeed?.Feed(Input);
+        Dispatcher.Drain(Log, RethrowExceptions);
+        Lifecycle.RunStarts();
+
+        t.Accumulator += scaled;
+        var steps = 0;
+        while (t.Accumulator >= t.FixedDeltaTime - 1e-9 && steps < t.MaxStepsPerFrame)
+        {
+            t.InPhysicsStep = true;
+            t.DeltaTime = t.FixedDeltaTime;
+            Lifecycle.Run(LifecycleRunner.PhysicsList, static c => c.OnPhysicsStep(), nameof(Component.OnPhysicsStep));
+            Physics.Step(t.FixedDeltaTime);
+            Tasks.RunAfterPhysicsStep();
+            t.InPhysicsStep = false;
+            t.Accumulator -= t.FixedDeltaTime;
+            t.PhysicsStepCount++;
+            steps++;
+        }
+        if (steps == t.MaxStepsPerFrame && t.Accumulator > t.FixedDeltaTime)
+        {
+            t.Accumulator = 0;
+        }
+        t.DeltaTime = scaled;
+
+        Lifecycle.Run(LifecycleRunner.UpdateList, static c => c.OnUpdate(), nameof(Component.OnUpdate));
+        Tasks.RunFrame();
+        DelayedCalls.Run();
+        Lifecycle.Run(LifecycleRunner.LateList, static c => c.OnLateUpdate(), nameof(Component.OnLateUpdate));
+
+        FlushDestroyed();
+        if (Scenes.SwitchIfPending())
+        {
+            FlushDestroyed();
+        }
+        Lifecycle.Compact();
+    }
+
+    /// <summary>Raises the app-paused or app-resumed moment; pausing also saves the preferences.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+        {
+            return;
+        }
+        _paused = paused;
+        Lifecycle.RunPause(paused);
+        if (paused)
+        {
+            Prefs.Save();
+        }
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Saves what must survive; call when the game closes.</summary>
+    public void Shutdown()
+    {
+        Prefs.Save();
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty active object under <paramref name="parent"/> or at the root of the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Attach(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Copies a template (or a live object) with its components and places the copy.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        var copy = TemplateCloner.Clone(template);
+        Attach(copy, parent);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCloner.Clone(template);
+        if (parent is null)
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+        }
+        else
+        {
+            copy.Transform.LocalPosition = parent.InverseTransformPoint(position);
+            copy.Transform.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
+        }
+        Attach(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Places an object that is not yet in a scene; its components come alive if it is active.</summary>
+    public void Attach(SceneObject obj, Transform? parent)
+    {
+        if (obj.Scene is not null)
+        {
+            throw new InvalidOperationException($"'{obj.Name}' is already in a scene.");
+        }
+        if (parent is not null)
+        {
+            if (parent.SceneObject.Scene is null)
+            {
+                throw new InvalidOperationException($"Parent '{parent.SceneObject.Name}' is not in a scene.");
+            }
+            parent.AddChildRaw(obj.Transform);
+        }
+        else
+        {
+            obj.AttachToContainer(Scenes.Active);
+        }
+        obj.OnHierarchyActiveChanged(false);
+    }
+
+    /// <summary>Destroys an object and its descendants at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component.PendingDestroy)
+        {
+            return;
+        }
+        component.PendingDestroy = true;
+        _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Destroys at once (scene unload, release of an instance).</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var wasActive = obj.ActiveInHierarchy;
+        var all = obj.SelfAndDescendants().ToList();
+        obj.SetActiveSelfRaw(false);
+        obj.OnHierarchyActiveChanged(wasActive);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                FinishComponent(c);
+            }
+            o.IsDestroyed = true;
+        }
+        obj.DetachFromContainer();
+        obj.Transform.RemoveFromParentRaw();
+    }
+
+    private void FinishComponent(Component c)
+    {
+        Lifecycle.Deactivate(c);
+        if (c.Created)
+        {
+            Lifecycle.Call(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
+        }
+        Tasks.StopAllOf(c);
+        DelayedCalls.Cancel(c, null);
+        Physics.OnComponentDestroyed(c);
+        c.IsDestroyed = true;
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_componentDestroyQueue.Count > 0)
+        {
+            var batch = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (!c.IsDestroyed)
+                {
+                    FinishComponent(c);
+                    c.SceneObject.RemoveComponentRaw(c);
+                }
+            }
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                DestroyNow(o);
+            }
+        }
+    }
+
+    // ---- finding ----
+
+    public IEnumerable<SceneObject> AllObjects() => Scenes.Loaded.SelectMany(s => s.AllObjects());
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var s in Scenes.Loaded)
+        {
+            foreach (var root in s.Roots.ToArray())
+            {
+                var c = root.GetComponentInChildren<T>();
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag) =>
+        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Tag == tag);
+
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    public SceneObject? Find(string name) =>
+        AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Name == name);
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (s_latest == this)
+        {
+            s_latest = null;
+        }
+        if (t_current == this)
+        {
+            t_current = null;
+        }
+    }
+}
+
+public sealed class GameHostOptions
+{
+    public int Seed { get; set; } = 1;
+    public string? PreferencesPath { get; set; }
+    public PlatformLog? Log { get; set; }
+    public bool RethrowExceptions { get; set; }
+}
+
+/// <summary>Services looked up by type; a missing one is simply absent.</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void Remove<T>() where T : class => _services.Remove(typeof(T));
+}

@@ -1,0 +1,51 @@
+namespace Whiskerfling.Engine;
+
+/// <summary>The layer name table and layer masks.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+    public const int Cat = 8;
+    public const int Ghost = 9;
+    public const int Level = 10;
+    public const int Props = 11;
+
+    private static readonly string?[] Names = new string?[32];
+
+    static Layers()
+    {
+        Names[Default] = "Default";
+        Names[1] = "TransparentFX";
+        Names[IgnoreRaycast] = "Ignore Raycast";
+        Names[Water] = "Water";
+        Names[UI] = "UI";
+        Names[Cat] = "Cat";
+        Names[Ghost] = "GhostLayer";
+        Names[Level] = "Level";
+        Names[Props] = "Props";
+    }
+
+    /// <summary>The layer number of a name, or -1.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+
+    public static string? LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : null;
+
+    public static int Mask(params string[] names)
+    {
+        var mask = 0;
+        foreach (var n in names)
+        {
+            var l = NameToLayer(n);
+            if (l < 0)
+            {
+                throw new ArgumentException($"Unknown layer '{n}'.", nameof(names));
+            }
+            mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
+}

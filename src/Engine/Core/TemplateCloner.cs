@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>The template fields of a type: public instance fields and fields marked <see cref="SerializedAttribute"/>.</summary>
+public static class TemplateFields
+{
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<(string Name, FieldInfo Field)>> Cache = new();
+
+    public static IReadOnlyList<(string Name, FieldInfo Field)> Of(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var list = new List<(string, FieldInfo)>();
+        var chain = new List<Type>();
+        for (var k = t; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        {
+            chain.Insert(0, k);
+        }
+        foreach (var k in chain)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.GetCustomAttribute<NotSerializedAttribute>() is not null)
+                {
+                    continue;
+                }
+                var attr = f.GetCustomAttribute<SerializedAttribute>();
+                if (f.IsPublic || attr is not null)
+                {
+                    list.Add((attr?.Name ?? f.Name, f));
+                }
+            }
+        }
+        return list;
+    });
+
+    public static FieldInfo? Find(Type type, string name)
+    {
+        foreach (var (n, f) in Of(type))
+        {
+            if (n == name)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Deep copy of an object tree: components and their template fields; references inside the tree point into the copy.</summary>
+public static class TemplateCloner
+{
+    public static SceneObject Clone(SceneObject source)
+    {
+        var objects = new Dictionary<SceneObject, SceneObject>();
+        var components = new Dictionary<Component, Component>();
+        var root = CopyTree(source, null, objects, components);
+        foreach (var (src, dst) in components)
+        {
+            foreach (var (_, field) in TemplateFields.Of(src.GetType()))
+            {
+                field.SetValue(dst, CopyValue(field.GetValue(src), field.FieldType, objects, components));
+            }
+        }
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
+        dst.SetActiveSelfRaw(src.ActiveSelf);
+        dst.Transform.CopyLocalFrom(src.Transform);
+        objects[src] = dst;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"Cannot create {c.GetType().Name}."));
+            copy.Enabled = c.Enabled;
+            dst.AddComponentRaw(copy);
+            components[c] = copy;
+        }
+        parent?.Transform.AddChildRaw(dst.Transform);
+        foreach (var child in src.Transform.Children)
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                CopyTree(child.SceneObject, dst, objects, components);
+            }
+        }
+        return dst;
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case SceneObject o:
+                return objects.TryGetValue(o, out var mo) ? mo : o;
+            case Component c:
+                return components.TryGetValue(c, out var mc) ? mc : c;
+            case Transform t:
+                return objects.TryGetValue(t.SceneObject, out var mt) ? mt.Transform : t;
+            case SceneEvent e:
+            {
+                var copy = new SceneEvent();
+                copy.Bound.AddRange(e.Bound.Select(b => Remap(b, components)));
+                return copy;
+            }
+            case Array arr:
+            {
+                var et = arr.GetType().GetElementType()!;
+                var copy = Array.CreateInstance(et, arr.Length);
+                for (var i = 0; i < arr.Length; i++)
+                {
+                    copy.SetValue(CopyValue(arr.GetValue(i), et, objects, components), i);
+                }
+                return copy;
+            }
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var src = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            foreach (var item in src)
+            {
+                copy.Add(CopyValue(item, et, objects, components));
+            }
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(SceneEvent<>))
+        {
+            var copy = Activator.CreateInstance(type)!;
+            var srcBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(value)!;
+            var dstBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(copy)!;
+            dstBound.AddRange(srcBound.Select(b => Remap(b, components)));
+            return copy;
+        }
+        if (type.GetCustomAttribute<TemplateDataAttribute>() is not null)
+        {
+            // Plain data records are copied field by field, like the component holding them.
+            var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            foreach (var (_, f) in TemplateFields.Of(type))
+            {
+                f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
+            }
+            return copy;
+        }
+        // Assets (materials, clips, templates outside the tree) are shared.
+        return value;
+    }
+
+    private static BoundListener Remap(BoundListener b, Dictionary<Component, Component> components) =>
+        b with { Target = components.TryGetValue(b.Target, out var t) ? t : b.Target };
+}
+
+/// <summary>Marks a plain data class held in template fields: copied field by field on instantiation, not shared.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class TemplateDataAttribute : Attribute;

@@ -1,0 +1,195 @@
+using System.Collections;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>What a timed task yields to wait. Yielding null waits for the next frame.</summary>
+public abstract class WaitInstruction;
+
+public sealed class WaitSeconds(float seconds) : WaitInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class WaitRealSeconds(float seconds) : WaitInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class WaitNextPhysicsStep : WaitInstruction
+{
+    public static readonly WaitNextPhysicsStep Instance = new();
+}
+
+/// <summary>Short forms for the waits a task can yield.</summary>
+public static class Wait
+{
+    public static WaitSeconds Seconds(float s) => new(s);
+    public static WaitRealSeconds RealSeconds(float s) => new(s);
+    public static WaitNextPhysicsStep PhysicsStep => WaitNextPhysicsStep.Instance;
+    public const object? NextFrame = null;
+}
+
+/// <summary>A running timed task; yield it from another task to wait until it ends.</summary>
+public sealed class TaskHandle
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double ResumeAt;
+    internal bool RealTime;
+    internal bool AwaitPhysics;
+    internal TaskHandle? AwaitTask;
+
+    internal TaskHandle(Component owner) => Owner = owner;
+
+    public Component Owner { get; }
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Runs timed tasks: after each frame's updates, and after physics steps for those waiting on one.</summary>
+public sealed class TaskScheduler
+{
+    private readonly GameHost _host;
+    private List<TaskHandle> _tasks = [];
+    private List<TaskHandle> _spare = [];
+
+    internal TaskScheduler(GameHost host) => _host = host;
+
+    public int Count => _tasks.Count;
+
+    internal TaskHandle Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new TaskHandle(owner);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            _host.Log.Warning($"Timed task not started: '{owner.SceneObject.Name}' is inactive.");
+            handle.IsRunning = false;
+            return handle;
+        }
+        handle.Stack.Push(routine);
+        _tasks.Add(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    internal void Stop(TaskHandle handle) => handle.IsRunning = false;
+
+    internal void StopAllOf(Component owner)
+    {
+        foreach (var t in _tasks)
+        {
+            if (t.Owner == owner)
+            {
+                t.IsRunning = false;
+            }
+        }
+    }
+
+    internal void StopAllOf(SceneObject owner)
+    {
+        foreach (var t in _tasks)
+        {
+            if (t.Owner.SceneObject == owner)
+            {
+                t.IsRunning = false;
+            }
+        }
+    }
+
+    /// <summary>Resumes every task whose wait is over (frame waits and timed waits).</summary>
+    internal void RunFrame() => Run(physics: false);
+
+    /// <summary>Resumes the tasks waiting for a physics step.</summary>
+    internal void RunAfterPhysicsStep() => Run(physics: true);
+
+    private void Run(bool physics)
+    {
+        var count = _tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tasks[i];
+            if (!t.IsRunning || t.AwaitPhysics != physics)
+            {
+                continue;
+            }
+            if (t.AwaitTask is { IsRunning: true })
+            {
+                continue;
+            }
+            if (!physics)
+            {
+                var now = t.RealTime ? _host.Time.RealTime : _host.Time.Time;
+                if (now + 1e-9 < t.ResumeAt)
+                {
+                    continue;
+                }
+            }
+            Advance(t);
+        }
+        // Drop finished tasks, keep order.
+        _spare.Clear();
+        foreach (var t in _tasks)
+        {
+            if (t.IsRunning)
+            {
+                _spare.Add(t);
+            }
+        }
+        (_tasks, _spare) = (_spare, _tasks);
+    }
+
+    private void Advance(TaskHandle t)
+    {
+        t.AwaitPhysics = false;
+        t.AwaitTask = null;
+        t.ResumeAt = 0;
+        t.RealTime = false;
+        while (t.IsRunning && t.Stack.Count > 0)
+        {
+            var e = t.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = e.MoveNext();
+            }
+            catch (Exception ex) when (!_host.RethrowExceptions)
+            {
+                _host.Log.Error($"{t.Owner.GetType().Name} on '{t.Owner.SceneObject?.Name}' threw in a timed task: {ex}");
+                t.IsRunning = false;
+                return;
+            }
+            if (!moved)
+            {
+                t.Stack.Pop();
+                continue;
+            }
+            switch (e.Current)
+            {
+                case null:
+                    return;
+                case WaitSeconds w:
+                    t.ResumeAt = _host.Time.Time + w.Seconds;
+                    return;
+                case WaitRealSeconds w:
+                    t.RealTime = true;
+                    t.ResumeAt = _host.Time.RealTime + w.Seconds;
+                    return;
+                case WaitNextPhysicsStep:
+                    t.AwaitPhysics = true;
+                    return;
+                case TaskHandle other:
+                    if (other.IsRunning)
+                    {
+                        t.AwaitTask = other;
+                        return;
+                    }
+                    continue;
+                case IEnumerator nested:
+                    t.Stack.Push(nested);
+                    continue;
+                default:
+                    return;
+            }
+        }
+        t.IsRunning = false;
+    }
+}

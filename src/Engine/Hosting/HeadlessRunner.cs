@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>
+/// Runs a host with no window at a fixed frame time, with scripted pointer input
+/// (pixels, origin bottom-left, y up). Tests step it frame by frame and inspect objects.
+/// </summary>
+public sealed class HeadlessRunner : IInputFeed
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private Vector2 _pointer;
+    private bool _held;
+    private readonly List<Touch> _touches = [];
+
+    public HeadlessRunner(GameHost host, float frameTime = DefaultFrameTime)
+    {
+        Host = host;
+        FrameTime = frameTime;
+        host.InputFeed = this;
+    }
+
+    public GameHost Host { get; }
+    public float FrameTime { get; }
+
+    public Vector2 ScreenSize
+    {
+        get => Host.Input.ScreenSize;
+        set => Host.Input.ScreenSize = value;
+    }
+
+    public void Press(float x, float y)
+    {
+        _pointer = new Vector2(x, y);
+        _held = true;
+    }
+
+    public void Move(float x, float y) => _pointer = new Vector2(x, y);
+
+    public void Release() => _held = false;
+
+    /// <summary>Touches reported on the next frame only.</summary>
+    public void Touch(Touch touch) => _touches.Add(touch);
+
+    public void Frame() => Host.Step(FrameTime);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Host.Step(FrameTime);
+        }
+    }
+
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds or the time runs out; true if it held.</summary>
+    public bool Until(Func<bool> condition, float maxSeconds)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Host.Step(FrameTime);
+        }
+        return condition();
+    }
+
+    void IInputFeed.Feed(PointerInput input)
+    {
+        input.BeginFrame(_pointer, _held, _touches);
+        _touches.Clear();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// Pointer and touch state for the current frame. Positions are pixels with the origin at the bottom-left, y up.
+/// A platform feed (window or script) calls <see cref="BeginFrame"/> once per frame with the raw state.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly List<Touch> _touches = [];
+    private readonly HashSet<string> _keysDown = [];
+    private readonly HashSet<string> _keysPressed = [];
+
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Pointer position in pixels, origin bottom-left; z is 0.</summary>
+    public Vector3 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+
+    public float ScreenHeight => ScreenSize.Y;
+    public float ScreenWidth => ScreenSize.X;
+
+    /// <summary>Sets this frame's pointer state; down and up edges come from the change of the held flag.</summary>
+    public void BeginFrame(Vector2 position, bool held, IEnumerable<Touch>? touches = null)
+    {
+        PointerDown = held && !PointerHeld;
+        PointerUp = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = new Vector3(position, 0);
+        _touches.Clear();
+        if (touches is not null)
+        {
+            _touches.AddRange(touches);
+        }
+        _keysPressed.Clear();
+    }
+
+    /// <summary>Marks a key pressed this frame (names such as "R", "Escape").</summary>
+    public void PressKey(string key)
+    {
+        _keysPressed.Add(key);
+        _keysDown.Add(key);
+    }
+
+    public void ReleaseKey(string key) => _keysDown.Remove(key);
+
+    public bool KeyPressed(string key) => _keysPressed.Contains(key);
+    public bool KeyHeld(string key) => _keysDown.Contains(key);
+}

@@ -1,0 +1,2 @@
+namespace Whiskerfling.Game;
+internal static class GameAssembly;
