@@ -1,2 +1,3 @@
 namespace Whiskerfling.Bench;
+
 internal static class Program { private static void Main() { } }

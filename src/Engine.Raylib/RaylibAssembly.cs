@@ -1,2 +1,3 @@
 namespace Whiskerfling.Engine.Raylib;
+
 internal static class RaylibAssembly;

@@ -1,2 +1,3 @@
 namespace Whiskerfling.Game;
+
 internal static class GameAssembly;

@@ -110,21 +110,21 @@ public static class TemplateCloner
             case Transform t:
                 return objects.TryGetValue(t.SceneObject, out var mt) ? mt.Transform : t;
             case SceneEvent e:
-            {
-                var copy = new SceneEvent();
-                copy.Bound.AddRange(e.Bound.Select(b => Remap(b, components)));
-                return copy;
-            }
-            case Array arr:
-            {
-                var et = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, arr.Length);
-                for (var i = 0; i < arr.Length; i++)
                 {
-                    copy.SetValue(CopyValue(arr.GetValue(i), et, objects, components), i);
+                    var copy = new SceneEvent();
+                    copy.Bound.AddRange(e.Bound.Select(b => Remap(b, components)));
+                    return copy;
                 }
-                return copy;
-            }
+            case Array arr:
+                {
+                    var et = arr.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(et, arr.Length);
+                    for (var i = 0; i < arr.Length; i++)
+                    {
+                        copy.SetValue(CopyValue(arr.GetValue(i), et, objects, components), i);
+                    }
+                    return copy;
+                }
         }
         var type = value.GetType();
         if (type.IsValueType)
