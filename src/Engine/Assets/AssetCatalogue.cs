@@ -1,0 +1,551 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>
+/// Templates and resources by key. Template files are <c>&lt;key&gt;.json</c> in content/levels, content/templates or
+/// content/scenes; resource files are <c>&lt;name&gt;.json</c> in content/resources. Keys are bare names, never paths.
+/// Parsed templates are kept as prototypes (object trees in no scene); instances are deep copies.
+/// Nothing here throws into the game loop: failures are logged on the host log and reported.
+/// </summary>
+public sealed class AssetCatalogue
+{
+    /// <summary>The folders holding template files, under the content root.</summary>
+    public static readonly IReadOnlyList<string> TemplateFolders = ["levels", "templates", "scenes"];
+
+    public const string ResourceFolder = "resources";
+
+    private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _building = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
+    private readonly HashSet<SceneObject> _instances = [];
+    private readonly List<string> _builtThisLoad = [];
+    private Prefetch? _prefetch;
+    private int _pending;
+    private int _loadDepth;
+
+    public AssetCatalogue(string contentRoot, GameHost host)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        Host = host;
+        Types.Add(typeof(AssetCatalogue).Assembly);
+        host.Services.Add(this);
+    }
+
+    /// <summary>Full path of the content folder.</summary>
+    public string ContentRoot { get; }
+
+    public GameHost Host { get; }
+
+    internal TypeDirectory Types { get; } = new();
+
+    /// <summary>Asynchronous instantiations asked for whose completion handler has not run yet.</summary>
+    public int PendingLoads => Volatile.Read(ref _pending);
+
+    /// <summary>Live instances made by <see cref="InstantiateAsync"/> and not yet released.</summary>
+    public IReadOnlyCollection<SceneObject> Instances
+    {
+        get
+        {
+            _instances.RemoveWhere(o => o.IsDestroyed);
+            return [.. _instances];
+        }
+    }
+
+    /// <summary>Makes the component and data types of an assembly known by their simple names.</summary>
+    public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
+
+    /// <summary>Adds a resource made in code; it wins over a resource file of the same name.</summary>
+    public void RegisterResource(string name, object resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (KeyProblem(name) is { } problem)
+        {
+            throw new ArgumentException(problem, nameof(name));
+        }
+        _registered[name] = resource;
+    }
+
+    /// <summary>Every template key present in the template folders, sorted.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in TemplateFolders)
+        {
+            var dir = Path.Combine(ContentRoot, folder);
+            if (Directory.Exists(dir))
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*.json"))
+                {
+                    var key = Path.GetFileNameWithoutExtension(f);
+                    if (KeyProblem(key) is null)
+                    {
+                        keys.Add(key);
+                    }
+                }
+            }
+        }
+        return [.. keys];
+    }
+
+    /// <summary>Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again.</summary>
+    public void ClearCache()
+    {
+        _prototypes.Clear();
+        _resources.Clear();
+    }
+
+    // ---- instances ----
+
+    /// <summary>
+    /// Loads the template <paramref name="key"/> without blocking the frame (the file is read and parsed on a worker
+    /// thread) and makes an instance as a child of <paramref name="parent"/> (in its local space) or at the root of the
+    /// active scene. <paramref name="onComplete"/> runs exactly once, on the main thread, in a later frame.
+    /// </summary>
+    public void InstantiateAsync(string key, Transform? parent, Action<AssetResult> onComplete)
+    {
+        if (onComplete is null)
+        {
+            Host.Log.Error($"InstantiateAsync(\"{key}\") needs a completion handler.");
+            return;
+        }
+        Interlocked.Increment(ref _pending);
+        key ??= "";
+        if (KeyProblem(key) is { } problem)
+        {
+            Host.Dispatcher.Post(() => Complete(key, null, problem, parent, onComplete));
+            return;
+        }
+        if (_prototypes.ContainsKey(key))
+        {
+            Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
+            return;
+        }
+        Task.Run(() =>
+        {
+            Prefetch? fetched = null;
+            string? fault = null;
+            try
+            {
+                fetched = PrefetchFiles(key);
+            }
+            catch (Exception ex)
+            {
+                fault = ex is AssetLoadException ? ex.Message : $"{key}: {ex.Message}";
+            }
+            Host.Dispatcher.Post(() => Complete(key, fetched, fault, parent, onComplete));
+        });
+    }
+
+    private void Complete(string key, Prefetch? fetched, string? fault, Transform? parent, Action<AssetResult> onComplete)
+    {
+        AssetResult result;
+        try
+        {
+            result = fault is null ? Place(key, fetched, parent) : AssetResult.Failure(key, fault);
+        }
+        catch (Exception ex) when (!Host.RethrowExceptions)
+        {
+            result = AssetResult.Failure(key, $"{key}: {ex.Message}");
+        }
+        if (!result.Succeeded)
+        {
+            Host.Log.Error($"Asset load failed: {result.Error}");
+        }
+        Interlocked.Decrement(ref _pending);
+        try
+        {
+            onComplete(result);
+        }
+        catch (Exception ex) when (!Host.RethrowExceptions)
+        {
+            Host.Log.Error($"Completion handler for \"{key}\" threw: {ex}");
+        }
+    }
+
+    private AssetResult Place(string key, Prefetch? fetched, Transform? parent)
+    {
+        SceneObject proto;
+        try
+        {
+            proto = LoadPrototype(key, fetched);
+        }
+        catch (AssetLoadException ex)
+        {
+            return AssetResult.Failure(key, ex.Message);
+        }
+        if (parent is not null && (parent.SceneObject.IsDestroyed || parent.SceneObject.Scene is null))
+        {
+            return AssetResult.Failure(key, $"{key}: the parent '{parent.SceneObject.Name}' is no longer in a scene");
+        }
+        var instance = Host.Instantiate(proto, parent);
+        _instances.Add(instance);
+        return AssetResult.Success(key, instance);
+    }
+
+    /// <summary>
+    /// Destroys an instance made by <see cref="InstantiateAsync"/> at once (its components get their disable and
+    /// destroy moments before this returns). False, with a warning, for an object the catalogue did not make.
+    /// </summary>
+    public bool Release(SceneObject instance)
+    {
+        if (instance is null || !_instances.Remove(instance))
+        {
+            Host.Log.Warning($"Release: '{instance?.Name}' is not an instance made by the asset catalogue.");
+            return false;
+        }
+        _instances.RemoveWhere(o => o.IsDestroyed);
+        Host.DestroyNow(instance);
+        return true;
+    }
+
+    // ---- templates ----
+
+    /// <summary>
+    /// The prototype of a template, loaded now (for scenes and shared templates). It is shared: make instances with
+    /// <see cref="GameHost.Instantiate(SceneObject, Transform?)"/>. Null, with an error logged, if it cannot be loaded.
+    /// </summary>
+    public SceneObject? LoadTemplate(string key)
+    {
+        try
+        {
+            return LoadPrototype(key ?? "", null);
+        }
+        catch (AssetLoadException ex)
+        {
+            Host.Log.Error($"Asset load failed: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Like <see cref="LoadTemplate"/>, with the reason instead of a log line.</summary>
+    public bool TryLoadTemplate(string key, out SceneObject? prototype, out string? error)
+    {
+        try
+        {
+            prototype = LoadPrototype(key ?? "", null);
+            error = null;
+            return true;
+        }
+        catch (AssetLoadException ex)
+        {
+            prototype = null;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private SceneObject LoadPrototype(string key, Prefetch? fetched) => RunLoad(() => BuildPrototype(key), fetched);
+
+    /// <summary>Runs one load; when the outermost load fails, templates it built are forgotten (they may point into its broken tree).</summary>
+    private T RunLoad<T>(Func<T> load, Prefetch? fetched)
+    {
+        var outer = _prefetch;
+        _prefetch = fetched ?? outer;
+        var top = ++_loadDepth == 1;
+        try
+        {
+            return load();
+        }
+        catch (AssetLoadException) when (top)
+        {
+            foreach (var k in _builtThisLoad)
+            {
+                _prototypes.TryRemove(k, out _);
+            }
+            throw;
+        }
+        finally
+        {
+            _loadDepth--;
+            _prefetch = outer;
+            if (top)
+            {
+                _builtThisLoad.Clear();
+                _building.Clear();
+            }
+        }
+    }
+
+    private SceneObject BuildPrototype(string key)
+    {
+        if (_prototypes.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+        var doc = _prefetch?.Template(key) ?? ReadTemplate(key);
+        var builder = new TemplateBuilder(this, doc);
+        var root = builder.BuildTree();
+        _building[key] = root;
+        try
+        {
+            builder.BindFields();
+        }
+        finally
+        {
+            _building.Remove(key);
+        }
+        _prototypes[key] = root;
+        _builtThisLoad.Add(key);
+        return root;
+    }
+
+    /// <summary>A template placed as an object of another tree: it must be complete.</summary>
+    internal SceneObject TemplateForEmbedding(string key)
+    {
+        CheckKey(key);
+        if (_building.ContainsKey(key))
+        {
+            throw new AssetLoadException(key, $"template \"{key}\" contains itself");
+        }
+        return BuildPrototype(key);
+    }
+
+    /// <summary>A template held in a field: one still being built is fine (its root stands for it).</summary>
+    internal SceneObject TemplateForReference(string key)
+    {
+        CheckKey(key);
+        return _building.TryGetValue(key, out var root) ? root : BuildPrototype(key);
+    }
+
+    private TemplateDocument ReadTemplate(string key)
+    {
+        var (full, file) = LocateTemplate(key);
+        return ReadDocument(key, full, file);
+    }
+
+    private (string Full, string File) LocateTemplate(string key)
+    {
+        CheckKey(key);
+        var hits = new List<(string, string)>();
+        foreach (var folder in TemplateFolders)
+        {
+            var full = Path.Combine(ContentRoot, folder, key + ".json");
+            if (File.Exists(full))
+            {
+                hits.Add((full, $"{folder}/{key}.json"));
+            }
+        }
+        return hits.Count switch
+        {
+            1 => hits[0],
+            0 => throw new AssetLoadException(key, $"no template \"{key}\" in {string.Join(", ", TemplateFolders)} (looked for {key}.json under {ContentRoot})"),
+            _ => throw new AssetLoadException(key, $"the key \"{key}\" names more than one file: {string.Join(" and ", hits.Select(h => h.Item2))}"),
+        };
+    }
+
+    private static TemplateDocument ReadDocument(string key, string full, string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
+        }
+        return new TemplateDocument(key, file, DataNode.Parse(bytes, file));
+    }
+
+    // ---- resources ----
+
+    /// <summary>
+    /// A resource by name: one registered in code, else content/resources/&lt;name&gt;.json ({"type": ..., "fields": ...}),
+    /// else, when a scene object is asked for, the template of that key. Null, with an error logged, if there is none
+    /// or it is of another type.
+    /// </summary>
+    public T? LoadResource<T>(string name) where T : class
+    {
+        try
+        {
+            return (T)RunLoad(() => ResourceFor(typeof(T), name ?? ""), null);
+        }
+        catch (AssetLoadException ex)
+        {
+            Host.Log.Error($"Asset load failed: {ex.Message}");
+            return null;
+        }
+    }
+
+    internal object ResourceFor(Type type, string name)
+    {
+        CheckKey(name);
+        if (_registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered))
+        {
+            return type.IsInstanceOfType(registered)
+                ? registered
+                : throw new AssetLoadException(name, $"the resource \"{name}\" is a {registered.GetType().Name}, not a {type.Name}");
+        }
+        var full = Path.Combine(ContentRoot, ResourceFolder, name + ".json");
+        if (!File.Exists(full))
+        {
+            if (type == typeof(SceneObject))
+            {
+                return TemplateForReference(name);
+            }
+            throw new AssetLoadException(name, $"no resource \"{name}\" registered or in {ResourceFolder}/");
+        }
+        var doc = _prefetch?.Resource(name) ?? ReadDocument(name, full, $"{ResourceFolder}/{name}.json");
+        var value = new TemplateBuilder(this, doc).BuildResource(type);
+        _resources[name] = value;
+        return value;
+    }
+
+    // ---- scenes ----
+
+    /// <summary>
+    /// A scene filled from the scene template <paramref name="key"/>: the template's root only groups, its top-level
+    /// children become the scene's root objects (references between them kept).
+    /// </summary>
+    public SceneDefinition DefineScene(string key, string? sceneName = null) => new(sceneName ?? key, scene => FillScene(key, scene));
+
+    /// <summary>Adds <see cref="DefineScene"/> of <paramref name="key"/> to the host's build list.</summary>
+    public void RegisterScene(string key, string? sceneName = null) => Host.Scenes.Register(DefineScene(key, sceneName));
+
+    private void FillScene(string key, Scene scene)
+    {
+        var proto = LoadTemplate(key);
+        if (proto is null)
+        {
+            return;
+        }
+        if (proto.Components.Count > 0)
+        {
+            Host.Log.Warning($"Scene template \"{key}\": components on the root object are not used; put them on a child.");
+        }
+        var copy = TemplateCloner.Clone(proto);
+        var roots = copy.Transform.Children.Select(c => c.SceneObject).ToArray();
+        foreach (var root in roots)
+        {
+            root.Transform.RemoveFromParentRaw();
+            root.AttachToContainer(scene);
+        }
+        // Everything is in the scene before the first component comes alive.
+        foreach (var root in roots)
+        {
+            root.OnHierarchyActiveChanged(false);
+        }
+    }
+
+    // ---- keys ----
+
+    /// <summary>Why a key is not a bare name that stays inside the content folders, or null if it is fine.</summary>
+    public static string? KeyProblem(string? key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return "an empty asset key";
+        }
+        var ok = key.Length <= 128 && key[0] != '.' && key[0] != ' ' && key[^1] != ' ' && !key.Contains("..", StringComparison.Ordinal)
+            && !Path.IsPathRooted(key) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ' ');
+        return ok ? null : $"\"{key}\" is not a valid asset key (a key is a bare name of letters, digits, '_', '-', '.' and spaces, never a path)";
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (KeyProblem(key) is { } problem)
+        {
+            throw new AssetLoadException(key, problem);
+        }
+    }
+
+    // ---- background reading ----
+
+    /// <summary>Reads and parses the file of a key and of the templates and resources it names, off the main thread.</summary>
+    private Prefetch PrefetchFiles(string key)
+    {
+        var fetched = new Prefetch();
+        var queue = new Queue<string>();
+        queue.Enqueue(key);
+        var seen = new HashSet<string>(StringComparer.Ordinal) { key };
+        while (queue.Count > 0)
+        {
+            var k = queue.Dequeue();
+            TemplateDocument doc;
+            try
+            {
+                doc = ReadTemplate(k);
+            }
+            catch (AssetLoadException ex)
+            {
+                if (k == key)
+                {
+                    throw;
+                }
+                fetched.Failed[k] = ex;
+                continue;
+            }
+            fetched.Templates[k] = doc;
+            foreach (var (kind, name) in Mentions(doc.Root))
+            {
+                if (KeyProblem(name) is not null || !seen.Add(kind + ":" + name))
+                {
+                    continue;
+                }
+                if (kind == "template" && !_prototypes.ContainsKey(name))
+                {
+                    queue.Enqueue(name);
+                }
+                else if (kind == "asset")
+                {
+                    var full = Path.Combine(ContentRoot, ResourceFolder, name + ".json");
+                    if (File.Exists(full))
+                    {
+                        try
+                        {
+                            fetched.Resources[name] = ReadDocument(name, full, $"{ResourceFolder}/{name}.json");
+                        }
+                        catch (AssetLoadException)
+                        {
+                            // Reported when the main thread loads it.
+                        }
+                    }
+                }
+            }
+        }
+        return fetched;
+    }
+
+    private static IEnumerable<(string Kind, string Name)> Mentions(DataNode n)
+    {
+        if (n.IsObject)
+        {
+            foreach (var (k, v) in n.Properties)
+            {
+                if (k is "template" or "asset" && v.IsString)
+                {
+                    yield return (k, v.Text!);
+                }
+                foreach (var m in Mentions(v))
+                {
+                    yield return m;
+                }
+            }
+        }
+        else if (n.IsArray)
+        {
+            foreach (var item in n.Items)
+            {
+                foreach (var m in Mentions(item))
+                {
+                    yield return m;
+                }
+            }
+        }
+    }
+
+    private sealed class Prefetch
+    {
+        public Dictionary<string, TemplateDocument> Templates { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, AssetLoadException> Failed { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, TemplateDocument> Resources { get; } = new(StringComparer.Ordinal);
+
+        public TemplateDocument? Template(string key) =>
+            Templates.TryGetValue(key, out var d) ? d : Failed.TryGetValue(key, out var ex) ? throw ex : null;
+
+        public TemplateDocument? Resource(string name) => Resources.TryGetValue(name, out var d) ? d : null;
+    }
+}

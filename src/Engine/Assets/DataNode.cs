@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>One value of a parsed data file, with the line it starts on (1-based).</summary>
+public sealed class DataNode
+{
+    private DataNode(JsonValueKind kind, int line)
+    {
+        Kind = kind;
+        Line = line;
+    }
+
+    public JsonValueKind Kind { get; }
+
+    /// <summary>Line in the file where the value starts, counted from 1.</summary>
+    public int Line { get; }
+
+    /// <summary>A string's value, or a number's text as written.</summary>
+    public string? Text { get; private init; }
+
+    public IReadOnlyList<KeyValuePair<string, DataNode>> Properties { get; private init; } = [];
+
+    public IReadOnlyList<DataNode> Items { get; private init; } = [];
+
+    public bool IsObject => Kind == JsonValueKind.Object;
+    public bool IsArray => Kind == JsonValueKind.Array;
+    public bool IsString => Kind == JsonValueKind.String;
+    public bool IsNumber => Kind == JsonValueKind.Number;
+    public bool IsNull => Kind == JsonValueKind.Null;
+    public bool IsBool => Kind is JsonValueKind.True or JsonValueKind.False;
+
+    public DataNode? this[string key]
+    {
+        get
+        {
+            foreach (var (k, v) in Properties)
+            {
+                if (k == key)
+                {
+                    return v;
+                }
+            }
+            return null;
+        }
+    }
+
+    public bool Has(string key) => this[key] is not null;
+
+    public bool TryGetDouble(out double value) =>
+        double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && Kind == JsonValueKind.Number;
+
+    /// <summary>Kind of value in words, for messages.</summary>
+    public string Describe() => Kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => $"the string \"{Text}\"",
+        JsonValueKind.Number => $"the number {Text}",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    /// <summary>Parses UTF-8 JSON (comments and trailing commas allowed); a syntax error or a repeated key throws with the line.</summary>
+    public static DataNode Parse(ReadOnlySpan<byte> utf8, string file)
+    {
+        if (utf8.StartsWith("\uFEFF"u8))
+        {
+            utf8 = utf8[3..];
+        }
+        var lines = LineStarts(utf8);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
+        try
+        {
+            if (!reader.Read())
+            {
+                throw new AssetLoadException(file, "the file is empty", "$", 1);
+            }
+            var root = ReadValue(ref reader, lines, file, "$");
+            if (reader.Read())
+            {
+                throw new AssetLoadException(file, "unexpected text after the top-level value", "$", LineOf(lines, reader.TokenStartIndex));
+            }
+            return root;
+        }
+        catch (JsonException ex)
+        {
+            var line = (int)(ex.LineNumber ?? 0) + 1;
+            var col = (int)(ex.BytePositionInLine ?? 0) + 1;
+            var text = ex.Message;
+            var cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0)
+            {
+                text = text[..cut];
+            }
+            throw new AssetLoadException(file, $"malformed JSON at line {line}, column {col}: {text}", null, line);
+        }
+    }
+
+    private static DataNode ReadValue(ref Utf8JsonReader reader, List<long> lines, string file, string path)
+    {
+        var line = LineOf(lines, reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                {
+                    var props = new List<KeyValuePair<string, DataNode>>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        var key = reader.GetString()!;
+                        var keyLine = LineOf(lines, reader.TokenStartIndex);
+                        var childPath = DataPath.Key(path, key);
+                        if (props.Exists(p => p.Key == key))
+                        {
+                            throw new AssetLoadException(file, $"the key \"{key}\" appears twice", childPath, keyLine);
+                        }
+                        reader.Read();
+                        props.Add(new(key, ReadValue(ref reader, lines, file, childPath)));
+                    }
+                    return new DataNode(JsonValueKind.Object, line) { Properties = props };
+                }
+            case JsonTokenType.StartArray:
+                {
+                    var items = new List<DataNode>();
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        items.Add(ReadValue(ref reader, lines, file, DataPath.Index(path, items.Count)));
+                    }
+                    return new DataNode(JsonValueKind.Array, line) { Items = items };
+                }
+            case JsonTokenType.String:
+                return new DataNode(JsonValueKind.String, line) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+                return new DataNode(JsonValueKind.Number, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+            case JsonTokenType.True:
+                return new DataNode(JsonValueKind.True, line);
+            case JsonTokenType.False:
+                return new DataNode(JsonValueKind.False, line);
+            case JsonTokenType.Null:
+                return new DataNode(JsonValueKind.Null, line);
+            default:
+                throw new AssetLoadException(file, $"unexpected token {reader.TokenType}", path, line);
+        }
+    }
+
+    private static List<long> LineStarts(ReadOnlySpan<byte> utf8)
+    {
+        var starts = new List<long> { 0 };
+        for (var i = 0; i < utf8.Length; i++)
+        {
+            if (utf8[i] == (byte)'\n')
+            {
+                starts.Add(i + 1);
+            }
+        }
+        return starts;
+    }
+
+    private static int LineOf(List<long> starts, long offset)
+    {
+        var i = starts.BinarySearch(offset);
+        return (i >= 0 ? i : ~i - 1) + 1;
+    }
+}
+
+/// <summary>Builds JSON paths such as <c>$.children[2].fields.mass</c> for messages.</summary>
+internal static class DataPath
+{
+    public static string Key(string path, string key) =>
+        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c == '_') ? $"{path}.{key}" : $"{path}['{key}']";
+
+    public static string Index(string path, int index) => $"{path}[{index}]";
+}

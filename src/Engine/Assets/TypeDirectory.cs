@@ -1,0 +1,89 @@
+using System.Reflection;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>Types of the registered assemblies by simple name, for the type names written in data files.</summary>
+internal sealed class TypeDirectory
+{
+    private readonly object _gate = new();
+    private readonly List<Assembly> _assemblies = [];
+    private Dictionary<string, List<Type>>? _byName;
+
+    public void Add(Assembly assembly)
+    {
+        lock (_gate)
+        {
+            if (!_assemblies.Contains(assembly))
+            {
+                _assemblies.Add(assembly);
+                _byName = null;
+            }
+        }
+    }
+
+    public IReadOnlyList<Assembly> Assemblies
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _assemblies];
+            }
+        }
+    }
+
+    /// <summary>The one type called <paramref name="name"/> that is a <paramref name="kind"/>; otherwise null and why.</summary>
+    public Type? Resolve(string name, Type kind, bool concrete, out string? error)
+    {
+        List<Type>? all;
+        lock (_gate)
+        {
+            _byName ??= Index();
+            _byName.TryGetValue(name, out all);
+        }
+        var fits = all?.Where(t => kind.IsAssignableFrom(t) && (!concrete || !t.IsAbstract)).ToList() ?? [];
+        if (fits.Count == 1)
+        {
+            error = null;
+            return fits[0];
+        }
+        if (fits.Count > 1)
+        {
+            error = $"the type name \"{name}\" is ambiguous ({string.Join(", ", fits.Select(t => t.FullName))})";
+            return null;
+        }
+        var what = kind == typeof(Component) ? "component type" : kind == typeof(object) ? "type" : $"{kind.Name} type";
+        error = all is { Count: > 0 } ? $"\"{name}\" is not a {(concrete ? "creatable " : "")}{what}" : $"unknown {what} \"{name}\"";
+        return null;
+    }
+
+    private Dictionary<string, List<Type>> Index()
+    {
+        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var asm in _assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = [.. ex.Types.Where(t => t is not null).Cast<Type>()];
+            }
+            foreach (var t in types)
+            {
+                if (t.IsGenericTypeDefinition || t.Name.Contains('<', StringComparison.Ordinal) || t.IsInterface)
+                {
+                    continue;
+                }
+                if (!map.TryGetValue(t.Name, out var list))
+                {
+                    map[t.Name] = list = [];
+                }
+                list.Add(t);
+            }
+        }
+        return map;
+    }
+}
