@@ -1,0 +1,293 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Whiskerfling.Engine;
+
+/// <summary>
+/// Turns the host's pointer into UI events each frame: hover and press looks of buttons, clicks (press and release
+/// over the same button), the selected object (the last pressed button's object; a press on anything else clears it),
+/// and drags on scene objects whose collider is under the pointer and that carry drag handlers.
+/// The most recently enabled event system of a host is the current one.
+/// </summary>
+public sealed class UIEventSystem : Component
+{
+    private static readonly ConditionalWeakTable<GameHost, List<UIEventSystem>> Systems = new();
+
+    [Serialized("dragThreshold")] private float _dragThreshold = 5f;
+    [Serialized("dragDistance")] private float _dragDistance = 1000f;
+    [Serialized("dragLayers")] private LayerMask _dragLayers = new(~0);
+
+    private readonly List<UIHit> _hits = [];
+    private readonly PointerEventData _drag = new();
+    private UIButton? _hovered;
+    private UIButton? _pressed;
+    private SceneObject? _dragTarget;
+    private bool _dragging;
+    private Vector2 _lastPointer;
+
+    /// <summary>The event system of the current host, if one is enabled.</summary>
+    public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
+
+    public static UIEventSystem? For(GameHost host) =>
+        Systems.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
+
+    /// <summary>Pixels the pointer must travel after a press before a drag begins.</summary>
+    public float DragThreshold
+    {
+        get => _dragThreshold;
+        set => _dragThreshold = MathF.Max(0f, value);
+    }
+
+    /// <summary>How far the press ray looks for a draggable collider.</summary>
+    public float DragDistance
+    {
+        get => _dragDistance;
+        set => _dragDistance = value;
+    }
+
+    public LayerMask DragLayers
+    {
+        get => _dragLayers;
+        set => _dragLayers = value;
+    }
+
+    /// <summary>The selected UI object: the last pressed button's object, or null.</summary>
+    public SceneObject? SelectedObject { get; private set; }
+
+    /// <summary>Name of the selected object, or null.</summary>
+    public string? SelectedName => SelectedObject.IsAlive() ? SelectedObject!.Name : null;
+
+    public UIButton? HoveredButton => _hovered;
+
+    public UIButton? PressedButton => _pressed;
+
+    /// <summary>The object being dragged, while a drag runs.</summary>
+    public SceneObject? DraggedObject => _dragging ? _dragTarget : null;
+
+    public void SetSelected(SceneObject? obj) => SelectedObject = obj;
+
+    /// <summary>Finds the scene object under a ray; replaced where the physics query is not wanted (and by tests).</summary>
+    internal Func<Ray, float, LayerMask, (SceneObject Object, Vector3 Point)?> Picker { get; set; } = DefaultPick;
+
+    /// <summary>Every pointer-catching element of every enabled canvas under the point, topmost first.</summary>
+    public List<UIHit> RaycastAll(Vector2 screen)
+    {
+        var list = new List<UIHit>();
+        RaycastAll(Host, screen, list);
+        return list;
+    }
+
+    internal static void RaycastAll(GameHost host, Vector2 screen, List<UIHit> into)
+    {
+        into.Clear();
+        var canvases = SceneDrawList.For(host).Canvases;
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            UIHitTester.Collect(canvases[i], screen, into);
+        }
+    }
+
+    /// <summary>True when a pointer-catching element of any canvas is under the point.</summary>
+    public bool IsPointerOverUI(Vector2 screen)
+    {
+        RaycastAll(Host, screen, _hits);
+        return _hits.Count > 0;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var list = Systems.GetValue(Host, static _ => []);
+        list.Remove(this);
+        list.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (SceneObject.Host is { } host && Systems.TryGetValue(host, out var list))
+        {
+            list.Remove(this);
+        }
+        _hovered?.SetHover(false);
+        _pressed?.SetPressed(false);
+        _hovered = null;
+        _pressed = null;
+        if (_dragging)
+        {
+            EndDrag();
+        }
+        _dragTarget = null;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var input = Input;
+        var pointer = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
+        RaycastAll(Host, pointer, _hits);
+        var under = _hits.Count > 0 ? ButtonFor(_hits[0].Object) : null;
+
+        if (!under.IsAlive())
+        {
+            under = null;
+        }
+        if (_hovered != under)
+        {
+            if (_hovered.IsAlive())
+            {
+                _hovered!.SetHover(false);
+            }
+            _hovered = under;
+            under?.SetHover(true);
+        }
+
+        if (input.PointerDown)
+        {
+            Press(pointer, under);
+        }
+        else if (input.PointerHeld)
+        {
+            Hold(pointer);
+        }
+
+        if (input.PointerUp)
+        {
+            Release(pointer, under);
+        }
+        _lastPointer = pointer;
+    }
+
+    private void Press(Vector2 pointer, UIButton? under)
+    {
+        _drag.PressPosition = pointer;
+        _drag.Position = pointer;
+        _drag.Delta = Vector2.Zero;
+        _dragging = false;
+        _dragTarget = null;
+        if (_hits.Count > 0)
+        {
+            _pressed = under is { Interactable: true } ? under : null;
+            _pressed?.SetPressed(true);
+            SelectedObject = _pressed?.SceneObject;
+            return;
+        }
+        SelectedObject = null;
+        _pressed = null;
+        var camera = Camera.Main;
+        var view = camera?.View ?? CameraView.Default;
+        var ray = view.ScreenPointToRay(pointer, Input.ScreenSize);
+        var picked = Picker(ray, _dragDistance, _dragLayers);
+        _dragTarget = picked is { } p ? DragHandlerObject(p.Object) : null;
+        _drag.DragObject = _dragTarget;
+        _drag.PressCamera = camera;
+        _drag.WorldPressPoint = picked?.Point ?? Vector3.Zero;
+    }
+
+    private void Hold(Vector2 pointer)
+    {
+        if (!_dragTarget.IsAlive())
+        {
+            _dragTarget = null;
+            _dragging = false;
+            return;
+        }
+        if (!_dragging)
+        {
+            if (Vector2.Distance(pointer, _drag.PressPosition) < _dragThreshold)
+            {
+                return;
+            }
+            _dragging = true;
+            _drag.Dragging = true;
+            _drag.Position = pointer;
+            _drag.Delta = pointer - _lastPointer;
+            foreach (var h in Handlers<IBeginDragHandler>())
+            {
+                h.OnBeginDrag(_drag);
+            }
+        }
+        if (pointer != _lastPointer)
+        {
+            _drag.Delta = pointer - _lastPointer;
+            _drag.Position = pointer;
+            foreach (var h in Handlers<IDragHandler>())
+            {
+                h.OnDrag(_drag);
+            }
+        }
+    }
+
+    private void Release(Vector2 pointer, UIButton? under)
+    {
+        if (_pressed is not null)
+        {
+            var button = _pressed;
+            _pressed = null;
+            if (button.IsAlive())
+            {
+                button.SetPressed(false);
+                if (under == button)
+                {
+                    button.Click();
+                }
+            }
+        }
+        if (_dragging)
+        {
+            _drag.Delta = pointer - _lastPointer;
+            _drag.Position = pointer;
+            EndDrag();
+        }
+        _dragTarget = null;
+    }
+
+    private void EndDrag()
+    {
+        _dragging = false;
+        _drag.Dragging = false;
+        if (_dragTarget.IsAlive())
+        {
+            foreach (var h in Handlers<IEndDragHandler>())
+            {
+                h.OnEndDrag(_drag);
+            }
+        }
+    }
+
+    private List<T> Handlers<T>() where T : class =>
+        _dragTarget.IsAlive() ? _dragTarget!.GetComponents<T>().Where(h => h is not Component c || c.IsActiveAndEnabled).ToList() : [];
+
+    // The button that takes a press on this object: its own, else the nearest one up the UI hierarchy.
+    private static UIButton? ButtonFor(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UIButton>() is { IsActiveAndEnabled: true } b)
+            {
+                return b;
+            }
+            if (t.SceneObject.GetComponent<UICanvas>() is not null)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+
+    // The object that handles a drag on this one: the nearest, itself first, with any drag handler.
+    private static SceneObject? DragHandlerObject(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is IBeginDragHandler or IDragHandler or IEndDragHandler)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    // Until the physics world answers ray queries, nothing in the scene can be picked.
+    private static (SceneObject Object, Vector3 Point)? DefaultPick(Ray ray, float maxDistance, LayerMask mask) => null;
+}
