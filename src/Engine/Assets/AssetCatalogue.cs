@@ -18,6 +18,7 @@ public sealed class AssetCatalogue
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _building = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _inProgress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
@@ -265,6 +266,7 @@ public sealed class AssetCatalogue
             {
                 _builtThisLoad.Clear();
                 _building.Clear();
+                _inProgress.Clear();
             }
         }
     }
@@ -277,14 +279,17 @@ public sealed class AssetCatalogue
         }
         var doc = _prefetch?.Template(key) ?? ReadTemplate(key);
         var builder = new TemplateBuilder(this, doc);
-        var root = builder.BuildTree();
-        _building[key] = root;
+        _inProgress.Add(key);
+        SceneObject root;
         try
         {
+            root = builder.BuildTree();
+            _building[key] = root;
             builder.BindFields();
         }
         finally
         {
+            _inProgress.Remove(key);
             _building.Remove(key);
         }
         _prototypes[key] = root;
@@ -296,7 +301,7 @@ public sealed class AssetCatalogue
     internal SceneObject TemplateForEmbedding(string key)
     {
         CheckKey(key);
-        if (_building.ContainsKey(key))
+        if (_inProgress.Contains(key))
         {
             throw new AssetLoadException(key, $"template \"{key}\" contains itself");
         }
@@ -307,7 +312,15 @@ public sealed class AssetCatalogue
     internal SceneObject TemplateForReference(string key)
     {
         CheckKey(key);
-        return _building.TryGetValue(key, out var root) ? root : BuildPrototype(key);
+        if (_building.TryGetValue(key, out var root))
+        {
+            return root;
+        }
+        if (_inProgress.Contains(key))
+        {
+            throw new AssetLoadException(key, $"template \"{key}\" is referred to by a template placed inside it");
+        }
+        return BuildPrototype(key);
     }
 
     private TemplateDocument ReadTemplate(string key)

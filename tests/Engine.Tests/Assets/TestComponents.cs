@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine.Tests.Assets;
+
+public enum Mood { Calm, Angry }
+
+[Flags]
+public enum Sides { None = 0, Left = 1, Right = 2 }
+
+[TemplateData]
+public sealed class Waypoint
+{
+    public string label = "";
+    public Vector3 point;
+    public SceneObject? marker;
+}
+
+public struct Limits
+{
+    public float low;
+    public float high;
+}
+
+/// <summary>A colour-like value type, as the rendering layer defines it.</summary>
+public readonly record struct Color(float R, float G, float B, float A);
+
+/// <summary>A shared asset loaded by name.</summary>
+public sealed class Palette
+{
+    public string? Name { get; set; }
+    public float gloss;
+    public List<string> swatches = [];
+}
+
+/// <summary>Carries one field of every kind the loader supports.</summary>
+public sealed class Probe : Component
+{
+    public float mass = 1;
+    public double exact;
+    public int count;
+    public long big;
+    public byte small;
+    public bool flag;
+    public string title = "";
+    public Mood mood;
+    public Sides sides;
+    public Vector2 v2;
+    public Vector3 v3;
+    public Quaternion turn = Quaternion.Identity;
+    public LayerMask mask;
+    public Color tint;
+    public int? maybe;
+    public List<int> numbers = [];
+    public string[] names = [];
+    public List<Waypoint> waypoints = [];
+    public Limits limits;
+    public SceneObject? other;
+    public Transform? otherTransform;
+    public Helper? helper;
+    public Component? anyComponent;
+    public SceneObject? prefab;
+    public Helper? prefabHelper;
+    public Palette? palette;
+    public SceneEvent clicked = new();
+    public SceneEvent<int> scored = new();
+    [Serialized("secret")] private int _secret = -1;
+    [NotSerialized] public int runtimeOnly;
+
+    public int Secret => _secret;
+}
+
+public sealed class Helper : Component
+{
+    public int hits;
+    public List<int> received = [];
+    public List<string> notes = [];
+    [NotSerialized] public bool destroyMoment;
+
+    public void Hit() => hits++;
+
+    public void Add(int value) => received.Add(value);
+
+    public void Note(string text, int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            notes.Add(text);
+        }
+    }
+
+    protected internal override void OnDestroy() => destroyMoment = true;
+}
+
+/// <summary>Looks for a helper anywhere in the loaded scenes when it comes alive.</summary>
+public sealed class Looker : Component
+{
+    [NotSerialized] public Helper? found;
+
+    protected internal override void OnCreate() => found = Host.FindObjectOfType<Helper>();
+}
