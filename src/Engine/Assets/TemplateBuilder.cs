@@ -252,12 +252,14 @@ internal sealed class TemplateBuilder
         {
             throw Fail("$.type", typeNode, $"cannot create {type.Name}: {(ex.InnerException ?? ex).Message}");
         }
-        if (n["fields"] is { } fields)
+        var fields = n["fields"];
+        if (fields is not null)
         {
-            SetFields(value, fields, "$.fields");
+            SetFields(value, fields, "$.fields", withProperties: true);
         }
-        if (type.GetProperty("Name", BindingFlags.Public | BindingFlags.Instance) is { CanWrite: true } nameProp
-            && nameProp.PropertyType == typeof(string) && string.IsNullOrEmpty((string?)nameProp.GetValue(value)))
+        // A resource is called by its name unless its file says otherwise.
+        if (Property(type, "Name") is { } nameProp && nameProp.PropertyType == typeof(string)
+            && fields?.Properties.Any(p => Property(type, p.Key) == nameProp) != true)
         {
             nameProp.SetValue(value, _doc.Key);
         }
@@ -266,7 +268,13 @@ internal sealed class TemplateBuilder
 
     // ---- field values ----
 
-    private void SetFields(object target, DataNode n, string path)
+    /// <summary>A public settable instance property by its name or its name with a lower-case first letter.</summary>
+    private static PropertyInfo? Property(Type type, string name) =>
+        type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .FirstOrDefault(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
+                && (p.Name == name || (name.Length > 0 && char.ToLowerInvariant(p.Name[0]) + p.Name[1..] == name)));
+
+    private void SetFields(object target, DataNode n, string path, bool withProperties = false)
     {
         if (!n.IsObject)
         {
@@ -277,9 +285,21 @@ internal sealed class TemplateBuilder
         {
             var fpath = DataPath.Key(path, name);
             var field = TemplateFields.Find(type, name);
+            if (field is null && withProperties && Property(type, name) is { } prop)
+            {
+                prop.SetValue(target, Convert(prop.PropertyType, value, fpath));
+                continue;
+            }
             if (field is null)
             {
-                var known = string.Join(", ", TemplateFields.Of(type).Select(f => f.Name));
+                var names = TemplateFields.Of(type).Select(f => f.Name);
+                if (withProperties)
+                {
+                    names = names.Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                        .Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+                        .Select(p => char.ToLowerInvariant(p.Name[0]) + p.Name[1..]));
+                }
+                var known = string.Join(", ", names);
                 throw Fail(fpath, value, $"{type.Name} has no field \"{name}\" (fields: {(known.Length > 0 ? known : "none")})");
             }
             field.SetValue(target, Convert(field.FieldType, value, fpath));
@@ -343,9 +363,10 @@ internal sealed class TemplateBuilder
         {
             return ReadLayerMask(n, path);
         }
-        if (ColorValues.IsColor(t))
+        if (t == typeof(Color))
         {
-            return ColorValues.Make(t, ReadColor(n, path, t));
+            var c = ReadColor(n, path, t);
+            return new Color(c.X, c.Y, c.Z, c.W);
         }
         if (t == typeof(SceneEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneEvent<>)))
         {
@@ -759,14 +780,4 @@ internal sealed class TemplateBuilder
 
     private static string TypeName(Type t) =>
         t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
-}
-
-/// <summary>Colour values: a struct called Color with a (r, g, b, a) float constructor.</summary>
-internal static class ColorValues
-{
-    public static bool IsColor(Type t) =>
-        t.IsValueType && t.Name == "Color" && t.GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)]) is not null;
-
-    public static object Make(Type t, Vector4 rgba) =>
-        t.GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!.Invoke([rgba.X, rgba.Y, rgba.Z, rgba.W]);
 }

@@ -350,4 +350,20 @@ public sealed class TemplateFormatTests : IDisposable
         var a = _rig.Host.Instantiate(proto);
         Assert.Same(glossy, a.GetComponent<Probe>()!.palette);
     }
+
+    [Fact]
+    public void Resource_files_set_public_properties_of_engine_assets()
+    {
+        _rig.Content.Write("resources", "BurnMat", "{ 'type': 'Material', 'fields': { 'color': '#FF000080', 'Transparent': true, 'textureName': 'burn' } }");
+        _rig.Content.Write("resources", "Arrow", "{ 'type': 'Sprite', 'fields': { 'name': 'ArrowSprite', 'iconName': 'arrow' } }");
+        _rig.Content.Write("resources", "Typo", "{ 'type': 'Sprite', 'fields': { 'colour': [1, 0, 0] } }");
+
+        var mat = _rig.Catalogue.LoadResource<Material>("BurnMat")!;
+        Assert.Equal(("BurnMat", new Color(1, 0, 0, 128 / 255f), true, "burn"), (mat.Name, mat.Color, mat.Transparent, mat.TextureName));
+        var arrow = _rig.Catalogue.LoadResource<Sprite>("Arrow")!;
+        Assert.Equal(("ArrowSprite", "arrow"), (arrow.Name, arrow.IconName));
+        Assert.Null(_rig.Catalogue.LoadResource<Sprite>("Typo"));
+        Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "resources/Typo.json: Sprite has no field \"colour\""));
+        Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "at $.fields.colour (line 1)"));
+    }
 }

@@ -21,9 +21,6 @@ public struct Limits
     public float high;
 }
 
-/// <summary>A colour-like value type, as the rendering layer defines it.</summary>
-public readonly record struct Color(float R, float G, float B, float A);
-
 /// <summary>A shared asset loaded by name.</summary>
 public sealed class Palette
 {
