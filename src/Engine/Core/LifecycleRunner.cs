@@ -22,7 +22,7 @@ public sealed class LifecycleRunner
 
     internal void Activate(Component c)
     {
-        if (c.IsDestroyed || c.PendingDestroy)
+        if (c.IsDestroyed || c.PendingDestroy || !c.SceneObject.ActiveInHierarchy)
         {
             return;
         }

@@ -269,10 +269,14 @@ public sealed class SceneObject
         }
         foreach (var child in Transform.Children.ToArray())
         {
+            // A component may have switched this object off again (a pop-up hiding itself in OnEnable).
             var co = child.SceneObject;
-            co.SetHierarchyActive(now && co._activeSelf && !co.IsDestroyed);
+            co.SetHierarchyActive(_activeInHierarchy && co._activeSelf && !co.IsDestroyed);
         }
-        ActiveChanged?.Invoke(this, now);
+        if (_activeInHierarchy == now)
+        {
+            ActiveChanged?.Invoke(this, now);
+        }
     }
 
     /// <summary>Raised after active-in-hierarchy changes.</summary>

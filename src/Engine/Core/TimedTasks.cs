@@ -37,6 +37,8 @@ public sealed class TaskHandle
     internal bool RealTime;
     internal bool AwaitPhysics;
     internal TaskHandle? AwaitTask;
+    // Frame in which the task last waited; frame waits end in a later frame only.
+    internal long WaitFrame;
 
     internal TaskHandle(Component owner) => Owner = owner;
 
@@ -117,6 +119,10 @@ public sealed class TaskScheduler
             }
             if (!physics)
             {
+                if (t.WaitFrame >= _host.Time.FrameCount)
+                {
+                    continue;
+                }
                 var now = t.RealTime ? _host.Time.RealTime : _host.Time.Time;
                 if (now + 1e-9 < t.ResumeAt)
                 {
@@ -143,6 +149,7 @@ public sealed class TaskScheduler
         t.AwaitTask = null;
         t.ResumeAt = 0;
         t.RealTime = false;
+        t.WaitFrame = _host.Time.FrameCount;
         while (t.IsRunning && t.Stack.Count > 0)
         {
             var e = t.Stack.Peek();
