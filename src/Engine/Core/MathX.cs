@@ -20,23 +20,37 @@ public static class MathX
     /// <summary>Euler angles in degrees (each in [0, 360)) of a rotation built as y * x * z.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix element m12 = 2(yz - wx) gives -sin(pitch).
-        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        sinX = Math.Clamp(sinX, -1f, 1f);
-        float x, y, z;
-        x = MathF.Asin(sinX);
-        if (MathF.Abs(sinX) < 0.9999f)
+        // Double precision keeps the angles exact close to x = +-90, where y and z merge.
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        var n = Math.Sqrt(w * w + qx * qx + qy * qy + qz * qz);
+        if (n < 1e-12)
         {
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            return Vector3.Zero;
+        }
+        w /= n;
+        qx /= n;
+        qy /= n;
+        qz /= n;
+        // Elements of R = Ry * Rx * Rz: m12 = -sin x, m10 = cos x sin z, m11 = cos x cos z.
+        var m12 = 2 * (qy * qz - w * qx);
+        var m10 = 2 * (qx * qy + w * qz);
+        var m11 = 1 - 2 * (qx * qx + qz * qz);
+        var cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        var x = Math.Atan2(-m12, cosX);
+        double y, z;
+        if (cosX > 1e-6)
+        {
+            y = Math.Atan2(2 * (qx * qz + w * qy), 1 - 2 * (qx * qx + qy * qy));
+            z = Math.Atan2(m10, m11);
         }
         else
         {
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            // Gimbal lock: only y - z (or y + z) is defined; put it all in y.
+            y = Math.Atan2(-2 * (qx * qz - w * qy), 1 - 2 * (qy * qy + qz * qz));
+            z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(x * toDeg)), Wrap((float)(y * toDeg)), Wrap((float)(z * toDeg)));
     }
 
     public static float Wrap(float degrees)

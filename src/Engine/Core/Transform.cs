@@ -133,6 +133,7 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
+        var scene = SceneObject.Scene;
 
         SceneObject.DetachFromContainer();
         _parent?._children.Remove(this);
@@ -141,7 +142,8 @@ public sealed class Transform
         {
             parent._children.Add(this);
         }
-        SceneObject.AttachToContainer(parent?.SceneObject.Scene ?? SceneObject.Scene);
+        // A child leaving its parent becomes a root of the scene it was in.
+        SceneObject.AttachToContainer(parent is null ? scene : parent.SceneObject.Scene);
 
         if (keepWorldPose)
         {
