@@ -27,8 +27,7 @@ public sealed class DelayedCallScheduler
 
     internal void Schedule(Component target, string name, float delay, float interval)
     {
-        var method = Methods.GetOrAdd((target.GetType(), name), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        var method = Methods.GetOrAdd((target.GetType(), name), static key => FindOperation(key.Item1, key.Item2));
         if (method is null)
         {
             _host.Log.Error($"Delayed call: {target.GetType().Name} on '{target.SceneObject.Name}' has no operation named \"{name}\".");
@@ -42,6 +41,20 @@ public sealed class DelayedCallScheduler
             Due = _host.Time.Time + Math.Max(0f, delay),
             Interval = interval,
         });
+    }
+
+    // Private operations of base classes count too, so walk the class chain.
+    private static MethodInfo? FindOperation(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null)
+            {
+                return m;
+            }
+        }
+        return null;
     }
 
     internal void Cancel(Component target, string? name)
