@@ -266,26 +266,30 @@ public sealed class GameHost : IDisposable
 
     private void FlushDestroyed()
     {
-        while (_componentDestroyQueue.Count > 0)
+        // OnDestroy may ask for more destruction of either kind; all of it happens this frame.
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
         {
-            var batch = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in batch)
+            while (_componentDestroyQueue.Count > 0)
             {
-                if (!c.IsDestroyed)
+                var batch = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in batch)
                 {
-                    FinishComponent(c);
-                    c.SceneObject.RemoveComponentRaw(c);
+                    if (!c.IsDestroyed)
+                    {
+                        FinishComponent(c);
+                        c.SceneObject.RemoveComponentRaw(c);
+                    }
                 }
             }
-        }
-        while (_destroyQueue.Count > 0)
-        {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch)
+            while (_destroyQueue.Count > 0)
             {
-                DestroyNow(o);
+                var batch = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in batch)
+                {
+                    DestroyNow(o);
+                }
             }
         }
     }
