@@ -121,9 +121,13 @@ public sealed class SceneManager
         _pending = null;
         var old = Active;
         old.IsLoaded = false;
-        foreach (var root in old.Roots.ToArray())
+        // OnDestroy may spawn objects into the closing scene; they go with it (a few rounds at most).
+        for (var round = 0; old.Roots.Count > 0 && round < 16; round++)
         {
-            _host.DestroyNow(root);
+            foreach (var root in old.Roots.ToArray())
+            {
+                _host.DestroyNow(root);
+            }
         }
         Active = new Scene(_host, def.Name, _build.IndexOf(def));
         try

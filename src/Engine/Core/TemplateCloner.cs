@@ -112,7 +112,7 @@ public static class TemplateCloner
             case SceneEvent e:
                 {
                     var copy = new SceneEvent();
-                    copy.Bound.AddRange(e.Bound.Select(b => Remap(b, components)));
+                    copy.Bound.AddRange(e.Bound.Select(b => Remap(b, objects, components)));
                     return copy;
                 }
             case Array arr:
@@ -147,7 +147,7 @@ public static class TemplateCloner
             var copy = Activator.CreateInstance(type)!;
             var srcBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(value)!;
             var dstBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(copy)!;
-            dstBound.AddRange(srcBound.Select(b => Remap(b, components)));
+            dstBound.AddRange(srcBound.Select(b => Remap(b, objects, components)));
             return copy;
         }
         if (type.GetCustomAttribute<TemplateDataAttribute>() is not null)
@@ -164,8 +164,13 @@ public static class TemplateCloner
         return value;
     }
 
-    private static BoundListener Remap(BoundListener b, Dictionary<Component, Component> components) =>
-        b with { Target = components.TryGetValue(b.Target, out var t) ? t : b.Target };
+    // Fixed arguments may be scene references too (a button that shows a child panel).
+    private static BoundListener Remap(BoundListener b, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) =>
+        b with
+        {
+            Target = components.TryGetValue(b.Target, out var t) ? t : b.Target,
+            Args = [.. b.Args.Select(a => a is SceneObject or Component or Transform ? CopyValue(a, typeof(object), objects, components) : a)],
+        };
 }
 
 /// <summary>Marks a plain data class held in template fields: copied field by field on instantiation, not shared.</summary>

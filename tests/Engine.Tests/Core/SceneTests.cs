@@ -50,6 +50,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void ObjectsSpawnedWhileASceneUnloadsGoWithIt()
+    {
+        var trace = new List<string>();
+        using var host = HostWithScenes(trace);
+        host.Scenes.LoadNow("MainMenu");
+        Recorder? spark = null;
+        TestHosts.Spawn<Recorder>(host, "bomb", setup: b => b.OnMoment = (self, m) =>
+        {
+            if (m == "OnDestroy")
+            {
+                spark = TestHosts.Spawn<Recorder>(self.Host, "spark", trace);
+            }
+        });
+        host.Scenes.LoadNow("Loading");
+        Assert.NotNull(spark);
+        Assert.True(spark!.SceneObject.IsDestroyed);
+        Assert.Contains("spark.OnDestroy", trace);
+        host.Step(0.02f);
+        Assert.Equal(0, spark.Updates);
+    }
+
+    [Fact]
     public void SurvivingFromAChildKeepsTheWholeRoot()
     {
         var trace = new List<string>();
