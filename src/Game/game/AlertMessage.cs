@@ -1,0 +1,36 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>A short pop-up message; the game manager writes <see cref="messageText"/> into the template before each copy.</summary>
+public sealed class AlertMessage : Component
+{
+    public string messageText = "";
+    public Sprite? messageIcon;
+    public UIImage? icon;
+    public UIImage? baseImg;
+    public UIText? message;
+
+    protected override void OnStart()
+    {
+        if (message is not null)
+        {
+            message.Text = messageText;
+        }
+        if (icon is null)
+        {
+            return;
+        }
+        if (messageIcon is not null)
+        {
+            icon.Sprite = messageIcon;
+        }
+        else
+        {
+            icon.Enabled = false;
+        }
+    }
+
+    /// <summary>Closes the pop-up (its closing animation or a button calls this).</summary>
+    public void DestroyMe() => Destroy(SceneObject);
+}

@@ -1,0 +1,17 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>The loading screen: waits <see cref="delay"/> seconds of game time, then opens <see cref="sceneName"/>.</summary>
+public sealed class LoadSceneManager : Component
+{
+    public float delay = 3f;
+    public string sceneName = "MainMenu";
+
+    protected override void OnStart() => Invoke(nameof(LoadScene), delay);
+
+    public void LoadScene()
+    {
+        Host.Scenes.LoadScene(sceneName);
+    }
+}

@@ -1,0 +1,87 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>
+/// Every sound effect of the game: the clips and the one source they play on as overlapping one-shots.
+/// The newest manager wins.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public AudioClip? WinSound;
+    public AudioClip? Splash;
+    public List<AudioClip> FailSounds = [];
+    public List<AudioClip> ThrowSounds = [];
+    public AudioClip? Trampoline;
+    public AudioClip? Punch;
+    public List<AudioClip> GrannyLaugh = [];
+    public AudioClip? SlimeStuck;
+    public AudioClip? Burnt;
+    public AudioClip? Bark;
+    public AudioClip? Canon;
+    public AudioClip? Zap;
+    public AudioClip? PortalSound;
+    public AudioClip? Chomp;
+    public AudioClip? Chomping;
+    public AudioClip? SnowBullet;
+    public AudioClip? Freeze;
+    public AudioClip? ReverseGravity;
+    public AudioClip? Vacuumm;
+    public AudioClip? GlassBroken;
+    public AudioClip? Explosion;
+    public AudioClip? CannonLoad;
+    public AudioClip? CannonLaunch;
+    public AudioSource? SoundSource;
+
+    private static SoundManager? s_instance;
+
+    /// <summary>The live manager, or none.</summary>
+    public static SoundManager? instance
+    {
+        get => s_instance.IsAlive() && s_instance!.SceneObject.Host is { } host && host == GameHost.Current ? s_instance : null;
+        private set => s_instance = value;
+    }
+
+    protected override void OnCreate()
+    {
+        var previous = s_instance;
+        if (previous is not null && previous != this && !previous.IsDestroyed)
+        {
+            Destroy(previous);
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+    }
+
+    /// <summary>Plays a clip once; a missing clip plays nothing.</summary>
+    public void PlaySound(AudioClip? Ac)
+    {
+        if (Ac is null || !SoundSource.IsAlive())
+        {
+            return;
+        }
+        SoundSource!.PlayOneShot(Ac);
+    }
+
+    public void PlayFailSound() => PlayOneOf(FailSounds);
+
+    public void PlayThrowSound() => PlayOneOf(ThrowSounds);
+
+    public void PlayGrannyLaugh() => PlayOneOf(GrannyLaugh);
+
+    private void PlayOneOf(List<AudioClip>? clips)
+    {
+        if (clips is null || clips.Count == 0)
+        {
+            return;
+        }
+        PlaySound(clips[Random.Range(0, clips.Count)]);
+    }
+}
