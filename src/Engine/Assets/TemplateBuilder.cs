@@ -314,7 +314,7 @@ internal sealed class TemplateBuilder
         }
         if (n.IsNull)
         {
-            return t.IsValueType ? throw Fail(path, n, $"null is not a {TypeName(t)}") : null;
+            return t.IsValueType ? throw Fail(path, n, $"null is not {A(t)}") : null;
         }
         if (t == typeof(string))
         {
@@ -394,7 +394,8 @@ internal sealed class TemplateBuilder
             }
             return list;
         }
-        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)
+            || (t.IsInterface && n.IsObject && (n.Has("ref") || n.Has("template"))))
         {
             return ReadSceneReference(t, n, path);
         }
@@ -416,7 +417,7 @@ internal sealed class TemplateBuilder
             SetFields(data, n, path);
             return data;
         }
-        if (t.IsClass && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t))
+        if ((t.IsClass || t.IsInterface) && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t))
         {
             // Anything else is a shared asset, loaded by name.
             if (!n.IsObject || n.Properties.Count != 1 || n["asset"] is not { } asset)
@@ -558,7 +559,7 @@ internal sealed class TemplateBuilder
         }
         if (candidates.Count == 0)
         {
-            var taking = passesValue ? $"one {valueType!.Name} argument" : $"{count} argument(s)";
+            var taking = passesValue ? $"one {TypeName(valueType!)} argument" : $"{count} argument(s)";
             throw Fail(mpath, mnode, $"{target.GetType().Name} has no operation \"{method}\" taking {taking}");
         }
         if (passesValue)
@@ -635,7 +636,7 @@ internal sealed class TemplateBuilder
         }
         if (!double.IsFinite(d) || (t == typeof(float) && !float.IsFinite((float)d)))
         {
-            throw Fail(path, n, $"{n.Text} is out of range for a {TypeName(t)}");
+            throw Fail(path, n, $"{n.Text} is out of range for {A(t)}");
         }
         return d;
     }
@@ -650,7 +651,7 @@ internal sealed class TemplateBuilder
         }
         if (decimal.Truncate(d) != d)
         {
-            throw Fail(path, n, $"a {TypeName(t)} is a whole number, not {n.Text}");
+            throw Fail(path, n, $"{A(t)} is a whole number, not {n.Text}");
         }
         try
         {
@@ -658,7 +659,7 @@ internal sealed class TemplateBuilder
         }
         catch (OverflowException)
         {
-            throw Fail(path, n, $"{n.Text} is out of range for a {TypeName(t)}");
+            throw Fail(path, n, $"{n.Text} is out of range for {A(t)}");
         }
     }
 
@@ -678,20 +679,23 @@ internal sealed class TemplateBuilder
         {
             throw Fail(path, n, $"a {t.Name} is given by name ({string.Join(", ", names)}), not {n.Describe()}");
         }
+        var flags = t.GetCustomAttribute<FlagsAttribute>() is not null;
+        var unsigned = Enum.GetUnderlyingType(t) == typeof(ulong);
         ulong bits = 0;
-        var any = false;
+        var count = 0;
         foreach (var (name, node, p) in parts)
         {
             if (!names.Contains(name, StringComparer.Ordinal))
             {
-                throw Fail(p, node, $"\"{name}\" is not a {t.Name} ({string.Join(", ", names)})");
+                throw Fail(p, node, $"\"{name}\" is not {A(t)} ({string.Join(", ", names)})");
             }
-            if (any && t.GetCustomAttribute<FlagsAttribute>() is null)
+            if (count > 0 && !flags)
             {
                 throw Fail(p, node, $"{t.Name} takes one name");
             }
-            bits |= System.Convert.ToUInt64(Enum.Parse(t, name), CultureInfo.InvariantCulture);
-            any = true;
+            var v = Enum.Parse(t, name);
+            bits |= unsigned ? (ulong)v : unchecked((ulong)System.Convert.ToInt64(v, CultureInfo.InvariantCulture));
+            count++;
         }
         return Enum.ToObject(t, bits);
     }
@@ -707,7 +711,7 @@ internal sealed class TemplateBuilder
         if (!n.IsArray || n.Items.Count < min || n.Items.Count > max)
         {
             var count = min == max ? $"{min}" : $"{min} to {max}";
-            throw Fail(path, n, $"a {TypeName(t)} is an array of {count} numbers, not {(n.IsArray ? $"{n.Items.Count} values" : n.Describe())}");
+            throw Fail(path, n, $"{A(t)} is an array of {count} numbers, not {(n.IsArray ? $"{n.Items.Count} values" : n.Describe())}");
         }
         var f = new float[n.Items.Count];
         for (var i = 0; i < f.Length; i++)
@@ -761,7 +765,7 @@ internal sealed class TemplateBuilder
         n.IsBool ? n.Kind == System.Text.Json.JsonValueKind.True : throw Fail(path, n, $"expected true or false, not {n.Describe()}");
 
     private DataNode RequireArray(DataNode n, string path, Type? t = null) =>
-        n.IsArray ? n : throw Fail(path, n, $"{(t is null ? "expected" : $"a {TypeName(t)} is")} an array, not {n.Describe()}");
+        n.IsArray ? n : throw Fail(path, n, $"{(t is null ? "expected" : $"{A(t)} is")} an array, not {n.Describe()}");
 
     private void CheckKeys(DataNode n, string path, string[] allowed)
     {
@@ -774,10 +778,35 @@ internal sealed class TemplateBuilder
         }
     }
 
-    private AssetLoadException Wrong(string path, DataNode n, Type t) => Fail(path, n, $"expected a {TypeName(t)}, not {n.Describe()}");
+    private AssetLoadException Wrong(string path, DataNode n, Type t) => Fail(path, n, $"expected {A(t)}, not {n.Describe()}");
 
     private AssetLoadException Fail(string path, DataNode n, string problem) => new(File, problem, path, n.Line);
 
+    private static readonly Dictionary<Type, string> Keywords = new()
+    {
+        [typeof(float)] = "float",
+        [typeof(double)] = "double",
+        [typeof(decimal)] = "decimal",
+        [typeof(int)] = "int",
+        [typeof(uint)] = "uint",
+        [typeof(long)] = "long",
+        [typeof(ulong)] = "ulong",
+        [typeof(short)] = "short",
+        [typeof(ushort)] = "ushort",
+        [typeof(byte)] = "byte",
+        [typeof(sbyte)] = "sbyte",
+        [typeof(bool)] = "bool",
+        [typeof(string)] = "string",
+        [typeof(char)] = "char",
+    };
+
+    /// <summary>The type's name with "a" or "an".</summary>
+    private static string A(Type t)
+    {
+        var name = TypeName(t);
+        return ("aeiouAEIOU".Contains(name[0], StringComparison.Ordinal) ? "an " : "a ") + name;
+    }
+
     private static string TypeName(Type t) =>
-        t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
+        Keywords.TryGetValue(t, out var keyword) ? keyword : t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
 }

@@ -36,7 +36,7 @@ public sealed class AssetCatalogueTests : IDisposable
         { "Malformed", ["levels/Malformed.json", "malformed JSON at line 3"] },
         { "UnknownType", ["levels/UnknownType.json", "unknown component type \"Catapult\"", "$.components[0].type", "line 2"] },
         { "UnknownField", ["levels/UnknownField.json", "Probe has no field \"weight\"", "$.components[0].fields.weight", "line 2"] },
-        { "WrongType", ["levels/WrongType.json", "expected a Single, not true", "$.children[2].components[0].fields.mass", "line 3"] },
+        { "WrongType", ["levels/WrongType.json", "expected a float, not true", "$.children[2].components[0].fields.mass", "line 3"] },
         { "Dangling", ["levels/Dangling.json", "dangling reference \"Nobody/Home\"", "$.components[0].fields.other.ref", "line 2"] },
         { "Twice", ["levels/Twice.json and templates/Twice.json"] },
         { "../x", ["not a valid asset key"] },

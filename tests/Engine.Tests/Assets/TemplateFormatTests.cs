@@ -18,6 +18,7 @@ public sealed class TemplateFormatTests : IDisposable
                 'otherTransform': { 'ref': 'Arm' },
                 'helper': { 'ref': 'Arm/Hand', 'component': 'Helper' },
                 'anyComponent': { 'ref': 'Arm/Hand', 'component': 'Helper' },
+                'poke': { 'ref': 'Arm/Hand' },
                 'clicked': [ { 'target': { 'ref': 'Arm/Hand', 'component': 'Helper' }, 'method': 'Hit' } ],
                 'scored': [
                   { 'target': { 'ref': 'Arm/Hand', 'component': 'Helper' }, 'method': 'Add' },
@@ -83,6 +84,7 @@ public sealed class TemplateFormatTests : IDisposable
             Assert.Same(arm, probe.otherTransform);
             Assert.Same(hand.GetComponent<Helper>(), probe.helper);
             Assert.Same(probe.helper, probe.anyComponent);
+            Assert.Same(probe.helper, probe.poke);
             Assert.Same(arm.SceneObject, probe.waypoints[0].marker);
             Assert.Equal(("start", new Vector3(0, 1, 0)), (probe.waypoints[0].label, probe.waypoints[0].point));
 
@@ -117,6 +119,7 @@ public sealed class TemplateFormatTests : IDisposable
         { "title", "'hi there'", "hi there" },
         { "title", "null", null },
         { "mood", "'Angry'", Mood.Angry },
+        { "speed", "'Reverse'", Speed.Reverse },
         { "sides", "['Left', 'Right']", Sides.Left | Sides.Right },
         { "sides", "'Right'", Sides.Right },
         { "v2", "[1, -2]", new Vector2(1, -2) },
@@ -156,18 +159,21 @@ public sealed class TemplateFormatTests : IDisposable
 
     public static TheoryData<string, string, string> BadValues => new()
     {
-        { "'mass': 'heavy'", "$.components[0].fields.mass", "expected a Single" },
+        { "'mass': 'heavy'", "$.components[0].fields.mass", "expected a float" },
         { "'count': 1.5", "$.components[0].fields.count", "whole number" },
         { "'small': 300", "$.components[0].fields.small", "out of range" },
         { "'flag': 'true'", "$.components[0].fields.flag", "expected true or false" },
         { "'mood': 'Sleepy'", "$.components[0].fields.mood", "\"Sleepy\" is not a Mood" },
         { "'mood': 1", "$.components[0].fields.mood", "given by name" },
+        { "'mood': ['Calm', 'Angry']", "$.components[0].fields.mood", "given by name" },
+        { "'mood': 'Calm, Angry'", "$.components[0].fields.mood", "Mood takes one name" },
+        { "'poke': { 'ref': '' }", "$.components[0].fields.poke", "'L' has no IPokeable component" },
         { "'v3': [1, 2]", "$.components[0].fields.v3", "array of 3 numbers" },
-        { "'v3': [1, 'x', 3]", "$.components[0].fields.v3[1]", "expected a Single" },
+        { "'v3': [1, 'x', 3]", "$.components[0].fields.v3[1]", "expected a float" },
         { "'mask': ['Cat', 'Sky']", "$.components[0].fields.mask[1]", "unknown layer name \"Sky\"" },
         { "'tint': '#12345'", "$.components[0].fields.tint", "a colour is" },
         { "'limits': null", "$.components[0].fields.limits", "null is not a Limits" },
-        { "'numbers': [1, true]", "$.components[0].fields.numbers[1]", "expected a Int32" },
+        { "'numbers': [1, true]", "$.components[0].fields.numbers[1]", "expected an int" },
         { "'waypoints': [ { 'lable': 'x' } ]", "$.components[0].fields.waypoints[0].lable", "Waypoint has no field \"lable\"" },
         { "'other': 'Arm'", "$.components[0].fields.other", "is given as {\"ref\"" },
         { "'other': { 'ref': 'Arm', 'asset': 'x' }", "$.components[0].fields.other", "exactly one of" },
@@ -175,8 +181,8 @@ public sealed class TemplateFormatTests : IDisposable
         { "'helper': { 'ref': 'Arm', 'component': 'Probe' }", "$.components[0].fields.helper.component", "Probe is not a Helper" },
         { "'clicked': [ { 'target': { 'ref': 'Arm', 'component': 'Helper' }, 'method': 'Jump' } ]", "$.components[0].fields.clicked[0].method", "Helper has no operation \"Jump\"" },
         { "'clicked': [ { 'target': { 'ref': 'Arm' }, 'method': 'Hit' } ]", "$.components[0].fields.clicked[0].target", "target is {\"ref\"" },
-        { "'scored': [ { 'target': { 'ref': 'Arm', 'component': 'Helper' }, 'method': 'Hit' } ]", "$.components[0].fields.scored[0].method", "taking one Int32 argument" },
-        { "'clicked': [ { 'target': { 'ref': 'Arm', 'component': 'Helper' }, 'method': 'Note', 'args': [1, 2] } ]", "$.components[0].fields.clicked[0].args[0]", "expected a String" },
+        { "'scored': [ { 'target': { 'ref': 'Arm', 'component': 'Helper' }, 'method': 'Hit' } ]", "$.components[0].fields.scored[0].method", "taking one int argument" },
+        { "'clicked': [ { 'target': { 'ref': 'Arm', 'component': 'Helper' }, 'method': 'Note', 'args': [1, 2] } ]", "$.components[0].fields.clicked[0].args[0]", "expected a string" },
         { "'palette': 'Glossy'", "$.components[0].fields.palette", "{\"asset\": \"Name\"}" },
         { "'runtimeOnly': 3", "$.components[0].fields.runtimeOnly", "Probe has no field \"runtimeOnly\"" },
         { "'_secret': 3", "$.components[0].fields._secret", "Probe has no field \"_secret\"" },
@@ -341,7 +347,7 @@ public sealed class TemplateFormatTests : IDisposable
         Assert.Null(_rig.Catalogue.LoadResource<string>("Matte"));
         Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "is a Palette, not a String"));
         Assert.Null(_rig.Catalogue.LoadResource<Palette>("Bad"));
-        Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "resources/Bad.json: expected a Single, not the string \"shiny\" at $.fields.gloss (line 1)"));
+        Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "resources/Bad.json: expected a float, not the string \"shiny\" at $.fields.gloss (line 1)"));
         Assert.Null(_rig.Catalogue.LoadResource<Palette>("../Glossy"));
         Assert.Null(_rig.Catalogue.LoadResource<Palette>("Nowhere"));
         Assert.True(_rig.Host.Log.Contains(LogLevel.Error, "no resource \"Nowhere\""));

@@ -4,6 +4,13 @@ namespace Whiskerfling.Engine.Tests.Assets;
 
 public enum Mood { Calm, Angry }
 
+public enum Speed { Reverse = -1, Stop = 0, Go = 1 }
+
+public interface IPokeable
+{
+    void Poke();
+}
+
 [Flags]
 public enum Sides { None = 0, Left = 1, Right = 2 }
 
@@ -40,6 +47,8 @@ public sealed class Probe : Component
     public bool flag;
     public string title = "";
     public Mood mood;
+    public Speed speed = Speed.Stop;
+    public IPokeable? poke;
     public Sides sides;
     public Vector2 v2;
     public Vector3 v3;
@@ -66,7 +75,7 @@ public sealed class Probe : Component
     public int Secret => _secret;
 }
 
-public sealed class Helper : Component
+public sealed class Helper : Component, IPokeable
 {
     public int hits;
     public List<int> received = [];
@@ -74,6 +83,8 @@ public sealed class Helper : Component
     [NotSerialized] public bool destroyMoment;
 
     public void Hit() => hits++;
+
+    public void Poke() => hits += 100;
 
     public void Add(int value) => received.Add(value);
 
