@@ -1,0 +1,37 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>
+/// Holds the pending reward of a rewarded ad and its target, and performs it when the reward is granted.
+/// Subscribing to the ad controller's reward events comes with the advertising work.
+/// </summary>
+public sealed class PluginCallbackManager : Component
+{
+    /// <summary>A pending reward action.</summary>
+    public delegate void Reward();
+
+    /// <summary>The pending reward; set by the requester just before the request, never cleared.</summary>
+    public static Reward? reward;
+
+    /// <summary>The reward target: the game manager for a skip, the skin menu for a skin unlock.</summary>
+    public static Component? extraScripts;
+
+    /// <summary>Runs the pending reward, if one is stored.</summary>
+    public void GaveReward() => reward?.Invoke();
+
+    /// <summary>Ends the target game manager's level as won.</summary>
+    public static void SkipLevelReward()
+    {
+        if (extraScripts is not GameManager manager || !manager.IsAlive())
+        {
+            return;
+        }
+        manager.isWin = true;
+        manager.LevelEnded();
+        Analytics.LogEvent("RA_SkipLevel");
+        var host = manager.Host;
+        Analytics.LogEvent("Levels", AnalyticsParameter.Int("Skipped", host.Prefs.GetLevelNo() - 1));
+        ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Skipped, host.Prefs.GetDisplayedLevel());
+    }
+}
