@@ -464,17 +464,16 @@ public sealed class GameManager : Component
     /// <summary>Leaves the level for the skin menu; the level is released at once.</summary>
     public void GotoCatSelectionMenu()
     {
+        if (CatSelectionMenu is null)
+        {
+            // Without a menu to show the player would be stranded with no level; stay in the level.
+            Log.Warning("GotoCatSelectionMenu: no skin menu template is set; the level goes on.");
+            return;
+        }
         ReleaseCurrentLevel();
         StopSkipTimer();
         MainMenu?.SetActive(false);
-        if (CatSelectionMenu is not null)
-        {
-            Host.Instantiate(CatSelectionMenu);
-        }
-        else
-        {
-            Log.Warning("GotoCatSelectionMenu: no skin menu template is set.");
-        }
+        Host.Instantiate(CatSelectionMenu);
     }
 
     /// <summary>Flips "Haptic" and the button's face; turning on gives a pop pulse.</summary>

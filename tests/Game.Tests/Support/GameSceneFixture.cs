@@ -1,0 +1,151 @@
+using Whiskerfling.Engine;
+using Whiskerfling.Game;
+
+namespace Whiskerfling.Game.Tests.Support;
+
+/// <summary>How to boot the game scene for a test.</summary>
+public sealed class GameSceneOptions
+{
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Replaces the scene's level keys before the first frame; null keeps the scene's own list.</summary>
+    public IReadOnlyList<string>? LevelKeys { get; set; } = ["FixtureLevelA", "FixtureLevelB", "FixtureLevelA"];
+
+    /// <summary>Creates a registered ad controller (surviving scene changes) before the scene loads.</summary>
+    public bool WithAdController { get; set; } = true;
+
+    /// <summary>Writes into the preferences store before the scene loads.</summary>
+    public Action<PreferencesStore>? Prefs { get; set; }
+
+    /// <summary>Adds or changes files in the content root (its full path is passed) before anything loads.</summary>
+    public Action<string>? Content { get; set; }
+
+    /// <summary>A preferences file to load and save; null keeps the store in memory.</summary>
+    public string? PreferencesPath { get; set; }
+
+    /// <summary>Registers the scene but does not load it (for tests that change the scene data first).</summary>
+    public bool LoadScene { get; set; } = true;
+}
+
+/// <summary>
+/// A headless game with the asset catalogue on a private copy of the content folder plus the test fixtures,
+/// recording analytics and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
+/// </summary>
+public sealed class GameSceneFixture : IDisposable
+{
+    public const string SceneName = "MainMenu";
+
+    private GameSceneFixture(GameSceneOptions options)
+    {
+        ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), ContentRoot);
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
+        options.Content?.Invoke(ContentRoot);
+
+        ResetGameStatics();
+        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
+        Host.Log.WriteToConsole = false;
+        Runner = new HeadlessRunner(Host);
+        Host.Services.Add<IAnalytics>(Analytics);
+        Host.Services.Add<IHaptics>(Haptics);
+        Catalogue = new AssetCatalogue(ContentRoot, Host);
+        Catalogue.RegisterAssembly(typeof(GameManager).Assembly);
+        Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
+        options.Prefs?.Invoke(Host.Prefs);
+
+        if (options.WithAdController)
+        {
+            var adObject = Host.CreateObject("AdController");
+            Ads = adObject.AddComponent<AdController>();
+        }
+        Catalogue.RegisterScene(SceneName);
+        if (options.LoadScene)
+        {
+            Load(options.LevelKeys);
+        }
+    }
+
+    public GameHost Host { get; }
+    public HeadlessRunner Runner { get; }
+    public AssetCatalogue Catalogue { get; }
+    public string ContentRoot { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingHaptics Haptics { get; } = new();
+    public AdController? Ads { get; }
+
+    /// <summary>The scene's game manager (set once the scene is loaded).</summary>
+    public GameManager Manager { get; private set; } = null!;
+
+    public PreferencesStore Prefs => Host.Prefs;
+
+    public static GameSceneFixture Boot(Action<GameSceneOptions>? configure = null)
+    {
+        var options = new GameSceneOptions();
+        configure?.Invoke(options);
+        return new GameSceneFixture(options);
+    }
+
+    /// <summary>Loads the game scene now and takes its manager; level keys replace the scene's when given.</summary>
+    public GameManager Load(IReadOnlyList<string>? levelKeys = null)
+    {
+        Host.Scenes.LoadNow(SceneName);
+        Manager = GameManager.Instance ?? throw new InvalidOperationException($"Scene \"{SceneName}\" has no live GameManager.");
+        if (levelKeys is not null)
+        {
+            Manager.LevelKeys = [.. levelKeys];
+        }
+        return Manager;
+    }
+
+    /// <summary>The current level's scripted end, if the level is a fixture level.</summary>
+    public ScriptedLevelEnd? Level => Manager.currentLevel?.GetComponent<ScriptedLevelEnd>();
+
+    /// <summary>Steps until a level is shown and no load is in flight; false after the time limit.</summary>
+    public bool UntilLevelShown(float maxSeconds = 5f) =>
+        Runner.Until(() => Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel, maxSeconds);
+
+    /// <summary>Ends the current level through its scripted end.</summary>
+    public void EndLevel(bool won)
+    {
+        var level = Level ?? throw new InvalidOperationException("No fixture level is being played.");
+        level.End(won);
+    }
+
+    /// <summary>Requests the ad controller received for one operation and argument.</summary>
+    public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetGameStatics();
+        try
+        {
+            Directory.Delete(ContentRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private static void ResetGameStatics()
+    {
+        GameManager.StartingAdNumber = 4;
+        PluginCallbackManager.reward = null;
+        PluginCallbackManager.extraScripts = null;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
