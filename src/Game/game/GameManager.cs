@@ -362,7 +362,7 @@ public sealed class GameManager : Component
         {
             Analytics.LogEvent("Levels", AnalyticsParameter.Int("LevelWon", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Completed, n + 1);
-            // SOUND: win sound
+            // The sound manager's win sound plays here once it is part of the game.
             WinText?.SetActive(true);
             var next = n + 1;
             Prefs.SetInt(PrefsKeys.LevelNumberUI, next);
@@ -378,7 +378,7 @@ public sealed class GameManager : Component
             Analytics.LogEvent("Levels", AnalyticsParameter.Int("LevelFailed", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Failed, n + 1);
             LoseText?.SetActive(true);
-            // SOUND: fail sound
+            // The sound manager's fail sound plays here once it is part of the game.
         }
         Prefs.SetInt(PrefsKeys.AppOpenCheck, 1);
         Invoke(nameof(CallInstitailAdAfterGameOver), 0.5f);

@@ -51,6 +51,7 @@ public sealed class GameSceneFixture : IDisposable
         Catalogue = new AssetCatalogue(ContentRoot, Host);
         Catalogue.RegisterAssembly(typeof(GameManager).Assembly);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
+        Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
 
         if (options.WithAdController)

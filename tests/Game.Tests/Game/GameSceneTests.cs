@@ -1,0 +1,88 @@
+using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
+
+namespace Whiskerfling.Game.Tests.Game;
+
+public sealed class GameSceneTests
+{
+    [Fact]
+    public void ShippedSceneLoadsHeadlessWithItsInterfaceWired()
+    {
+        using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
+        var gm = game.Manager;
+
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"Level{i}"), gm.LevelKeys);
+        Assert.NotNull(gm.WinText);
+        Assert.NotNull(gm.LoseText);
+        Assert.NotNull(gm.RestartButton);
+        Assert.NotNull(gm.SkipButon);
+        Assert.NotNull(gm.Loading);
+        Assert.NotNull(gm.Mark);
+        Assert.NotNull(gm.DebugMenu);
+        Assert.NotNull(gm.MainMenu);
+        Assert.NotNull(gm.alertMessage);
+        Assert.Same(gm.canvas!.SceneObject, gm.UiRayCaster!.SceneObject);
+        Assert.Equal("Lv.1", gm.LevelNumber!.Text);
+        Assert.Equal("restart", gm.RestartButton.GetComponent<UIImage>()!.Sprite!.IconName);
+        Assert.Equal("skip", gm.SkipButon.GetComponent<UIImage>()!.Sprite!.IconName);
+        Assert.Equal("haptic_on", gm.HapticOn!.IconName);
+        Assert.Equal("haptic_off", gm.HapticOff!.IconName);
+        Assert.Same(gm.Haptic!.SceneObject, game.Host.Find("HapticButton"));
+        Assert.NotNull(game.Host.Find("SkinsButton")?.GetComponent<UIButton>());
+        Assert.False(gm.WinText.ActiveSelf);
+        Assert.False(gm.LoseText.ActiveSelf);
+        Assert.False(gm.RestartButton.ActiveSelf);
+        Assert.False(gm.SkipButon.ActiveSelf);
+        Assert.False(gm.DebugMenu.ActiveSelf);
+        Assert.True(gm.Loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShippedSceneWithoutItsLevelsKeepsRunningAndReportsTheMissingLevel()
+    {
+        using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
+
+        game.Runner.Seconds(10f);
+
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, "Failed to instantiate level: Level1"));
+        Assert.Null(game.Manager.currentLevel);
+        Assert.False(game.Manager.isLoadingLevel);
+        Assert.Equal("Lv.1", game.Manager.LevelNumber!.Text);
+    }
+
+    [Fact]
+    public void SceneButtonsCallTheManager()
+    {
+        using var game = GameSceneFixture.Boot();
+        Assert.True(game.UntilLevelShown());
+        var before = game.Prefs.GetInt("Haptic", 1);
+
+        game.Host.Find("HapticButton")!.GetComponent<UIButton>()!.onClick.Invoke();
+
+        Assert.Equal(1, before);
+        Assert.Equal(0, game.Prefs.GetInt("Haptic", 1));
+        Assert.Same(game.Manager.HapticOff, game.Manager.Haptic!.Sprite);
+    }
+
+    [Fact]
+    public void DefaultRemoteEntriesAreSceneDataWithTheTypesReadersExpect()
+    {
+        using var game = GameSceneFixture.Boot();
+        var entries = YarvAnalysisManager.instance!.remote_Data;
+
+        Assert.True(entries.Count >= 5);
+        Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[0].type);
+        Assert.Equal(10, entries[0].DefaultValue_Number);
+        Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[1].type);
+        Assert.True(entries[1].DefaultValue_Boolean);
+        Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[2].type);
+        Assert.True(entries[2].DefaultValue_Boolean);
+        Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[3].type);
+        Assert.True(entries[3].DefaultValue_Boolean);
+        Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[4].type);
+        Assert.Equal(4, entries[4].DefaultValue_Number);
+        Assert.Equal(entries.Count, entries.Select(e => e.name).Distinct().Count());
+        // A fetched key applies to every entry whose name contains it: no name may contain another.
+        Assert.DoesNotContain(entries, a => entries.Any(b => !ReferenceEquals(a, b) && a.name.Contains(b.name, StringComparison.Ordinal)));
+    }
+}
