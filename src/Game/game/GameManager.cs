@@ -362,7 +362,10 @@ public sealed class GameManager : Component
         {
             Analytics.LogEvent("Levels", AnalyticsParameter.Int("LevelWon", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Completed, n + 1);
-            // The sound manager's win sound plays here once it is part of the game.
+            if (SoundManager.instance is { } sound)
+            {
+                sound.PlaySound(sound.WinSound);
+            }
             WinText?.SetActive(true);
             var next = n + 1;
             Prefs.SetInt(PrefsKeys.LevelNumberUI, next);
@@ -378,7 +381,7 @@ public sealed class GameManager : Component
             Analytics.LogEvent("Levels", AnalyticsParameter.Int("LevelFailed", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Failed, n + 1);
             LoseText?.SetActive(true);
-            // The sound manager's fail sound plays here once it is part of the game.
+            SoundManager.instance?.PlayFailSound();
         }
         Prefs.SetInt(PrefsKeys.AppOpenCheck, 1);
         Invoke(nameof(CallInstitailAdAfterGameOver), 0.5f);
