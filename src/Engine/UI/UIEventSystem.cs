@@ -66,8 +66,8 @@ public sealed class UIEventSystem : Component
 
     public void SetSelected(SceneObject? obj) => SelectedObject = obj;
 
-    /// <summary>Finds the scene object under a ray; replaced where the physics query is not wanted (and by tests).</summary>
-    internal Func<Ray, float, LayerMask, (SceneObject Object, Vector3 Point)?> Picker { get; set; } = DefaultPick;
+    /// <summary>Finds the collider's object under a ray; the physics query unless replaced (tests do).</summary>
+    internal Func<Ray, float, LayerMask, (SceneObject Object, Vector3 Point)?>? Picker { get; set; }
 
     /// <summary>Every pointer-catching element of every enabled canvas under the point, topmost first.</summary>
     public List<UIHit> RaycastAll(Vector2 screen)
@@ -174,7 +174,7 @@ public sealed class UIEventSystem : Component
         var camera = Camera.Main;
         var view = camera?.View ?? CameraView.Default;
         var ray = view.ScreenPointToRay(pointer, Input.ScreenSize);
-        var picked = Picker(ray, _dragDistance, _dragLayers);
+        var picked = Picker is { } pick ? pick(ray, _dragDistance, _dragLayers) : PhysicsPick(ray);
         _dragTarget = picked is { } p ? DragHandlerObject(p.Object) : null;
         _drag.DragObject = _dragTarget;
         _drag.PressCamera = camera;
@@ -288,6 +288,8 @@ public sealed class UIEventSystem : Component
         return null;
     }
 
-    // Until the physics world answers ray queries, nothing in the scene can be picked.
-    private static (SceneObject Object, Vector3 Point)? DefaultPick(Ray ray, float maxDistance, LayerMask mask) => null;
+    private (SceneObject Object, Vector3 Point)? PhysicsPick(Ray ray) =>
+        Host.Physics.Raycast(ray.Origin, ray.Direction, _dragDistance, _dragLayers, out var hit) && hit.Collider.IsAlive()
+            ? (hit.Collider.SceneObject, hit.Point)
+            : null;
 }
