@@ -6,17 +6,25 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        using var host = new GameHost();
-        var frames = 60;
-        for (var i = 0; i < args.Length - 1; i++)
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
-            if (args[i] == "--frames")
-            {
-                frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-            }
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
         }
-        var runner = new HeadlessRunner(host);
-        runner.Frames(frames);
+        Action<GameHost> scene = DemoScene.Build;
+        return options.Mode switch
+        {
+            LaunchMode.Help => Help(),
+            LaunchMode.Headless => WindowedStartup.RunHeadless(options, scene),
+            LaunchMode.BenchDraw => DrawBenchmark.Run(options),
+            _ => WindowedStartup.RunWindowed(options, scene),
+        };
+    }
+
+    private static int Help()
+    {
+        Console.WriteLine(LaunchOptions.Usage);
         return 0;
     }
 }

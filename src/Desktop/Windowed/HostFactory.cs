@@ -1,0 +1,34 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Desktop;
+
+/// <summary>Creates the game host of a run: the data folder, its preferences file and a log file for this run.</summary>
+public static class HostFactory
+{
+    public static GameHost Create(LaunchOptions options)
+    {
+        var folder = DataFolder.Resolve(options.DataDir);
+        var log = new PlatformLog();
+        var logPath = DataFolder.LogPath(folder, DateTime.Now);
+        string? logProblem = null;
+        try
+        {
+            log.OpenFile(logPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logProblem = ex.Message;
+        }
+        var host = new GameHost(new GameHostOptions
+        {
+            Log = log,
+            PreferencesPath = DataFolder.PreferencesPath(folder),
+        });
+        if (logProblem is not null)
+        {
+            host.Log.Warning($"The log file {logPath} could not be opened ({logProblem}); logging to the console only.");
+        }
+        host.Log.Info($"Data folder: {folder}");
+        return host;
+    }
+}

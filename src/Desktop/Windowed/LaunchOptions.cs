@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Whiskerfling.Desktop;
+
+public enum LaunchMode { Play, Headless, BenchDraw, Help }
+
+/// <summary>The command line: a mode word and options.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        usage: whiskerfling [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
+               whiskerfling --headless [--frames N] [--data-dir DIR]
+               whiskerfling bench-draw [--seconds S] [--data-dir DIR]
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds
+          --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
+          --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
+          --size WxH         open the window at this size and remember nothing
+          --headless         run without a window
+        """;
+
+    public LaunchMode Mode { get; private set; } = LaunchMode.Play;
+    public int? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public (int Width, int Height)? Size { get; private set; }
+
+    /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var headless = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                return i + 1 < args.Count ? args[++i] : throw new FormatException($"{arg} needs a value.");
+            }
+            try
+            {
+                switch (arg)
+                {
+                    case "bench-draw" when i == 0:
+                        options.Mode = LaunchMode.BenchDraw;
+                        break;
+                    case "play" when i == 0:
+                        break;
+                    case "--help" or "-h" or "help":
+                        options.Mode = LaunchMode.Help;
+                        return true;
+                    case "--headless":
+                        headless = true;
+                        break;
+                    case "--frames":
+                        options.Frames = PositiveInt(arg, Value());
+                        break;
+                    case "--seconds":
+                        options.Seconds = PositiveDouble(arg, Value());
+                        break;
+                    case "--screenshot":
+                        options.ScreenshotPath = NonEmpty(arg, Value());
+                        break;
+                    case "--data-dir":
+                        options.DataDir = NonEmpty(arg, Value());
+                        break;
+                    case "--size":
+                        options.Size = ParseSize(Value());
+                        break;
+                    default:
+                        throw new FormatException($"Unknown argument \"{arg}\".");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return false;
+            }
+        }
+        if (headless)
+        {
+            if (options.Mode != LaunchMode.Play)
+            {
+                error = "--headless cannot be combined with bench-draw.";
+                return false;
+            }
+            if (options.ScreenshotPath is not null)
+            {
+                error = "--screenshot needs a window; it cannot be combined with --headless.";
+                return false;
+            }
+            options.Mode = LaunchMode.Headless;
+        }
+        if (options.ScreenshotPath is not null && options.Frames is null && options.Seconds is null)
+        {
+            error = "--screenshot needs --frames or --seconds to know which frame to take.";
+            return false;
+        }
+        return true;
+    }
+
+    private static int PositiveInt(string name, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v : throw new FormatException($"{name} takes a whole number above 0, not \"{text}\".");
+
+    private static double PositiveDouble(string name, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+            ? v : throw new FormatException($"{name} takes a number above 0, not \"{text}\".");
+
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{name} takes a path.") : text;
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+        throw new FormatException($"--size takes WIDTHxHEIGHT of at least 320x180, not \"{text}\".");
+    }
+}

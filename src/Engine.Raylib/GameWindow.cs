@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Whiskerfling.Engine.Raylib;
+
+public sealed class GameWindowOptions
+{
+    public string Title { get; set; } = "Whiskerfling";
+
+    /// <summary>Stop after this many frames (scripted runs); none runs until the window closes.</summary>
+    public int? MaxFrames { get; set; }
+
+    /// <summary>Stop after this many seconds of real time.</summary>
+    public double? MaxSeconds { get; set; }
+
+    /// <summary>A PNG of the last frame goes here when the run ends after <see cref="MaxFrames"/> or <see cref="MaxSeconds"/>.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The folder holding fonts/ and resources/.</summary>
+    public string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Ignore the game's frame rate and draw as fast as possible (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>Open at this size instead of the remembered one, and remember nothing (benchmarks, tests).</summary>
+    public (int Width, int Height)? FixedSize { get; set; }
+
+    /// <summary>Frames not counted in <see cref="GameWindow.Stats"/> (warm-up).</summary>
+    public int WarmUpFrames { get; set; }
+}
+
+/// <summary>
+/// The game's window: opens it, runs the host one frame per drawn frame with the real frame time, draws the
+/// scene and the interface, feeds input, plays sound, and remembers its size, fullscreen and volume.
+/// </summary>
+public sealed class GameWindow
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 3;
+    public const int ExitScreenshotFailed = 4;
+
+    private const float MaxFrameSeconds = 0.25f;
+
+    private readonly GameHost _host;
+    private readonly GameWindowOptions _options;
+    private readonly WindowSettings _settings;
+    private bool _pausedByWindow;
+    private bool _hadFocus;
+    private int _appliedFrameRate = int.MinValue;
+
+    public GameWindow(GameHost host, GameWindowOptions? options = null)
+    {
+        _host = host;
+        _options = options ?? new GameWindowOptions();
+        _settings = new WindowSettings(host.Prefs);
+    }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Triangles and draw calls of the last drawn frame's 3D scene.</summary>
+    public int LastTriangles { get; private set; }
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is reached.</summary>
+    public int Run()
+    {
+        if (!DisplayCheck.CanOpenWindow(out var reason))
+        {
+            _host.Log.Error($"The game window cannot be opened: {reason}.");
+            return ExitNoDisplay;
+        }
+
+        var (width, height) = _options.FixedSize ?? _settings.WindowSize;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, _options.Title);
+        SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        // The game decides what Escape does.
+        SetExitKey(KeyboardKey.Null);
+        if (_options.FixedSize is null && _settings.Fullscreen)
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        var exit = ExitOk;
+        RaylibAudio? audio = null;
+        SceneDrawer? drawer = null;
+        var previousFeed = _host.InputFeed;
+        try
+        {
+            audio = new RaylibAudio(_host.Log, _settings);
+            drawer = new SceneDrawer(_host, _options.ContentFolder);
+            _host.InputFeed = new RaylibInputFeed();
+            audio.Register(_host);
+            exit = Loop(drawer, audio);
+        }
+        finally
+        {
+            audio?.Unregister(_host);
+            _host.InputFeed = previousFeed;
+            if (_pausedByWindow)
+            {
+                _host.SetPaused(false);
+            }
+            _host.Prefs.Save();
+            drawer?.Dispose();
+            audio?.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(SceneDrawer drawer, RaylibAudio audio)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.ElapsedTicks;
+        var frame = 0;
+        var exit = ExitOk;
+        while (!WindowShouldClose() && !_host.QuitRequested)
+        {
+            var frameStart = clock.ElapsedTicks;
+            var realDelta = frame == 0 ? 1f / 60f : (float)((frameStart - last) / (double)Stopwatch.Frequency);
+            last = frameStart;
+            realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
+
+            HandleWindowKeys(audio);
+            var minimized = UpdatePause();
+            ApplyFrameRate(minimized);
+
+            if (minimized)
+            {
+                BeginDrawing();
+                EndDrawing();
+                continue;
+            }
+
+            _host.Step(realDelta);
+            var updated = clock.ElapsedTicks;
+
+            BeginDrawing();
+            drawer.Draw();
+            LastTriangles = drawer.Triangles;
+            LastDrawCalls = drawer.DrawCalls;
+            frame++;
+            var lastFrame = (_options.MaxFrames is { } max && frame >= max)
+                || (_options.MaxSeconds is { } secs && clock.Elapsed.TotalSeconds >= secs);
+            if (lastFrame && _options.ScreenshotPath is { } path && !Screenshot.Capture(path, _host.Log))
+            {
+                exit = ExitScreenshotFailed;
+            }
+            var drawn = clock.ElapsedTicks;
+            EndDrawing();
+            var presented = clock.ElapsedTicks;
+
+            if (frame > _options.WarmUpFrames)
+            {
+                Stats.Add(updated - frameStart, drawn - updated, presented - drawn, presented - frameStart);
+            }
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+        return exit;
+    }
+
+    private void HandleWindowKeys(RaylibAudio audio)
+    {
+        if (IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleBorderlessWindowed();
+            if (_options.FixedSize is null)
+            {
+                _settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+            }
+        }
+        if (IsKeyPressed(KeyboardKey.M))
+        {
+            audio.Muted = !audio.Muted;
+        }
+        if (IsWindowResized() && _options.FixedSize is null && !IsWindowState(ConfigFlags.BorderlessWindowMode)
+            && !IsWindowFullscreen())
+        {
+            _settings.WindowSize = (GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    // Minimising or losing focus pauses the game; coming back resumes it. Returns whether the window is minimised.
+    private bool UpdatePause()
+    {
+        var minimized = IsWindowMinimized();
+        var focused = IsWindowFocused();
+        _hadFocus |= focused;
+        // A window that never had focus (no window manager) is not paused for that.
+        var shouldPause = minimized || (_hadFocus && !focused);
+        if (shouldPause != _pausedByWindow)
+        {
+            _pausedByWindow = shouldPause;
+            _host.SetPaused(shouldPause);
+        }
+        return minimized;
+    }
+
+    private void ApplyFrameRate(bool minimized)
+    {
+        var fps = _options.Uncapped ? 0 : minimized ? 15 : Math.Max(0, _host.Time.TargetFrameRate);
+        if (fps != _appliedFrameRate)
+        {
+            _appliedFrameRate = fps;
+            SetTargetFPS(fps);
+        }
+    }
+}

@@ -1,3 +1,0 @@
-namespace Whiskerfling.Engine.Raylib;
-
-internal static class RaylibAssembly;

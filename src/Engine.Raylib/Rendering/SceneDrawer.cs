@@ -1,0 +1,395 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Whiskerfling.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Whiskerfling.Engine.Raylib;
+
+/// <summary>
+/// Draws a host's scene each frame: the sky, lit primitive meshes (opaque first, then translucent ones back to front),
+/// sprites as flat quads, particles as camera-facing quads, then every canvas's interface on top.
+/// </summary>
+public sealed class SceneDrawer : IDisposable
+{
+    /// <summary>How see-through the ghost cat is when its material is opaque.</summary>
+    public const float GhostAlpha = 0.42f;
+
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+    private static readonly EColor DefaultAmbient = new(0.45f, 0.45f, 0.5f);
+    private static readonly EColor DefaultSkyTop = new(0.36f, 0.62f, 0.9f);
+    private static readonly EColor DefaultSkyBottom = new(0.85f, 0.92f, 0.98f);
+
+    private readonly GameHost _host;
+    private readonly PlatformLog _log;
+    private readonly LitShader _shader;
+    private readonly GpuMeshes _meshes = new();
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly UiDrawer _ui;
+    private readonly Texture2D _particleTexture;
+    private readonly Texture2D _white;
+    private RMaterial _material;
+    private readonly List<Translucent> _translucent = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public SceneDrawer(GameHost host, string contentFolder)
+    {
+        _host = host;
+        _log = host.Log;
+        _shader = new LitShader();
+        if (!_shader.IsValid)
+        {
+            _log.Warning("The lighting shader was rejected by the graphics driver; shapes are drawn unlit.");
+        }
+        _material = LoadMaterialDefault();
+        SetMaterialShader(ref _material, _shader.Shader);
+        _textures = new TextureCache(contentFolder, _log);
+        _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
+        _ui = new UiDrawer(_fonts, _textures, _log);
+        var dot = GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
+        _particleTexture = LoadTextureFromImage(dot);
+        UnloadImage(dot);
+        SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
+        var white = GenImageColor(1, 1, RColor.White);
+        _white = LoadTextureFromImage(white);
+        UnloadImage(white);
+    }
+
+    /// <summary>Triangles and draw calls of the last frame's 3D scene.</summary>
+    public int Triangles { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public FontSet Fonts => _fonts;
+
+    private readonly record struct Translucent(float Distance, Renderer Renderer, EColor Color);
+
+    /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        var list = SceneDrawList.For(_host);
+        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var view = list.MainCamera is { } cam ? cam.View : CameraView.Default;
+        Triangles = 0;
+        DrawCalls = 0;
+
+        DrawSky(list, screen);
+        PrepareSpriteTextures(list);
+
+        BeginMode3D(ToRaylib(view));
+        try
+        {
+            SetLighting(list.Lighting, view.Position);
+            DrawMeshes(list, view);
+            DrawParticles(list, view);
+        }
+        finally
+        {
+            EndMode3D();
+        }
+
+        foreach (var canvas in list.Canvases)
+        {
+            Guard("canvas " + canvas.SceneObject.Name, () => _ui.Draw(canvas, screen));
+        }
+    }
+
+    private static Camera3D ToRaylib(CameraView view)
+    {
+        var projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
+        var fovy = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView;
+        return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
+    }
+
+    private void DrawSky(SceneDrawList list, Vector2 screen)
+    {
+        EColor top;
+        EColor bottom;
+        if (list.Lighting is { } lighting)
+        {
+            top = lighting.SkyTop;
+            bottom = lighting.SkyBottom;
+        }
+        else if (list.MainCamera is { } cam)
+        {
+            top = cam.Background * 0.82f;
+            bottom = EColor.Lerp(cam.Background, EColor.White, 0.55f);
+        }
+        else
+        {
+            top = DefaultSkyTop;
+            bottom = DefaultSkyBottom;
+        }
+        ClearBackground(ToRaylib(bottom.WithAlpha(1f)));
+        DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ToRaylib(top.WithAlpha(1f)), ToRaylib(bottom.WithAlpha(1f)));
+    }
+
+    private void SetLighting(SceneLighting? lighting, Vector3 viewPosition)
+    {
+        var dir = lighting?.LightDirection ?? DefaultLightDirection;
+        var light = lighting is null ? Vector3.One : ToVector(lighting.LightColor) * lighting.LightIntensity;
+        var ambient = ToVector(lighting?.Ambient ?? DefaultAmbient);
+        _shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
+    }
+
+    private void PrepareSpriteTextures(SceneDrawList list)
+    {
+        // Icon textures are painted off-screen, which cannot happen inside the 3D pass.
+        foreach (var r in list.Renderers)
+        {
+            if (r is SpriteRenderer { IsDrawn: true, Sprite: { } sprite } && _textures.Get(sprite.TextureName) is null)
+            {
+                _textures.Icon(sprite.IconName);
+            }
+        }
+    }
+
+    private void DrawMeshes(SceneDrawList list, CameraView view)
+    {
+        _translucent.Clear();
+        var renderers = list.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDrawn || r is SkinnedMeshRenderer)
+            {
+                continue;
+            }
+            var color = ColorOf(r, out var translucent);
+            if (color.A <= 0.002f)
+            {
+                continue;
+            }
+            if (translucent || r is SpriteRenderer)
+            {
+                var centre = r is MeshRenderer m ? m.ShapeToWorld.Translation : r.Transform.Position;
+                _translucent.Add(new Translucent(Vector3.DistanceSquared(centre, view.Position), r, color));
+                continue;
+            }
+            DrawMeshRenderer((MeshRenderer)r, color);
+        }
+
+        if (_translucent.Count == 0)
+        {
+            return;
+        }
+        // Far to near, without writing depth, so what is behind shows through.
+        _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var t in _translucent)
+        {
+            if (t.Renderer is SpriteRenderer s)
+            {
+                DrawSprite(s, t.Color);
+            }
+            else
+            {
+                DrawMeshRenderer((MeshRenderer)t.Renderer, t.Color);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The colour a renderer is drawn in, and whether it is see-through (blended, drawn after the opaque ones).</summary>
+    public static EColor ColorOf(Renderer r, out bool translucent)
+    {
+        EColor color;
+        var transparentMaterial = false;
+        if (r is SpriteRenderer sprite)
+        {
+            color = sprite.DrawColor * (sprite.DrawMaterial?.Color ?? EColor.White);
+        }
+        else
+        {
+            var material = r.DrawMaterial;
+            color = material?.Color ?? EColor.White;
+            transparentMaterial = material?.Transparent ?? false;
+        }
+        if (r.SceneObject.Layer == Layers.Ghost && color.A > GhostAlpha)
+        {
+            color = color.WithAlpha(GhostAlpha);
+        }
+        translucent = transparentMaterial || color.A < 0.998f;
+        return color;
+    }
+
+    private void DrawMeshRenderer(MeshRenderer r, EColor color)
+    {
+        try
+        {
+            var mesh = _meshes.Get(r.Shape, r.Size);
+            var quad = r.Shape == MeshShape.Quad;
+            if (quad)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            SetMaterialColor(ToRaylib(color), _textures.Get(r.DrawMaterial?.TextureName) ?? _white);
+            DrawMesh(mesh, _material, Matrix4x4.Transpose(r.ShapeToWorld));
+            if (quad)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            Triangles += mesh.TriangleCount;
+            DrawCalls++;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Report(r.SceneObject.Name, ex);
+        }
+    }
+
+    private unsafe void SetMaterialColor(RColor color, Texture2D texture)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+    }
+
+    private static unsafe void SetMaterialShader(ref RMaterial material, Shader shader) => material.Shader = shader;
+
+    private void DrawSprite(SpriteRenderer s, EColor color)
+    {
+        var (bl, br, tr, tl) = s.WorldCorners();
+        float vTop = 0f;
+        float vBottom = 1f;
+        uint textureId;
+        if (_textures.Get(s.Sprite?.TextureName) is { } tex)
+        {
+            textureId = tex.Id;
+        }
+        else if (_textures.Icon(s.Sprite?.IconName) is { } icon)
+        {
+            // Painted textures are stored bottom row first.
+            textureId = icon.Texture.Id;
+            vTop = 1f;
+            vBottom = 0f;
+        }
+        else
+        {
+            textureId = _white.Id;
+        }
+        var c = ToRaylib(color);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, vBottom);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1, vBottom);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1, vTop);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(0, vTop);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += 2;
+    }
+
+    private void DrawParticles(SceneDrawList list, CameraView view)
+    {
+        var emitters = list.Emitters;
+        if (emitters.Count == 0)
+        {
+            return;
+        }
+        var right = view.Right * 0.5f;
+        var up = view.TrueUp * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var count = 0;
+        foreach (var e in emitters)
+        {
+            if (!e.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var particles = e.Particles;
+            for (var i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                if (p.Size <= 0 || p.Color.A <= 0.002f)
+                {
+                    continue;
+                }
+                var c = ToRaylib(p.Color);
+                var r = right * p.Size;
+                var u = up * p.Size;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u);
+                count++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Triangles += count * 2;
+        DrawCalls += count > 0 ? 1 : 0;
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        // Wound to face the camera (counter-clockwise on screen); culling is left on.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void Guard(string what, Action draw)
+    {
+        try
+        {
+            draw();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Report(what, ex);
+        }
+    }
+
+    // Drawing failures are logged once per object and kind, never thrown into the frame.
+    private void Report(string what, Exception ex)
+    {
+        if (_reported.Add(what + ex.GetType().Name))
+        {
+            _log.Error($"Drawing {what} failed: {ex.Message}");
+        }
+    }
+
+    public static RColor ToRaylib(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private static Vector3 ToVector(EColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+        _meshes.Dispose();
+        UnloadTexture(_particleTexture);
+        UnloadTexture(_white);
+        _shader.Dispose();
+        // The default material's shader is ours and already unloaded; only free the map array.
+        unsafe
+        {
+            MemFree(_material.Maps);
+        }
+    }
+}

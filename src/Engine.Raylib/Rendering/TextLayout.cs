@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine.Raylib;
+
+/// <summary>Breaks text into lines that fit a width and places the block in a rectangle by its alignment.</summary>
+public static class TextLayout
+{
+    /// <summary>
+    /// Splits at line breaks, then wraps at spaces so no line is wider than <paramref name="maxWidth"/>;
+    /// a single word wider than that stays whole on its own line.
+    /// </summary>
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (maxWidth <= 0 || measure(paragraph) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var current = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measure(candidate) > maxWidth)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Top-left corner (window pixels, y down) of a line of <paramref name="lineWidth"/> that is line
+    /// <paramref name="index"/> of <paramref name="count"/>, each <paramref name="lineHeight"/> high, in a rectangle
+    /// whose top-left is <paramref name="topLeft"/>.
+    /// </summary>
+    public static Vector2 LinePosition(TextAlignment alignment, Vector2 topLeft, Vector2 size, float lineWidth,
+        float lineHeight, int index, int count)
+    {
+        var column = (int)alignment % 3; // left, centre, right
+        var row = (int)alignment / 3;    // upper, middle, lower
+        var blockHeight = lineHeight * count;
+        var x = column switch
+        {
+            0 => topLeft.X,
+            1 => topLeft.X + (size.X - lineWidth) / 2,
+            _ => topLeft.X + size.X - lineWidth,
+        };
+        var top = row switch
+        {
+            0 => topLeft.Y,
+            1 => topLeft.Y + (size.Y - blockHeight) / 2,
+            _ => topLeft.Y + size.Y - blockHeight,
+        };
+        return new Vector2(x, top + index * lineHeight);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Whiskerfling.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Whiskerfling.Engine.Raylib;
+
+/// <summary>
+/// Draws a canvas's images, texts and buttons in its drawing order. Element rectangles come from the
+/// engine in pixels (origin bottom-left) already scaled by the canvas's scale factor.
+/// </summary>
+public sealed class UiDrawer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly PlatformLog _log;
+    private readonly List<UIGraphic> _order = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public UiDrawer(FontSet fonts, TextureCache textures, PlatformLog log)
+    {
+        _fonts = fonts;
+        _textures = textures;
+        _log = log;
+    }
+
+    public void Draw(UICanvas canvas, Vector2 screen)
+    {
+        canvas.DrawOrder(_order);
+        foreach (var g in _order)
+        {
+            try
+            {
+                var r = g.ScreenRect;
+                var rect = new Rectangle(r.X, screen.Y - r.Y - r.Height, r.Width, r.Height);
+                switch (g)
+                {
+                    case UIImage image:
+                        DrawImage(image, rect);
+                        break;
+                    case UIText text:
+                        DrawText(text, rect);
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                if (_reported.Add(g.SceneObject.Name + ex.GetType().Name))
+                {
+                    _log.Error($"Drawing the interface element {g.SceneObject.Name} failed: {ex.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Top-left window rectangle of an element's bottom-left pixel rectangle.</summary>
+    public static Rectangle ToWindow(Rect r, float screenHeight) => new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+
+    private void DrawImage(UIImage image, Rectangle rect)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0.002f || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+        var c = SceneDrawer.ToRaylib(color);
+        var button = image.GetComponent<UIButton>();
+        if (button is not null)
+        {
+            DrawButtonFace(button, image, rect, c);
+            return;
+        }
+        DrawSpriteOrFill(image.Sprite, rect, c, image.PreserveAspect);
+    }
+
+    private void DrawSpriteOrFill(Sprite? sprite, Rectangle rect, RColor c, bool preserveAspect)
+    {
+        if (sprite is not null && _textures.Get(sprite.TextureName) is { } tex)
+        {
+            var dest = rect;
+            if (preserveAspect && tex.Height > 0)
+            {
+                var aspect = tex.Width / (float)tex.Height;
+                var w = MathF.Min(rect.Width, rect.Height * aspect);
+                var h = w / aspect;
+                dest = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, c);
+            return;
+        }
+        if (sprite is not null && IconPainter.Draw(sprite.IconName, rect, c))
+        {
+            return;
+        }
+        if (sprite?.IconName is { } unknown && _reported.Add("icon:" + unknown))
+        {
+            _log.Warning($"No icon is called \"{unknown}\"; it is drawn as a plain rectangle.");
+        }
+        DrawRectangleRec(rect, c);
+    }
+
+    // A button: a rounded face with a darker lower edge that it sinks into when pressed, its icon or texture on top.
+    private void DrawButtonFace(UIButton button, UIImage image, Rectangle rect, RColor c)
+    {
+        var state = button.State;
+        var depth = MathF.Max(2f, MathF.Round(rect.Height * 0.06f));
+        var pressed = state == ButtonState.Pressed;
+        var face = pressed ? new Rectangle(rect.X, rect.Y + depth, rect.Width, rect.Height - depth)
+            : new Rectangle(rect.X, rect.Y, rect.Width, rect.Height - depth);
+        var sprite = image.Sprite;
+        var hasPicture = sprite is not null && (_textures.Get(sprite.TextureName) is not null || IconPainter.Resolve(sprite.IconName) is not null);
+        if (hasPicture && sprite!.TextureName is null && image.Color.A < 0.998f)
+        {
+            // An icon button without a face colour: just the icon, sinking when pressed.
+            DrawSpriteOrFill(sprite, face, c, image.PreserveAspect);
+            return;
+        }
+        const float roundness = 0.35f;
+        if (!pressed)
+        {
+            DrawRectangleRounded(rect, roundness, 8, c.Darker(0.62f));
+        }
+        DrawRectangleRounded(face, roundness, 8, c);
+        if (state == ButtonState.Hover)
+        {
+            DrawRectangleRoundedLinesEx(face, roundness, 8, MathF.Max(1.5f, rect.Height * 0.035f), new RColor(255, 255, 255, 170));
+        }
+        if (hasPicture)
+        {
+            var inset = MathF.Min(face.Width, face.Height) * 0.16f;
+            var picture = new Rectangle(face.X + inset, face.Y + inset, face.Width - 2 * inset, face.Height - 2 * inset);
+            var tint = c.R + c.G + c.B > 600 ? new RColor((byte)60, (byte)60, (byte)70, c.A) : new RColor((byte)255, (byte)255, (byte)255, c.A);
+            DrawSpriteOrFill(sprite, picture, tint, preserveAspect: true);
+        }
+    }
+
+    private void DrawText(UIText text, Rectangle rect)
+    {
+        var color = text.DrawColor;
+        var size = text.PixelFontSize;
+        if (string.IsNullOrEmpty(text.Text) || color.A <= 0.002f || size < 1f)
+        {
+            return;
+        }
+        // A pressed button's label sinks with its face.
+        var offsetY = 0f;
+        if (text.GetComponentInParent<UIButton>() is { State: ButtonState.Pressed } button
+            && button.SceneObject.GetComponent<UIImage>() is { } face)
+        {
+            offsetY = MathF.Max(2f, MathF.Round(face.ScreenRect.Height * 0.06f)) * 0.5f;
+        }
+        var font = text.Bold ? _fonts.Bold : _fonts.Regular;
+        var spacing = size / 24f;
+        var lines = TextLayout.Wrap(text.Text, rect.Width, s => MeasureTextEx(font, s, size, spacing).X);
+        var lineHeight = size * 1.15f;
+        var c = SceneDrawer.ToRaylib(color);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var width = MeasureTextEx(font, lines[i], size, spacing).X;
+            var pos = TextLayout.LinePosition(text.Alignment, new Vector2(rect.X, rect.Y + offsetY), new Vector2(rect.Width, rect.Height),
+                width, lineHeight, i, lines.Count);
+            DrawTextEx(font, lines[i], new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2)), size, spacing, c);
+        }
+    }
+
+    public void Dispose() => _order.Clear();
+}

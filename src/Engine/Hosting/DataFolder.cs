@@ -1,0 +1,53 @@
+namespace Whiskerfling.Engine;
+
+/// <summary>
+/// Where the player's data lives: preferences, logs, event files. A folder given on the command line wins,
+/// then the WHISKERFLING_DATA variable, then the platform's per-user data folder.
+/// </summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "WHISKERFLING_DATA";
+    public const string AppFolderName = "whiskerfling";
+    public const string PreferencesFileName = "prefs.json";
+    public const string LogsFolderName = "logs";
+
+    /// <summary>Resolves the folder for this machine and process.</summary>
+    public static string Resolve(string? commandLineFolder) =>
+        Resolve(commandLineFolder, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// Resolves the folder from explicit inputs. On Linux: XDG_DATA_HOME (when absolute) or ~/.local/share,
+    /// then "whiskerfling". Elsewhere: the application-data folder, then "whiskerfling".
+    /// </summary>
+    public static string Resolve(string? commandLineFolder, Func<string, string?> environment, bool isLinux,
+        string homeFolder, string appDataFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(commandLineFolder))
+        {
+            return Path.GetFullPath(commandLineFolder);
+        }
+        var fromEnvironment = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            return Path.GetFullPath(fromEnvironment);
+        }
+        if (isLinux)
+        {
+            var xdg = environment("XDG_DATA_HOME");
+            // The XDG rules say a relative value is to be ignored.
+            var baseFolder = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(homeFolder, ".local", "share");
+            return Path.Combine(baseFolder, AppFolderName);
+        }
+        return Path.Combine(appDataFolder, AppFolderName);
+    }
+
+    public static string PreferencesPath(string folder) => Path.Combine(folder, PreferencesFileName);
+
+    /// <summary>The log file of a run started at <paramref name="startedAt"/>: logs/whiskerfling-yyyyMMdd-HHmmss-fff.log.</summary>
+    public static string LogPath(string folder, DateTime startedAt) =>
+        Path.Combine(folder, LogsFolderName, $"whiskerfling-{startedAt:yyyyMMdd-HHmmss-fff}.log");
+}
