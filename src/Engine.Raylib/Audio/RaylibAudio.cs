@@ -19,6 +19,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly bool _deviceOpened;
     private float _masterVolume;
     private bool _muted;
+    private bool _disposed;
 
     private sealed class ClipVoices(Sound[] voices)
     {
@@ -32,7 +33,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _settings = settings;
         _masterVolume = settings.Volume;
         _muted = settings.Muted;
+        AlsaQuiet.Install();
+        // raylib's own report of a missing device would double ours.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         _deviceOpened = true;
         IsReady = IsAudioDeviceReady();
         if (!IsReady)
@@ -150,6 +155,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         foreach (var v in _clips.Values)
         {
             if (v is null)

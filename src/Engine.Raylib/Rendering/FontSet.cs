@@ -11,12 +11,16 @@ public sealed class FontSet : IDisposable
     /// <summary>Glyphs are rasterised at this size and scaled when drawn.</summary>
     public const int BaseSize = 64;
 
+    /// <summary>Latin-1 (32–255) and the punctuation texts commonly use: dashes, quotes, bullet, ellipsis, euro.</summary>
+    public static readonly IReadOnlyList<int> Codepoints =
+        [.. Enumerable.Range(32, 224), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
     public FontSet(string fontsFolder, PlatformLog log)
     {
-        int[] codepoints = [.. Enumerable.Range(32, 224)];
+        int[] codepoints = [.. Codepoints];
         (Regular, _ownsRegular) = Load(Path.Combine(fontsFolder, RegularFile), codepoints, log);
         (Bold, _ownsBold) = Load(Path.Combine(fontsFolder, BoldFile), codepoints, log);
         if (!_ownsBold && _ownsRegular)

@@ -1,0 +1,56 @@
+namespace Whiskerfling.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void No_arguments_play_in_a_window_until_closed()
+    {
+        Assert.True(LaunchOptions.TryParse([], out var o, out _));
+
+        Assert.Equal(LaunchMode.Play, o.Mode);
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.DataDir);
+    }
+
+    [Fact]
+    public void A_scripted_screenshot_run_reads_every_option()
+    {
+        Assert.True(LaunchOptions.TryParse(["--frames", "30", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--size", "1024x576"], out var o, out var error), error);
+
+        Assert.Equal(LaunchMode.Play, o.Mode);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out/a.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal((1024, 576), o.Size);
+    }
+
+    [Theory]
+    [InlineData(LaunchMode.Headless, "--headless", "--frames", "5")]
+    [InlineData(LaunchMode.BenchDraw, "bench-draw", "--seconds", "2.5")]
+    [InlineData(LaunchMode.Help, "--help")]
+    [InlineData(LaunchMode.Play, "play", "--seconds", "3")]
+    public void The_mode_comes_from_the_first_word_or_a_flag(LaunchMode mode, params string[] args)
+    {
+        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
+
+        Assert.Equal(mode, o.Mode);
+    }
+
+    [Theory]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("whole number above 0", "--frames", "-3")]
+    [InlineData("whole number above 0", "--frames", "ten")]
+    [InlineData("number above 0", "--seconds", "0")]
+    [InlineData("needs --frames or --seconds", "--screenshot", "a.png")]
+    [InlineData("cannot be combined with --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "12x12")]
+    [InlineData("Unknown argument \"--fast\"", "--fast")]
+    [InlineData("Unknown argument \"bench-draw\"", "--frames", "3", "bench-draw")]
+    public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.False(LaunchOptions.TryParse(args, out _, out var error));
+
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+}

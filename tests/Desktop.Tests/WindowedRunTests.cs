@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Whiskerfling.Engine.Raylib;
+
+namespace Whiskerfling.Desktop.Tests;
+
+/// <summary>The executable under the current display: screenshots, remembered window size, mouse clicks.</summary>
+public class WindowedRunTests
+{
+    [SkippableFact]
+    public void A_scripted_run_writes_a_screenshot_of_the_drawn_scene()
+    {
+        GameProcess.RequireDisplay();
+        var data = GameProcess.NewDataDir();
+        var shot = Path.Combine(data, "shots", "nested", "frame.png");
+
+        var run = GameProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // Sky, floor, shapes, text and buttons: far more than a cleared screen's one colour.
+        Assert.True(png.DistinctColors() > 60, $"only {png.DistinctColors()} colours");
+        // The sky gradient: blue on top, lighter towards the bottom.
+        var top = png.Pixel(4, 2);
+        var low = png.Pixel(4, 715);
+        Assert.True(top.B > top.R + 40, $"top {top}");
+        Assert.True(low.R + low.G + low.B > top.R + top.G + top.B, $"top {top}, bottom {low}");
+        // The lit red ball is there: some pixels where red clearly dominates.
+        var reddish = 0;
+        for (var y = 0; y < png.Height; y += 2)
+        {
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png.Pixel(x, y);
+                if (r > 120 && r > g * 2 && r > b * 2)
+                {
+                    reddish++;
+                }
+            }
+        }
+        Assert.True(reddish > 100, $"{reddish} red samples");
+    }
+
+    [SkippableFact]
+    public void The_window_opens_at_the_remembered_size()
+    {
+        GameProcess.RequireDisplay();
+        var data = GameProcess.NewDataDir();
+        var prefs = new JsonObject
+        {
+            ["version"] = 1,
+            ["ints"] = new JsonObject { [WindowSettings.WidthKey] = 800, [WindowSettings.HeightKey] = 450 },
+            ["strings"] = new JsonObject(),
+        };
+        File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
+        var shot = Path.Combine(data, "frame.png");
+
+        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((800, 450), (png.Width, png.Height));
+    }
+
+    [SkippableFact]
+    public void A_resized_window_remembers_its_new_size()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        var data = GameProcess.NewDataDir();
+
+        var run = GameProcess.Run(["--seconds", "6", "--data-dir", data], whileRunning: _ =>
+        {
+            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
+            Xdotool("windowsize", window, "1000", "600");
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
+        Assert.Equal(1000, (int)prefs[WindowSettings.WidthKey]!);
+        Assert.Equal(600, (int)prefs[WindowSettings.HeightKey]!);
+    }
+
+    [SkippableFact]
+    public void A_mouse_click_on_the_button_reaches_the_game()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        var data = GameProcess.NewDataDir();
+
+        var run = GameProcess.Run(["--seconds", "8", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
+        {
+            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
+            // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
+            Xdotool("windowraise", window);
+            Xdotool("mousemove", "--window", window, "640", "640");
+            Thread.Sleep(300);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(120);
+            Xdotool("mouseup", "1");
+        });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains(DemoScene.ClickedLog, run.Output, StringComparison.Ordinal);
+        var log = Directory.GetFiles(Path.Combine(data, "logs"), "whiskerfling-*.log").Single();
+        Assert.Contains(DemoScene.ClickedLog, File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    private static string WaitForWindow(string name, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var id = Xdotool("search", "--name", name).Trim().Split('\n')[0];
+            if (id.Length > 0)
+            {
+                // Give the first frames time to run before the click.
+                Thread.Sleep(1500);
+                return id;
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"No window called {name} appeared.");
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+}
