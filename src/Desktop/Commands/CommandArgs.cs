@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Whiskerfling.Desktop.Commands;
+
+/// <summary>Reads "--name value" options of a command; every problem is a <see cref="FormatException"/> with a message for the user.</summary>
+internal sealed class CommandArgs
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    private CommandArgs()
+    {
+    }
+
+    /// <summary>Splits the arguments into options; only the names in <paramref name="known"/> are accepted, each once.</summary>
+    public static CommandArgs Parse(IReadOnlyList<string> args, params string[] known)
+    {
+        var result = new CommandArgs();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!known.Contains(name, StringComparer.Ordinal))
+            {
+                throw new FormatException($"Unknown argument \"{name}\".");
+            }
+            if (i + 1 >= args.Count)
+            {
+                throw new FormatException($"{name} needs a value.");
+            }
+            if (!result._values.TryAdd(name, args[++i]))
+            {
+                throw new FormatException($"{name} is given twice.");
+            }
+        }
+        return result;
+    }
+
+    public string? Text(string name) => _values.TryGetValue(name, out var v) ? v : null;
+
+    public string RequiredText(string name) =>
+        Text(name) is { Length: > 0 } v ? v : throw new FormatException($"{name} is required.");
+
+    public int Int(string name, int fallback, int min = int.MinValue)
+    {
+        if (Text(name) is not { } text)
+        {
+            return fallback;
+        }
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min
+            ? v
+            : throw new FormatException(min == int.MinValue ? $"{name} takes a whole number, not \"{text}\"." : $"{name} takes a whole number of at least {min}, not \"{text}\".");
+    }
+
+    public float PositiveFloat(string name, float fallback)
+    {
+        if (Text(name) is not { } text)
+        {
+            return fallback;
+        }
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"{name} takes a number above 0, not \"{text}\".");
+    }
+
+    /// <summary>A pair "X,Y" of finite numbers.</summary>
+    public Vector2 RequiredPair(string name)
+    {
+        var text = RequiredText(name);
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && float.IsFinite(y))
+        {
+            return new Vector2(x, y);
+        }
+        throw new FormatException($"{name} takes two numbers \"X,Y\", not \"{text}\".");
+    }
+}

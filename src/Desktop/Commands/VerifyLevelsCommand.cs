@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Whiskerfling.Desktop.Commands;
+
+/// <summary>How one level fared over a spread of aims.</summary>
+/// <param name="Pattern">One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</param>
+public sealed record LevelVerdict(string Level, IReadOnlyList<LevelPlayResult> Plays)
+{
+    public int Aims => Plays.Count;
+
+    public int Won => Plays.Count(p => p.Error is null && p.Outcome == LevelOutcome.Won);
+
+    public int Lost => Plays.Count(p => p.Error is null && p.Outcome == LevelOutcome.Lost);
+
+    public int NotEnded => Plays.Count(p => p.Error is null && p.Outcome == LevelOutcome.None);
+
+    public int Failed => Plays.Count(p => p.Error is not null);
+
+    public double WinFraction => Aims == 0 ? 0 : (double)Won / Aims;
+
+    public string Pattern => string.Concat(Plays.Select(p => p.Error is not null ? 'E' : p.Outcome switch
+    {
+        LevelOutcome.Won => 'W',
+        LevelOutcome.Lost => 'L',
+        _ => 'N',
+    }));
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("level", Level);
+            w.WriteNumber("aims", Aims);
+            w.WriteNumber("won", Won);
+            w.WriteNumber("lost", Lost);
+            w.WriteNumber("none", NotEnded);
+            if (Failed > 0)
+            {
+                w.WriteNumber("errors", Failed);
+                w.WriteString("firstError", Plays.First(p => p.Error is not null).Error);
+            }
+            w.WriteNumber("winFraction", Math.Round(WinFraction, 3));
+            w.WriteString("pattern", Pattern);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
+
+/// <summary>
+/// <c>whiskerfling verify-levels [--aims N]</c>: plays every level of the game scene for N aims spread evenly over
+/// vertical drags from −0.3 to +0.3 of the screen height, one JSON line per level; fails when a level is never won.
+/// </summary>
+public static class VerifyLevelsCommand
+{
+    public const int DefaultAims = 33;
+    public const float LowestDrag = -0.3f;
+    public const float HighestDrag = 0.3f;
+
+    public const string Usage = """
+        usage: whiskerfling verify-levels [--aims N] [--levels K1,K2,...] [--seconds S] [--seed N] [--jobs J]
+          plays each level of the game for N aims (default 33) from a drag of -0.3 to +0.3 of the screen height and
+          prints one JSON line per level; exits with 1 when some level is won by no aim
+          --levels   only these level keys (default: every level of the game, in order)
+          --seconds  game seconds each play waits after the release (default 15)
+          --seed     random seed of every play (default 1)
+          --jobs     plays run at once (default: one per processor)
+        """;
+
+    /// <summary>The drags of <paramref name="aims"/> evenly spread aims, lowest first (one aim: no vertical drag).</summary>
+    public static Vector2[] AimDrags(int aims)
+    {
+        if (aims <= 1)
+        {
+            return aims == 1 ? [Vector2.Zero] : [];
+        }
+        var drags = new Vector2[aims];
+        for (var i = 0; i < aims; i++)
+        {
+            drags[i] = new Vector2(0, LowestDrag + (HighestDrag - LowestDrag) * i / (aims - 1));
+        }
+        return drags;
+    }
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        int aims, seed, jobs;
+        float seconds;
+        string? only;
+        try
+        {
+            var a = CommandArgs.Parse(args, "--aims", "--levels", "--seconds", "--seed", "--jobs");
+            aims = a.Int("--aims", DefaultAims, min: 1);
+            seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds);
+            seed = a.Int("--seed", 1);
+            jobs = a.Int("--jobs", Environment.ProcessorCount, min: 1);
+            only = a.Text("--levels");
+        }
+        catch (FormatException ex)
+        {
+            errors.WriteLine(ex.Message);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+
+        IReadOnlyList<string> levels;
+        if (only is not null)
+        {
+            levels = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        else
+        {
+            levels = new LevelPlayer().LevelKeys(out var error);
+            if (error is not null)
+            {
+                errors.WriteLine($"The level list cannot be read: {error}");
+                return 1;
+            }
+        }
+        if (levels.Count == 0)
+        {
+            errors.WriteLine("There are no levels to verify.");
+            return 1;
+        }
+
+        var drags = AimDrags(aims);
+        var requests = levels.SelectMany(l => drags.Select(d => new LevelPlayRequest(l, d) { Seconds = seconds, Seed = seed })).ToList();
+        var results = new ChildPlays(jobs).RunAll(requests).GetAwaiter().GetResult();
+
+        var allWinnable = true;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var verdict = new LevelVerdict(levels[i], results.Skip(i * drags.Length).Take(drags.Length).ToList());
+            output.WriteLine(verdict.ToJson());
+            if (verdict.Won == 0)
+            {
+                allWinnable = false;
+                errors.WriteLine($"{verdict.Level} is won by none of the {verdict.Aims} aims.");
+            }
+        }
+        return allWinnable ? 0 : 1;
+    }
+}
