@@ -1,3 +1,4 @@
+using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Engine;
 
 namespace Whiskerfling.Desktop;
@@ -6,6 +7,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (CommandLine.TryRun(args, out var exitCode))
+        {
+            return exitCode;
+        }
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -25,6 +30,7 @@ internal static class Program
     private static int Help()
     {
         Console.WriteLine(LaunchOptions.Usage);
+        Console.WriteLine(CommandLine.Usage);
         return 0;
     }
 }

@@ -3,6 +3,8 @@ namespace Whiskerfling.Desktop.Commands;
 /// <summary>The headless command words: <c>play ... --drag ...</c> and <c>verify-levels</c>.</summary>
 public static class CommandLine
 {
+    public static string Usage => PlayCommand.Usage + Environment.NewLine + VerifyLevelsCommand.Usage;
+
     /// <summary>Runs the command the arguments name, if they name one of these; false leaves them to the other modes.</summary>
     public static bool TryRun(IReadOnlyList<string> args, out int exitCode)
     {
