@@ -120,7 +120,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Starts a fresh cycle: emits the burst at once and the rate from now on. Live particles stay.</summary>
     public void Play()
     {
-        if (SceneObject.Host is null)
+        if (SceneObject?.Host is null || !IsActiveAndEnabled)
         {
             return;
         }
@@ -147,7 +147,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits <paramref name="count"/> particles now, whether playing or not.</summary>
     public void Emit(int count)
     {
-        if (SceneObject.Host is null)
+        if (SceneObject?.Host is null)
         {
             return;
         }

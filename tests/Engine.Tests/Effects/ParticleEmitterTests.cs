@@ -51,6 +51,17 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void Play_on_a_hidden_emitter_does_nothing()
+    {
+        using var f = new SceneFixture();
+        var e = Emitter(f, e => e.BurstCount = 4);
+        e.SceneObject.SetActive(false);
+        e.Play();
+        Assert.False(e.IsPlaying);
+        Assert.Equal(0, e.ParticleCount);
+    }
+
+    [Fact]
     public void Particles_die_at_the_end_of_their_lifetime_and_the_play_ends()
     {
         using var f = new SceneFixture();
