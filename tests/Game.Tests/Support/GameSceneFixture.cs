@@ -101,9 +101,9 @@ public sealed class GameSceneFixture : IDisposable
     /// <summary>The current level's scripted end, if the level is a fixture level.</summary>
     public ScriptedLevelEnd? Level => Manager.currentLevel?.GetComponent<ScriptedLevelEnd>();
 
-    /// <summary>Steps until a level is shown and no load is in flight; false after the time limit.</summary>
+    /// <summary>Steps until a level is being played (shown, not ended, no load in flight); false after the time limit.</summary>
     public bool UntilLevelShown(float maxSeconds = 5f) =>
-        Runner.Until(() => Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel, maxSeconds);
+        Runner.Until(() => Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel && !Manager.LevelHasEnded, maxSeconds);
 
     /// <summary>Ends the current level through its scripted end.</summary>
     public void EndLevel(bool won)

@@ -1,0 +1,208 @@
+using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
+
+namespace Whiskerfling.Game.Tests.Game;
+
+/// <summary>How the long-lived managers register: newest or oldest wins, surviving scene changes, missing-manager logs.</summary>
+public sealed class ManagerRegistrationTests : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly HeadlessRunner _runner;
+
+    public ManagerRegistrationTests()
+    {
+        _host = new GameHost(new GameHostOptions { RethrowExceptions = true });
+        _host.Log.WriteToConsole = false;
+        _runner = new HeadlessRunner(_host);
+        _host.Scenes.Register(new SceneDefinition("First", s => s.CreateObject("Marker")));
+        _host.Scenes.Register(new SceneDefinition("Second", s => s.CreateObject("Marker")));
+        _host.Scenes.LoadNow("First");
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheSingletonGetterCreatesItsObjectOnFirstUse()
+    {
+        var checker = GenericSingletonClass<InternetCheckScript>.Instance;
+
+        Assert.NotNull(checker);
+        Assert.Equal("InternetCheckScript", checker.SceneObject.Name);
+        Assert.Same(_host.Scenes.Survivors, checker.SceneObject.Scene);
+        Assert.Same(checker, InternetCheckScript.Instance);
+        Assert.Single(_host.AllObjects(), o => o.GetComponent<InternetCheckScript>() is not null);
+    }
+
+    [Fact]
+    public void TheSingletonGetterFindsAnExistingInstanceAndItSurvivesSceneChanges()
+    {
+        var placed = _host.CreateObject("Checker").AddComponent<InternetCheckScript>();
+
+        Assert.Same(placed, InternetCheckScript.Instance);
+        _host.Scenes.LoadNow("Second");
+        _runner.Frame();
+
+        Assert.False(placed.IsDestroyed);
+        Assert.Same(placed, InternetCheckScript.Instance);
+    }
+
+    [Fact]
+    public void TheOldestSingletonWinsAndALaterDuplicateRemovesItsOwnObject()
+    {
+        var first = InternetCheckScript.Instance!;
+        var duplicateObject = _host.CreateObject("Duplicate");
+        var duplicate = duplicateObject.AddComponent<InternetCheckScript>();
+        _runner.Frame();
+
+        Assert.True(duplicateObject.IsDestroyed);
+        Assert.True(duplicate.IsDestroyed);
+        Assert.Same(first, InternetCheckScript.Instance);
+        Assert.False(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void ASingletonWhoseObjectWasDestroyedIsReplacedOnTheNextUse()
+    {
+        var first = InternetCheckScript.Instance!;
+        _host.DestroyNow(first.SceneObject);
+
+        var second = InternetCheckScript.Instance;
+
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheNewestGameManagerWinsAndRemovesTheOlderOnesObject()
+    {
+        var oldObject = _host.CreateObject("Old");
+        var old = oldObject.AddComponent<GameManager>();
+        Assert.Same(old, GameManager.Instance);
+
+        var newer = _host.CreateObject("New").AddComponent<GameManager>();
+        _runner.Frame();
+
+        Assert.Same(newer, GameManager.Instance);
+        Assert.True(oldObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheFirstAnalyticsManagerStaysRegisteredAndASecondRemovesItself()
+    {
+        var first = _host.CreateObject("Analytics").AddComponent<YarvAnalysisManager>();
+        first.remote_Data.Add(new YarvAnalysisManager.FirebaseRemoteData { name = "first", DefaultValue_Number = 1 });
+        var secondObject = _host.CreateObject("Analytics 2");
+        var second = secondObject.AddComponent<YarvAnalysisManager>();
+        second.remote_Data.Add(new YarvAnalysisManager.FirebaseRemoteData { name = "second", DefaultValue_Number = 2 });
+        _runner.Frame();
+
+        Assert.True(secondObject.IsDestroyed);
+        Assert.Same(first, YarvAnalysisManager.instance);
+        Assert.Equal("first", YarvAnalysisManager.instance!.remote_Data[0].name);
+        Assert.NotSame(_host.Scenes.Survivors, first.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void ReadingAMissingAnalyticsManagerLogsTheErrorAndGivesNone()
+    {
+        Assert.Null(YarvAnalysisManager.instance);
+
+        Assert.Equal(1, _host.Log.Count(LogLevel.Error,
+            "YarvAnalysisManager instance is null. Make sure the instance is initialized before accessing it."));
+    }
+
+    [Fact]
+    public void AnAnalyticsManagerIsGoneWithItsScene()
+    {
+        _host.CreateObject("Analytics").AddComponent<YarvAnalysisManager>();
+        Assert.NotNull(YarvAnalysisManager.Instance);
+
+        _host.Scenes.LoadNow("Second");
+
+        Assert.Null(YarvAnalysisManager.Instance);
+    }
+
+    [Fact]
+    public void TheFirstAdControllerWinsAndSurvivesSceneChanges()
+    {
+        var first = _host.CreateObject("Ads").AddComponent<AdController>();
+        var secondObject = _host.CreateObject("Ads 2");
+        secondObject.AddComponent<AdController>();
+        _runner.Frame();
+        _host.Scenes.LoadNow("Second");
+
+        Assert.True(secondObject.IsDestroyed);
+        Assert.Same(first, AdController.instance);
+        Assert.Same(first, AdController.Instance);
+        Assert.False(_host.Log.Contains(LogLevel.Error, "AdController instance is null."));
+    }
+
+    [Fact]
+    public void AnAdControllerThatStaysWithItsSceneGoesWithIt()
+    {
+        var obj = _host.CreateObject("Ads");
+        obj.SetActive(false);
+        var controller = obj.AddComponent<AdController>();
+        controller.dontDestroyOnLoad = false;
+        obj.SetActive(true);
+        Assert.Same(controller, AdController.instance);
+
+        _host.Scenes.LoadNow("Second");
+
+        Assert.True(controller.IsDestroyed);
+        Assert.Null(AdController.instance);
+    }
+
+    [Fact]
+    public void AMissingAdControllerLogsOnlyThroughItsCheckedAccessor()
+    {
+        Assert.Null(AdController.instance);
+        Assert.False(_host.Log.Contains(LogLevel.Error, "AdController instance is null."));
+
+        Assert.Null(AdController.Instance);
+        Assert.True(_host.Log.Contains(LogLevel.Error,
+            "AdController instance is null. Make sure the instance is initialized before accessing it."));
+    }
+
+    [Theory]
+    [InlineData(AdController.AdType.STATIC, 0)]
+    [InlineData(AdController.AdType.INTERSTITIAL, 1)]
+    [InlineData(AdController.AdType.REWARDED, 2)]
+    [InlineData(AdController.AdType.LP_INTERSTITIAL_REWARDED, 3)]
+    [InlineData(AdController.AdType.OPEN_AD, 4)]
+    [InlineData(AdController.AdType.SECOND_INTERSTITIAL, 5)]
+    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, 6)]
+    [InlineData(AdController.AdType.REWARDED_INTERSTITIAL_ADMOB, 7)]
+    [InlineData(AdController.AdType.STATIC_ADMOB, 8)]
+    [InlineData(AdController.AdType.REWARD_ADMOB, 9)]
+    public void AdKindsKeepTheirNumbersAndRenderAsTheirNames(AdController.AdType kind, int number)
+    {
+        var controller = _host.CreateObject("Ads").AddComponent<AdController>();
+
+        controller.ShowAd(kind);
+
+        Assert.Equal(number, (int)kind);
+        Assert.Equal(9, Enum.GetValues<AdController.AdType>().Max(k => (int)k));
+        Assert.Equal(1, controller.CountRequests("ShowAd", kind.ToString()));
+        Assert.True(_host.Log.Contains(LogLevel.Info, $"ShowAd({kind})"));
+    }
+
+    [Theory]
+    [InlineData(AdController.BannerAdTypes.BANNER, 0)]
+    [InlineData(AdController.BannerAdTypes.ADAPTIVE, 1)]
+    [InlineData(AdController.BannerAdTypes.Mrec, 2)]
+    [InlineData(AdController.BannerAdTypes.IDLE_NATIVE, 3)]
+    [InlineData(AdController.BannerAdTypes.BANNER_ADMOB, 4)]
+    [InlineData(AdController.BannerAdTypes.MREC_ADMOB, 5)]
+    [InlineData(AdController.BannerAdTypes.ADAPTIVE_ADMOB, 6)]
+    public void BannerKindsKeepTheirNumbers(AdController.BannerAdTypes kind, int number)
+    {
+        var controller = _host.CreateObject("Ads").AddComponent<AdController>();
+
+        controller.ShowBannerAd(kind);
+
+        Assert.Equal(number, (int)kind);
+        Assert.Single(controller.Requests, r => r.Operation == "ShowBannerAd" && r.Argument == kind.ToString());
+    }
+}
