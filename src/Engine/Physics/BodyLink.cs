@@ -45,7 +45,21 @@ internal sealed class BodyLink
     /// <summary>Velocities and centre before the running step.</summary>
     public Vector3 PreVelocity, PreAngularVelocity, PreCenter;
 
+    /// <summary>Woken since the last step; the simulation takes it up at the start of the next.</summary>
+    public bool WakeRequested;
+
     public bool IsStatic => Component is null;
+
+    public bool IsSleeping => !Native.IsActive && !WakeRequested;
+
+    public void Wake()
+    {
+        if (!IsStatic)
+        {
+            Native.SetActivationState(true);
+            WakeRequested = true;
+        }
+    }
     public bool IsKinematic => Component is { IsKinematic: true };
     public bool IsDynamic => Component is { IsKinematic: false };
 

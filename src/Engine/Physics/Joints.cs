@@ -220,10 +220,7 @@ public sealed class CharacterJoint : Joint
         {
             c.SetLimits(SwingRange(_swing1Limit), SwingRange(_swing2Limit));
         }
-        if (_socket is { IsValid: true } s)
-        {
-            s.Body1.SetActivationState(true);
-            s.Body2.SetActivationState(true);
-        }
+        LinkA?.Wake();
+        LinkB?.Wake();
     }
 }

@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ArbiterKey, ContactRecord> _contacts = [];
     private readonly List<ContactRecord> _contactList = [];
 
+    // The simulation may have let go of an arbiter's data by the time it reports the end: find records by arbiter.
+    private readonly Dictionary<Arbiter, ContactRecord> _byArbiter = [];
+
     /// <summary>Shape pairs in contact now.</summary>
     internal int ContactCount
     {
@@ -54,8 +57,13 @@ public sealed partial class PhysicsWorld
         var key = data.Key;
         if (_contacts.TryGetValue(key, out var known))
         {
+            if (known.Arbiter is { } previous)
+            {
+                _byArbiter.Remove(previous);
+            }
             known.Arbiter = arbiter;
             known.GoneSince = -1;
+            _byArbiter[arbiter] = known;
             return;
         }
         if (!_shapesById.TryGetValue(key.Key1, out var k1) || !_shapesById.TryGetValue(key.Key2, out var k2))
@@ -67,11 +75,12 @@ public sealed partial class PhysicsWorld
         record.FirstPoints = ReadContacts(record);
         _contacts.Add(key, record);
         _contactList.Add(record);
+        _byArbiter[arbiter] = record;
     }
 
     private void OnEndCollide(Arbiter arbiter)
     {
-        if (_contacts.TryGetValue(arbiter.Handle.Data.Key, out var record) && record.Arbiter == arbiter)
+        if (_byArbiter.Remove(arbiter, out var record) && record.Arbiter == arbiter)
         {
             record.Arbiter = null;
             record.GoneSince = _stepIndex;
@@ -232,9 +241,13 @@ public sealed partial class PhysicsWorld
             {
                 QueueEnd(r);
             }
-            if (removeArbiters && r.Arbiter is { } a)
+            if (r.Arbiter is { } a)
             {
-                _world.Remove(a);
+                _byArbiter.Remove(a);
+                if (removeArbiters)
+                {
+                    _world.Remove(a);
+                }
             }
             Wake(r.Shape1.Collider.Link);
             Wake(r.Shape2.Collider.Link);

@@ -339,7 +339,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             n.Velocity = rb.Mask(n.Velocity, true);
             n.AngularVelocity = rb.Mask(n.AngularVelocity, false);
         }
-        n.SetActivationState(true);
+        link.Wake();
     }
 
     private static float DampingPerStep(float rate, float dt) => Math.Clamp(1f - MathF.Exp(-rate * dt), 0f, 1f);
@@ -416,7 +416,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.4f * rb.Mass * 0.25f);
         }
         link.Native.SetMassInertia(inertia, rb.Mass, false);
-        link.Native.SetActivationState(true);
+        link.Wake();
     }
 
     private static BodyLink? FindBodyFor(Collider col)
@@ -436,10 +436,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     private void Wake(BodyLink? link)
     {
-        if (link is { IsStatic: false })
-        {
-            link.Native.SetActivationState(true);
-        }
+        link?.Wake();
     }
 
     private void WakeAll()
@@ -665,6 +662,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
             other = l;
         }
+        // The joint keeps the pose the bodies have now: take up transforms set since the last step first.
+        SyncPoseNow(own);
+        if (other is not null)
+        {
+            SyncPoseNow(other);
+        }
         try
         {
             j.Build(_world, own.Native, other?.Native ?? _world.NullBody);
@@ -687,6 +690,19 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         Wake(own);
         Wake(other);
+    }
+
+    /// <summary>Teleports a body to its transform if someone moved the transform since the last step.</summary>
+    private static void SyncPoseNow(BodyLink link)
+    {
+        var t = link.Transform;
+        if (t.WorldVersion == link.SeenVersion)
+        {
+            return;
+        }
+        link.SetPose(t.Position, t.Rotation);
+        link.SeenVersion = t.WorldVersion;
+        link.Wake();
     }
 
     private void TeardownJoint(Joint j)
@@ -737,6 +753,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             var t = link.Transform;
             link.Teleported = false;
             link.HasKinematicTarget = false;
+            link.WakeRequested = false;
             if (link.Component is not { } rb)
             {
                 if (t.WorldVersion != link.SeenVersion)
@@ -779,7 +796,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
                 }
                 if (link.Teleported)
                 {
-                    link.Native.SetActivationState(true);
+                    link.Wake();
                 }
             }
             if (!link.IsStatic)

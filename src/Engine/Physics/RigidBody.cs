@@ -145,14 +145,14 @@ public sealed class RigidBody : Component
 
     public Quaternion Rotation => Link is { } l ? (Quaternion)l.Native.Orientation : Transform.Rotation;
 
-    public bool IsSleeping => Link is { } l && !l.Native.IsActive;
+    public bool IsSleeping => Link is { IsSleeping: true };
 
     /// <summary>True while the simulation holds a body for this component.</summary>
     public bool IsSimulated => Link is not null;
 
     public IReadOnlyList<Collider> AttachedColliders => Link?.Colliders ?? (IReadOnlyList<Collider>)Array.Empty<Collider>();
 
-    public void WakeUp() => Link?.Native.SetActivationState(true);
+    public void WakeUp() => Link?.Wake();
 
     public void Sleep()
     {
@@ -161,6 +161,7 @@ public sealed class RigidBody : Component
             l.Native.Velocity = JVector.Zero;
             l.Native.AngularVelocity = JVector.Zero;
             l.Native.SetActivationState(false);
+            l.WakeRequested = false;
         }
     }
 

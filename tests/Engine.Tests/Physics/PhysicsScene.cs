@@ -74,4 +74,7 @@ internal sealed class MomentRecorder : Component
     protected internal override void OnContactEnd(Collision collision) => Log.Add($"end {collision.SceneObject.Name}");
 
     public int Count(string entry) => Log.Count(e => e == entry);
+
+    /// <summary>The moments heard so far, in order, comma-separated.</summary>
+    public string Text => string.Join(", ", Log);
 }
