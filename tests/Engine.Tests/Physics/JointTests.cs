@@ -98,7 +98,7 @@ public sealed class JointTests
         joint.Axis = Vector3.UnitX;
         joint.LowTwistLimit = new JointLimit(-20f);
         joint.HighTwistLimit = new JointLimit(70f);
-        var spinner = arm.AddComponent<Spinner>();
+        var spinner = arm.AddComponent<AngularDriveForTests>();
         spinner.Spin = new Vector3(spin, 0f, 0f);
 
         s.Steps(60);
@@ -133,7 +133,7 @@ public sealed class JointTests
         joint.SwingAxis = Vector3.UnitY;
         joint.Swing1Limit = new JointLimit(30f);
         joint.Swing2Limit = new JointLimit(60f);
-        var spinner = arm.AddComponent<Spinner>();
+        var spinner = arm.AddComponent<AngularDriveForTests>();
         spinner.Spin = new Vector3(0f, 3f, 0f);
         s.Steps(60);
         var tilt = MathF.Acos(Math.Clamp(Vector3.Dot(arm.Transform.Right, Vector3.UnitX), -1f, 1f)) * MathX.Rad2Deg;
@@ -142,7 +142,7 @@ public sealed class JointTests
 
     private static float TwistDegrees(Quaternion q) => 2f * MathF.Atan2(q.X, q.W) * MathX.Rad2Deg;
 
-    private sealed class Spinner : Component
+    private sealed class AngularDriveForTests : Component
     {
         public Vector3 Spin;
 
