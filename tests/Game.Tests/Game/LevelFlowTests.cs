@@ -288,4 +288,29 @@ public sealed class LevelFlowTests
         Assert.Equal(2, source.Played.Count);
         Assert.Contains(source.Played[1].Clip, sound.FailSounds);
     }
+
+    [Fact]
+    public void LevelProgressReachesTheSecondAnalyticsBridgeWhenThereIsOne()
+    {
+        using var game = GameSceneFixture.Boot(o => o.Prefs = p => p.SetInt("LevelNumber_UI", 4));
+        var bridge = game.Host.CreateObject("ByteBrew").AddComponent<ByteBrewAnalyticsManager>();
+        Assert.True(game.UntilLevelShown());
+
+        game.EndLevel(won: false);
+        game.Runner.Seconds(1f);
+        Assert.True(game.UntilLevelShown());
+        game.EndLevel(won: true);
+
+        Assert.Equal(
+            [
+                (ByteBrewAnalyticsManager.LevelState.Started, 5),
+                (ByteBrewAnalyticsManager.LevelState.Failed, 5),
+                (ByteBrewAnalyticsManager.LevelState.Started, 5),
+                (ByteBrewAnalyticsManager.LevelState.Completed, 5),
+            ],
+            bridge.LevelEvents);
+        Assert.Equal([5L, 5L], game.Analytics.Levels("LevelStarted"));
+        Assert.Equal([5L], game.Analytics.Levels("LevelFailed"));
+        Assert.Equal([5L], game.Analytics.Levels("LevelWon"));
+    }
 }
