@@ -333,6 +333,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         var dt = _host.Time.FixedDeltaTime;
         n.Damping = (DampingPerStep(rb.LinearDamping, dt), DampingPerStep(rb.AngularDamping, dt));
         n.EnableCcd = rb.EnableCcd;
+        n.Friction = MathF.Max(0f, rb.Friction);
         n.AllowedMotion = ToMotionAxes(rb.Constraints);
         if (!rb.IsKinematic && rb.Constraints != BodyConstraints.None)
         {

@@ -17,6 +17,7 @@ public sealed class RigidBody : Component
     [Serialized("angularDamping")] private float _angularDamping = 0.05f;
     [Serialized("constraints")] private BodyConstraints _constraints;
     [Serialized("enableCcd")] private bool _enableCcd = true;
+    [Serialized("friction")] private float _friction = 0.2f;
 
     // Values set while no simulated body exists; handed over when it is made.
     private Vector3 _velocity;
@@ -133,6 +134,17 @@ public sealed class RigidBody : Component
         set
         {
             _enableCcd = value;
+            Link?.World.ApplyBodySettings(Link);
+        }
+    }
+
+    /// <summary>Friction coefficient of the body's contacts (0 slides freely); a pair uses the larger of its two values.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? MathF.Max(0f, value) : 0.2f;
             Link?.World.ApplyBodySettings(Link);
         }
     }

@@ -33,6 +33,9 @@ public sealed class SoundManager : Component
     public AudioClip? CannonLaunch;
     public AudioSource? SoundSource;
 
+    /// <summary>When set, clip fields left empty are filled with the game's synthesised sounds as the manager comes up.</summary>
+    public bool synthesiseMissingClips;
+
     private static SoundManager? s_instance;
 
     /// <summary>The live manager, or none.</summary>
@@ -50,6 +53,10 @@ public sealed class SoundManager : Component
             Destroy(previous);
         }
         instance = this;
+        if (synthesiseMissingClips)
+        {
+            GameSounds.ApplyTo(this);
+        }
     }
 
     protected override void OnDestroy()
