@@ -45,8 +45,7 @@ public sealed class GameWindow
     private readonly GameHost _host;
     private readonly GameWindowOptions _options;
     private readonly WindowSettings _settings;
-    private bool _pausedByWindow;
-    private bool _hadFocus;
+    private readonly PauseTracker _pause = new();
     private int _appliedFrameRate = int.MinValue;
 
     public GameWindow(GameHost host, GameWindowOptions? options = null)
@@ -61,6 +60,9 @@ public sealed class GameWindow
     /// <summary>Triangles and draw calls of the last drawn frame's 3D scene.</summary>
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Drawing time per part over the counted frames.</summary>
+    public DrawTimes? DrawTimes { get; private set; }
 
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is reached.</summary>
     public int Run()
@@ -99,7 +101,7 @@ public sealed class GameWindow
         {
             audio?.Unregister(_host);
             _host.InputFeed = previousFeed;
-            if (_pausedByWindow)
+            if (_pause.Paused)
             {
                 _host.SetPaused(false);
             }
@@ -153,6 +155,11 @@ public sealed class GameWindow
             EndDrawing();
             var presented = clock.ElapsedTicks;
 
+            if (frame == _options.WarmUpFrames)
+            {
+                drawer.Times.Reset();
+            }
+            DrawTimes = drawer.Times;
             if (frame > _options.WarmUpFrames)
             {
                 Stats.Add(updated - frameStart, drawn - updated, presented - drawn, presented - frameStart);
@@ -190,14 +197,9 @@ public sealed class GameWindow
     private bool UpdatePause()
     {
         var minimized = IsWindowMinimized();
-        var focused = IsWindowFocused();
-        _hadFocus |= focused;
-        // A window that never had focus (no window manager) is not paused for that.
-        var shouldPause = minimized || (_hadFocus && !focused);
-        if (shouldPause != _pausedByWindow)
+        if (_pause.Update(minimized, IsWindowFocused()))
         {
-            _pausedByWindow = shouldPause;
-            _host.SetPaused(shouldPause);
+            _host.SetPaused(_pause.Paused);
         }
         return minimized;
     }

@@ -68,7 +68,7 @@ public static class DemoScene
             var col = i % 20;
             var row = i / 20;
             var hue = i * 0.137f % 1f;
-            Shape(host, $"Extra{i}", shape, new Vector3(3f + row * 0.5f, 0.5f + row * 1.1f, -11f + col * 1.15f), new Vector3(0.8f, 0.8f, 0.8f),
+            Shape(host, $"Extra{i}", shape, new Vector3(1.5f, 3.6f + row * 0.95f, -11f + col * 1.15f), new Vector3(0.7f, 0.7f, 0.7f),
                 new Color(0.4f + 0.5f * hue, 0.8f - 0.5f * hue, 0.5f + 0.3f * MathF.Sin(hue * 6f)), spinY: i * 17f);
         }
 

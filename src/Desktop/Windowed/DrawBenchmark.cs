@@ -17,7 +17,7 @@ public static class DrawBenchmark
     {
         using var host = HostFactory.Create(options);
         host.Log.ConsoleLevel = LogLevel.Warning;
-        DemoScene.Build(host, ExtraShapes);
+        DemoScene.Build(host, options.Shapes ?? ExtraShapes);
         var seconds = options.Seconds ?? DefaultSeconds;
         var window = new GameWindow(host, new GameWindowOptions
         {
@@ -40,6 +40,11 @@ public static class DrawBenchmark
         Console.WriteLine(string.Create(c, $"  fps                  {s.FramesPerSecond:0.0}"));
         Console.WriteLine(string.Create(c, $"  update (host.Step)   {s.UpdateMsPerFrame:0.000} ms/frame"));
         Console.WriteLine(string.Create(c, $"  draw submission      {s.DrawMsPerFrame:0.000} ms/frame"));
+        if (window.DrawTimes is { } t && s.Frames > 0)
+        {
+            Console.WriteLine(string.Create(c,
+                $"    of which sky {t.Sky * 1000 / s.Frames:0.000}, meshes+sprites {t.Meshes * 1000 / s.Frames:0.000}, particles {t.Particles * 1000 / s.Frames:0.000}, interface {t.Interface * 1000 / s.Frames:0.000} ms/frame"));
+        }
         Console.WriteLine(string.Create(c, $"  end of frame (GL)    {s.PresentMsPerFrame:0.000} ms/frame  (raylib EndDrawing: flush, swap)"));
         Console.WriteLine(string.Create(c, $"  scene                {window.LastTriangles} triangles, {window.LastDrawCalls} draw calls"));
         host.Shutdown();

@@ -10,13 +10,14 @@ public sealed class LaunchOptions
     public const string Usage = """
         usage: whiskerfling [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
                whiskerfling --headless [--frames N] [--data-dir DIR]
-               whiskerfling bench-draw [--seconds S] [--data-dir DIR]
+               whiskerfling bench-draw [--seconds S] [--shapes N] [--data-dir DIR]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
           --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
           --size WxH         open the window at this size and remember nothing
           --headless         run without a window
+          --shapes N         bench-draw: extra shapes in the scene (default 80)
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -25,6 +26,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public (int Width, int Height)? Size { get; private set; }
+
+    /// <summary>Extra shapes in the draw benchmark's scene.</summary>
+    public int? Shapes { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -65,6 +69,10 @@ public sealed class LaunchOptions
                         break;
                     case "--data-dir":
                         options.DataDir = NonEmpty(arg, Value());
+                        break;
+                    case "--shapes" when options.Mode == LaunchMode.BenchDraw:
+                        options.Shapes = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+                            ? n : throw new FormatException("--shapes takes a whole number of 0 or more.");
                         break;
                     case "--size":
                         options.Size = ParseSize(Value());

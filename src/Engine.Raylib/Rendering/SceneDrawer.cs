@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -25,6 +26,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly PlatformLog _log;
     private readonly LitShader _shader;
     private readonly GpuMeshes _meshes = new();
+    private readonly BatchRing _batches = new();
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
     private readonly UiDrawer _ui;
@@ -63,6 +65,9 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>Seconds spent so far in each part of drawing (benchmarks): sky, meshes and sprites, particles, interface.</summary>
+    public DrawTimes Times { get; } = new();
+
     private readonly record struct Translucent(float Distance, Renderer Renderer, EColor Color);
 
     /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
@@ -74,25 +79,32 @@ public sealed class SceneDrawer : IDisposable
         Triangles = 0;
         DrawCalls = 0;
 
+        var t0 = Stopwatch.GetTimestamp();
         DrawSky(list, screen);
         PrepareSpriteTextures(list);
+        var t1 = Stopwatch.GetTimestamp();
 
         BeginMode3D(ToRaylib(view));
+        long t2;
         try
         {
             SetLighting(list.Lighting, view.Position);
             DrawMeshes(list, view);
+            t2 = Stopwatch.GetTimestamp();
             DrawParticles(list, view);
         }
         finally
         {
             EndMode3D();
         }
+        var t3 = Stopwatch.GetTimestamp();
 
         foreach (var canvas in list.Canvases)
         {
             Guard("canvas " + canvas.SceneObject.Name, () => _ui.Draw(canvas, screen));
         }
+        var t4 = Stopwatch.GetTimestamp();
+        Times.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
     }
 
     private static Camera3D ToRaylib(CameraView view)
@@ -252,36 +264,19 @@ public sealed class SceneDrawer : IDisposable
     private void DrawSprite(SpriteRenderer s, EColor color)
     {
         var (bl, br, tr, tl) = s.WorldCorners();
-        float vTop = 0f;
-        float vBottom = 1f;
-        uint textureId;
-        if (_textures.Get(s.Sprite?.TextureName) is { } tex)
-        {
-            textureId = tex.Id;
-        }
-        else if (_textures.Icon(s.Sprite?.IconName) is { } icon)
-        {
-            // Painted textures are stored bottom row first.
-            textureId = icon.Texture.Id;
-            vTop = 1f;
-            vBottom = 0f;
-        }
-        else
-        {
-            textureId = _white.Id;
-        }
+        var textureId = (_textures.Get(s.Sprite?.TextureName) ?? _textures.Icon(s.Sprite?.IconName) ?? _white).Id;
         var c = ToRaylib(color);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, vBottom);
+        Rlgl.TexCoord2f(0, 1);
         Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, vBottom);
+        Rlgl.TexCoord2f(1, 1);
         Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, vTop);
+        Rlgl.TexCoord2f(1, 0);
         Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(0, vTop);
+        Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -385,6 +380,7 @@ public sealed class SceneDrawer : IDisposable
         _meshes.Dispose();
         UnloadTexture(_particleTexture);
         UnloadTexture(_white);
+        _batches.Dispose();
         _shader.Dispose();
         // The default material's shader is ours and already unloaded; only free the map array.
         unsafe
@@ -392,4 +388,23 @@ public sealed class SceneDrawer : IDisposable
             MemFree(_material.Maps);
         }
     }
+}
+
+/// <summary>Accumulated drawing time per part, in seconds.</summary>
+public sealed class DrawTimes
+{
+    public double Sky { get; private set; }
+    public double Meshes { get; private set; }
+    public double Particles { get; private set; }
+    public double Interface { get; private set; }
+
+    public void Add(long sky, long meshes, long particles, long ui)
+    {
+        Sky += sky / (double)Stopwatch.Frequency;
+        Meshes += meshes / (double)Stopwatch.Frequency;
+        Particles += particles / (double)Stopwatch.Frequency;
+        Interface += ui / (double)Stopwatch.Frequency;
+    }
+
+    public void Reset() => Sky = Meshes = Particles = Interface = 0;
 }

@@ -15,7 +15,7 @@ public sealed class TextureCache : IDisposable
     private readonly string _resourcesFolder;
     private readonly PlatformLog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RenderTexture2D> _icons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _icons = new(StringComparer.Ordinal);
 
     public TextureCache(string contentFolder, PlatformLog log)
     {
@@ -62,26 +62,36 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>An icon painted white on a clear square, for tinting in the 3D scene; null for an unknown icon.</summary>
-    public RenderTexture2D? Icon(string? name)
+    /// <summary>
+    /// An icon painted white on a clear square, for tinting in the 3D scene; null for an unknown icon. It is painted
+    /// off-screen once and copied into a plain texture: sampling the off-screen target itself every frame makes a
+    /// software driver wait for all drawing before it.
+    /// </summary>
+    public Texture2D? Icon(string? name)
     {
         var icon = IconPainter.Resolve(name);
         if (icon is null)
         {
             return null;
         }
-        if (_icons.TryGetValue(icon, out var rt))
+        if (_icons.TryGetValue(icon, out var known))
         {
-            return rt;
+            return known;
         }
-        rt = Raylib_cs.Raylib.LoadRenderTexture(IconTextureSize, IconTextureSize);
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(IconTextureSize, IconTextureSize);
         Raylib_cs.Raylib.BeginTextureMode(rt);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
         IconPainter.Draw(icon, new Rectangle(4, 4, IconTextureSize - 8, IconTextureSize - 8), Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        _icons[icon] = rt;
-        return rt;
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        // Off-screen targets hold their bottom row first.
+        Raylib_cs.Raylib.ImageFlipVertical(ref image);
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _icons[icon] = texture;
+        return texture;
     }
 
     public void Dispose()
@@ -93,9 +103,9 @@ public sealed class TextureCache : IDisposable
                 Raylib_cs.Raylib.UnloadTexture(tex);
             }
         }
-        foreach (var rt in _icons.Values)
+        foreach (var t in _icons.Values)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            Raylib_cs.Raylib.UnloadTexture(t);
         }
         _textures.Clear();
         _icons.Clear();
