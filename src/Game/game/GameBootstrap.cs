@@ -1,0 +1,28 @@
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>Makes a host ready to run the game: the asset catalogue, the game's scenes, sounds and desktop services.</summary>
+public static class GameBootstrap
+{
+    /// <summary>The first scene: a short loading screen that opens the game scene.</summary>
+    public const string LoadingScene = "Loading";
+
+    /// <summary>The game scene with the game manager and its interface.</summary>
+    public const string GameScene = "MainMenu";
+
+    /// <summary>Sets up the catalogue on <paramref name="contentRoot"/> and the services the game reaches; returns the catalogue.</summary>
+    public static AssetCatalogue Install(GameHost host, string contentRoot)
+    {
+        var catalogue = host.Services.Get<AssetCatalogue>() ?? new AssetCatalogue(contentRoot, host);
+        catalogue.RegisterAssembly(typeof(GameBootstrap).Assembly);
+        GameSounds.RegisterResources(catalogue);
+        catalogue.RegisterScene(LoadingScene);
+        catalogue.RegisterScene(GameScene);
+        if (host.Services.Get<IHaptics>() is null)
+        {
+            host.Services.Add<IHaptics>(new DesktopHaptics());
+        }
+        return catalogue;
+    }
+}
