@@ -70,10 +70,12 @@ public class WindowedRunTests
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--seconds", "6", "--data-dir", data], whileRunning: _ =>
+        var run = GameProcess.Run(["--seconds", "60", "--data-dir", data], whileRunning: _ =>
         {
             var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
             Xdotool("windowsize", window, "1000", "600");
+            Thread.Sleep(1000);
+            PressEscape(window);
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
@@ -89,7 +91,7 @@ public class WindowedRunTests
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--seconds", "8", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
+        var run = GameProcess.Run(["--seconds", "60", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
         {
             var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
             // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
@@ -99,12 +101,24 @@ public class WindowedRunTests
             Xdotool("mousedown", "1");
             Thread.Sleep(120);
             Xdotool("mouseup", "1");
+            Thread.Sleep(500);
+            PressEscape(window);
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         Assert.Contains(DemoScene.ClickedLog, run.Output, StringComparison.Ordinal);
+        // Escape reached the game as a key press and ended the run long before its time limit.
+        Assert.Contains(DemoScene.QuitLog, run.Output, StringComparison.Ordinal);
         var log = Directory.GetFiles(Path.Combine(data, "logs"), "whiskerfling-*.log").Single();
         Assert.Contains(DemoScene.ClickedLog, File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    private static void PressEscape(string window)
+    {
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("keydown", "Escape");
+        Thread.Sleep(100);
+        Xdotool("keyup", "Escape");
     }
 
     private static string WaitForWindow(string name, TimeSpan timeout)

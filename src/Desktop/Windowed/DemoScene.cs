@@ -11,6 +11,7 @@ public static class DemoScene
 {
     public const string ButtonName = "DemoButton";
     public const string ClickedLog = "Demo button clicked";
+    public const string QuitLog = "Demo closed with Escape";
 
     public static void Build(GameHost host) => Build(host, extraShapes: 0);
 
@@ -73,6 +74,20 @@ public static class DemoScene
         }
 
         BuildInterface(host, emitter);
+        host.CreateObject("Keys").AddComponent<DemoKeys>();
+    }
+
+    /// <summary>Escape ends the demo.</summary>
+    private sealed class DemoKeys : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (Input.KeyPressed("Escape"))
+            {
+                Log.Info(QuitLog);
+                Host.RequestQuit();
+            }
+        }
     }
 
     private static SceneObject Shape(GameHost host, string name, MeshShape shape, Vector3 position, Vector3 size, Color color,
