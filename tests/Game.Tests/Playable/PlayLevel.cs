@@ -24,6 +24,9 @@ internal sealed class LevelFile
     public bool Floor = true;
     public List<JsonObject> Extra { get; } = [];
 
+    /// <summary>More content files, by path under the content root.</summary>
+    public Dictionary<string, string> Files { get; } = [];
+
     public string Json()
     {
         var fields = new JsonObject
@@ -105,7 +108,15 @@ internal sealed class LevelFile
             // Ten entries, so any stored level index up to 9 plays this level.
             o.LevelKeys = [.. Enumerable.Repeat(Key, 10)];
             o.Prefs = prefs;
-            o.Content = root => File.WriteAllText(Path.Combine(root, "levels", Key + ".json"), json);
+            o.Content = root =>
+            {
+                File.WriteAllText(Path.Combine(root, "levels", Key + ".json"), json);
+                foreach (var (path, text) in Files)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+                    File.WriteAllText(Path.Combine(root, path), text);
+                }
+            };
         });
         return new PlayScene(fixture);
     }
