@@ -158,8 +158,9 @@ public sealed class PreferencesStore
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception ex)
         {
+            // Whatever is wrong with the file (bad JSON, wrong kinds, duplicate keys), the game starts from defaults.
             _ints.Clear();
             _strings.Clear();
             var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
@@ -168,7 +169,7 @@ public sealed class PreferencesStore
                 File.Move(FilePath, aside, overwrite: true);
                 _log.Warning($"Preferences file {FilePath} was damaged ({ex.Message}); it was moved to {aside} and the game starts from defaults.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 _log.Warning($"Preferences file {FilePath} was damaged ({ex.Message}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
             }

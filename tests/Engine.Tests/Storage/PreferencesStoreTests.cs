@@ -1,0 +1,240 @@
+using System.Text;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Engine.Tests.Storage;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public class PreferencesStoreTests
+{
+    private static PlatformLog QuietLog() => new() { WriteToConsole = false };
+
+    [Fact]
+    public void MissingKeysReadAsTheCallersDefault()
+    {
+        var store = new PreferencesStore(QuietLog());
+        Assert.Equal(0, store.GetInt("LevelNumber"));
+        Assert.Equal(7, store.GetInt("LevelNumber", 7));
+        Assert.Equal("", store.GetString("Skin"));
+        Assert.Equal("Classic", store.GetString("Skin", "Classic"));
+        Assert.False(store.HasKey("LevelNumber"));
+    }
+
+    [Theory]
+    [InlineData("LevelNumber", 5)]
+    [InlineData("LevelNumber_UI", -3)]
+    [InlineData("big", int.MaxValue)]
+    [InlineData("small", int.MinValue)]
+    [InlineData("", 1)]
+    public void SetIntIsReadBackAndMarksTheKey(string key, int value)
+    {
+        var store = new PreferencesStore(QuietLog());
+        store.SetInt(key, value);
+        Assert.True(store.HasKey(key));
+        Assert.Equal(value, store.GetInt(key, 99));
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
+    public void StringsAndIntsAreSeparateAndDeleteRemovesEither()
+    {
+        var store = new PreferencesStore(QuietLog());
+        store.SetString("Skin", "Tabby");
+        store.SetInt("Coins", 10);
+        Assert.Equal("Tabby", store.GetString("Skin"));
+        store.DeleteKey("Skin");
+        store.DeleteKey("Coins");
+        Assert.False(store.HasKey("Skin"));
+        Assert.False(store.HasKey("Coins"));
+        Assert.Equal(-1, store.GetInt("Coins", -1));
+    }
+
+    [Fact]
+    public void KeysAreCaseSensitive()
+    {
+        var store = new PreferencesStore(QuietLog());
+        store.SetInt("Level", 1);
+        store.SetInt("level", 2);
+        store.SetString("LEVEL", "three");
+        Assert.Equal(1, store.GetInt("Level"));
+        Assert.Equal(2, store.GetInt("level"));
+        Assert.Equal("three", store.GetString("LEVEL"));
+        Assert.False(store.HasKey("LeVeL"));
+    }
+
+    [Fact]
+    public void ReadingAKeyAsTheOtherKindLogsAWarningAndGivesTheDefault()
+    {
+        var log = QuietLog();
+        var store = new PreferencesStore(log);
+        store.SetInt("Coins", 10);
+        store.SetString("Name", "Tom");
+        Assert.Equal("none", store.GetString("Coins", "none"));
+        Assert.Equal(-1, store.GetInt("Name", -1));
+        Assert.True(log.Contains(LogLevel.Warning, "\"Coins\" holds a number"));
+        Assert.True(log.Contains(LogLevel.Warning, "\"Name\" holds text"));
+    }
+
+    [Fact]
+    public void WritingAKeyAsTheOtherKindReplacesItWithAWarning()
+    {
+        var log = QuietLog();
+        var store = new PreferencesStore(log);
+        store.SetInt("k", 1);
+        store.SetString("k", "one");
+        Assert.Equal("one", store.GetString("k"));
+        Assert.True(log.Contains(LogLevel.Warning, "\"k\" held a number and now holds text"));
+        store.SetInt("k", 2);
+        Assert.Equal(2, store.GetInt("k"));
+        Assert.True(log.Contains(LogLevel.Warning, "\"k\" held text and now holds a number"));
+        // Exactly one kind survives, so nothing reads the stale value.
+        log.Clear();
+        Assert.Equal("stale?", store.GetString("k", "stale?"));
+        Assert.True(log.Contains(LogLevel.Warning, "\"k\" holds a number"));
+    }
+
+    [Fact]
+    public void SavedStoreReopensWithTheSameContent()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = new PreferencesStore(path, QuietLog());
+        store.SetInt("LevelNumber", 12);
+        store.SetInt("Case", 1);
+        store.SetInt("case", 2);
+        store.SetString("Skin", "Ginger \"cat\" \u00e9\u732b\n");
+        store.SetString("Empty", "");
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+
+        var reopened = new PreferencesStore(path, QuietLog());
+        Assert.Equal(12, reopened.GetInt("LevelNumber"));
+        Assert.Equal(1, reopened.GetInt("Case"));
+        Assert.Equal(2, reopened.GetInt("case"));
+        Assert.Equal("Ginger \"cat\" \u00e9\u732b\n", reopened.GetString("Skin"));
+        Assert.True(reopened.HasKey("Empty"));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void WritesReachTheFileOnlyOnSavePauseOrShutdown()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        using (var host = new GameHost(new GameHostOptions { PreferencesPath = path, Log = QuietLog() }))
+        {
+            host.Prefs.SetInt("a", 1);
+            host.Step(0.02f);
+            Assert.False(File.Exists(path));
+            host.SetPaused(true);
+            Assert.Equal(1, new PreferencesStore(path, QuietLog()).GetInt("a"));
+
+            host.SetPaused(false);
+            host.Prefs.SetInt("a", 2);
+            host.Step(0.02f);
+            Assert.Equal(1, new PreferencesStore(path, QuietLog()).GetInt("a"));
+            host.Shutdown();
+        }
+        Assert.Equal(2, new PreferencesStore(path, QuietLog()).GetInt("a"));
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheSavedStoreToo()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var store = new PreferencesStore(path, QuietLog());
+        store.SetInt("a", 1);
+        store.Save();
+        store.DeleteAll();
+        store.Save();
+        Assert.False(new PreferencesStore(path, QuietLog()).HasKey("a"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"LevelNumber\":4,\"Coi") },
+        { "garbage bytes", [0xff, 0xfe, 0x00, 0x13, 0x37, 0x80, 0x81, 0x00, 0x7b] },
+        { "empty", [] },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "text where a number belongs", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":\"four\"}}") },
+        { "number out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":99999999999}}") },
+        { "number where text belongs", Encoding.UTF8.GetBytes("{\"strings\":{\"Skin\":5}}") },
+        { "null value", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":null}}") },
+        { "duplicate key", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":1,\"LevelNumber\":2}}") },
+        { "zero bytes", new byte[4096] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsSetAsideWithAWarningAndTheGameStartsFromDefaults(string kind, byte[] content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, content);
+        var log = QuietLog();
+
+        var store = new PreferencesStore(path, log);
+
+        Assert.False(store.HasKey("LevelNumber"), kind);
+        Assert.Equal(0, store.GetInt("LevelNumber"));
+        Assert.False(File.Exists(path), kind);
+        var aside = Directory.GetFiles(dir.Path, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllBytes(aside[0]));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("damaged", StringComparison.Ordinal) && e.Message.Contains(aside[0], StringComparison.Ordinal));
+
+        // The game goes on and saves a good file again.
+        store.SetInt("LevelNumber", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferencesStore(path, QuietLog()).GetInt("LevelNumber"));
+    }
+
+    [Fact]
+    public void HostWithADamagedFileStartsAndLogsIt()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"ints\":");
+        using var host = new GameHost(new GameHostOptions { PreferencesPath = path, Log = QuietLog() });
+        host.Step(0.02f);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "damaged"));
+        Assert.Equal(3, host.Prefs.GetInt("LevelNumber", 3));
+    }
+
+    [Fact]
+    public void SaveThatCannotWriteIsLoggedAndKeepsTheData()
+    {
+        using var dir = new TempFolder();
+        // A folder where the file should be makes the final rename fail.
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        var log = QuietLog();
+        var store = new PreferencesStore(path, log);
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.True(log.Contains(LogLevel.Error, "could not be saved"));
+    }
+}
