@@ -40,6 +40,25 @@ public sealed class EventTests
         Assert.DoesNotContain(log, e => e.StartsWith("begin", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Kinematic_body_moved_into_a_fixed_trigger_enters_it_and_a_trigger_turned_solid_stops_reporting()
+    {
+        using var s = new PhysicsScene();
+        var (zone, zoneLog) = Zone(s, Vector3.Zero);
+        var mover = s.Box("Mover", new Vector3(-4f, 0f, 0f), size: new Vector3(0.5f));
+        mover.GetComponent<RigidBody>()!.IsKinematic = true;
+        s.Steps(2);
+        Assert.Empty(zoneLog.Log);
+
+        mover.Transform.Position = new Vector3(0.2f, 0f, 0f);
+        s.Steps(1);
+        Assert.Equal("enter Mover", zoneLog.Text);
+
+        zone.GetComponent<BoxCollider>()!.IsTrigger = false;
+        s.Steps(2);
+        Assert.Equal("enter Mover, exit Mover", zoneLog.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
