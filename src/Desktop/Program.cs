@@ -17,7 +17,9 @@ internal static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        Action<GameHost> scene = DemoScene.Build;
+        Action<GameHost> scene = options.Demo || options.Mode == LaunchMode.BenchDraw
+            ? DemoScene.Build
+            : host => GameStartup.Build(host, options.Level);
         return options.Mode switch
         {
             LaunchMode.Help => Help(),

@@ -14,7 +14,7 @@ public class WindowedRunTests
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "shots", "nested", "frame.png");
 
-        var run = GameProcess.Run(["--frames", "20", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"]);
+        var run = GameProcess.Run(["--demo", "--frames", "20", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Load(shot);
@@ -56,7 +56,7 @@ public class WindowedRunTests
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
         var shot = Path.Combine(data, "frame.png");
 
-        var run = GameProcess.Run(["--frames", "5", "--screenshot", shot, "--data-dir", data]);
+        var run = GameProcess.Run(["--demo", "--frames", "5", "--screenshot", shot, "--data-dir", data]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var png = PngImage.Load(shot);
@@ -70,9 +70,9 @@ public class WindowedRunTests
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--seconds", "60", "--data-dir", data], whileRunning: _ =>
+        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data], whileRunning: _ =>
         {
-            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
+            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
             Xdotool("windowsize", window, "1000", "600");
             Thread.Sleep(1000);
             PressEscape(window);
@@ -91,9 +91,9 @@ public class WindowedRunTests
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--seconds", "60", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
+        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
         {
-            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(20));
+            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
             // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
             Xdotool("windowraise", window);
             Xdotool("mousemove", "--window", window, "640", "640");

@@ -8,8 +8,9 @@ public enum LaunchMode { Play, Headless, BenchDraw, Help }
 public sealed class LaunchOptions
 {
     public const string Usage = """
-        usage: whiskerfling [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-               whiskerfling --headless [--frames N] [--data-dir DIR]
+        usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
+               whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR]
+               whiskerfling --demo [--frames N] [--screenshot PATH]
                whiskerfling bench-draw [--seconds S] [--shapes N] [--data-dir DIR]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
@@ -17,6 +18,8 @@ public sealed class LaunchOptions
           --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
           --size WxH         open the window at this size and remember nothing
           --headless         run without a window
+          --level KEY        start the game at this level (the stored progress moves to it)
+          --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
         """;
 
@@ -26,6 +29,12 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public (int Width, int Height)? Size { get; private set; }
+
+    /// <summary>The level to start at, by its key; none starts where the player left off.</summary>
+    public string? Level { get; private set; }
+
+    /// <summary>Show the drawing check scene instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
@@ -73,6 +82,12 @@ public sealed class LaunchOptions
                     case "--shapes" when options.Mode == LaunchMode.BenchDraw:
                         options.Shapes = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
                             ? n : throw new FormatException("--shapes takes a whole number of 0 or more.");
+                        break;
+                    case "--level":
+                        options.Level = NonEmpty(arg, Value());
+                        break;
+                    case "--demo":
+                        options.Demo = true;
                         break;
                     case "--size":
                         options.Size = ParseSize(Value());

@@ -25,4 +25,16 @@ public static class GameBootstrap
         }
         return catalogue;
     }
+
+    /// <summary>The level keys of the game scene, in playing order; empty when the scene cannot be read.</summary>
+    public static List<string> LevelKeys(AssetCatalogue catalogue)
+    {
+        if (!catalogue.TryLoadTemplate(GameScene, out var scene, out var error))
+        {
+            Log.Error($"The game scene cannot be read: {error}");
+            return [];
+        }
+        var manager = scene!.SelfAndDescendants().SelectMany(o => o.Components).OfType<GameManager>().FirstOrDefault();
+        return manager is null ? [] : [.. manager.LevelKeys];
+    }
 }

@@ -1,0 +1,33 @@
+using Whiskerfling.Engine;
+using Whiskerfling.Game;
+
+namespace Whiskerfling.Desktop;
+
+/// <summary>Builds the game in a host: the loading scene, or the game scene at a chosen level.</summary>
+public static class GameStartup
+{
+    /// <summary>The content folder shipped beside the executable.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static void Build(GameHost host, string? level)
+    {
+        var catalogue = GameBootstrap.Install(host, ContentRoot);
+        if (level is null)
+        {
+            host.Scenes.LoadNow(GameBootstrap.LoadingScene);
+            return;
+        }
+        var keys = GameBootstrap.LevelKeys(catalogue);
+        var index = keys.IndexOf(level);
+        if (index < 0)
+        {
+            host.Log.Error($"There is no level \"{level}\"; the levels are {string.Join(", ", keys)}. Starting where the player left off.");
+        }
+        else
+        {
+            host.Prefs.SetInt(PrefsKeys.LevelNumber, index);
+            host.Prefs.SetInt(PrefsKeys.LevelNumberUI, index);
+        }
+        host.Scenes.LoadNow(GameBootstrap.GameScene);
+    }
+}
