@@ -74,16 +74,18 @@ public sealed class CatTemplateTests : IDisposable
     }
 
     [Fact]
-    public void StandingStillTheCatKeepsItsPose()
+    public void StandingStillTheHeldPartsKeepTheirPose()
     {
         var cat = _world.Spawn("Cat", Vector3.Zero);
+        var jump = cat.GetComponent<JumpController>()!;
+        RigidBody[] held = [jump.SpineRigidbody1!, jump.SpineRigidbody2!, jump.torsoRb!, jump.headRb!, jump.legJointL!.Body!, jump.legJointR!.Body!];
         _world.Runner.Frames(2);
-        var before = cat.GetComponentsInChildren<RigidBody>().Select(b => b.Position).ToArray();
+        var before = held.Select(b => b.Position).ToArray();
         _world.Runner.Seconds(2f);
-        var after = cat.GetComponentsInChildren<RigidBody>().Select(b => b.Position).ToArray();
-        for (var i = 0; i < before.Length; i++)
+        for (var i = 0; i < held.Length; i++)
         {
-            Assert.True(Vector3.Distance(before[i], after[i]) < 0.08f, $"body {i} moved {Vector3.Distance(before[i], after[i]):F3}");
+            var moved = Vector3.Distance(before[i], held[i].Position);
+            Assert.True(moved < 0.01f, $"{held[i].SceneObject.Name} moved {moved:F3}");
         }
     }
 
