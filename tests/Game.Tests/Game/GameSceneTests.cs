@@ -38,6 +38,25 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void ShippedSceneCarriesASoundManagerWithEveryClipAndPlaysTheWinSound()
+    {
+        using var game = GameSceneFixture.Boot();
+        var sounds = SoundManager.instance;
+        Assert.NotNull(sounds);
+        var clipFields = typeof(SoundManager).GetFields().Where(f => f.FieldType == typeof(AudioClip)).ToList();
+        Assert.NotEmpty(clipFields);
+        Assert.All(clipFields, f => Assert.NotNull(f.GetValue(sounds)));
+        Assert.Equal(3, sounds!.FailSounds.Count);
+        Assert.Equal(3, sounds.ThrowSounds.Count);
+        Assert.True(game.UntilLevelShown());
+
+        game.Manager.isWin = true;
+        game.Manager.LevelEnded();
+
+        Assert.Contains(sounds.SoundSource!.Played, p => p.Clip == sounds.WinSound);
+    }
+
+    [Fact]
     public void ShippedSceneWithoutItsLevelsKeepsRunningAndReportsTheMissingLevel()
     {
         using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
