@@ -59,7 +59,11 @@ public sealed class GameSceneTests
     [Fact]
     public void ShippedSceneWithoutItsLevelsKeepsRunningAndReportsTheMissingLevel()
     {
-        using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
+        using var game = GameSceneFixture.Boot(o =>
+        {
+            o.LevelKeys = null;
+            o.Content = root => File.Delete(Path.Combine(root, "levels", "Level1.json"));
+        });
 
         game.Runner.Seconds(10f);
 

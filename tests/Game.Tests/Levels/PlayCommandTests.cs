@@ -125,7 +125,7 @@ public sealed class PlayCommandTests
         var canvasObject = host.CreateObject("Canvas");
         canvasObject.AddComponent<UICanvas>();
         var hitTester = canvasObject.AddComponent<UIHitTester>();
-        Assert.Equal(screen / 2, LevelPlayer.FreePressPoint(hitTester, screen));
+        Assert.Equal(screen / 2, LevelSession.FreePressPoint(hitTester, screen));
 
         // A panel over the left 55 % of the screen, the middle included.
         var panel = host.CreateObject("Panel", canvasObject.Transform);
@@ -136,12 +136,12 @@ public sealed class PlayCommandTests
         panel.AddComponent<UIImage>();
         Assert.True(hitTester.IsOverUI(screen / 2));
 
-        var point = LevelPlayer.FreePressPoint(hitTester, screen);
+        var point = LevelSession.FreePressPoint(hitTester, screen);
         Assert.NotNull(point);
         Assert.False(hitTester.IsOverUI(point.Value));
         Assert.True(point.Value.X > 0.55f * screen.X);
 
         rect.AnchorMax = Vector2.One;
-        Assert.Null(LevelPlayer.FreePressPoint(hitTester, screen));
+        Assert.Null(LevelSession.FreePressPoint(hitTester, screen));
     }
 }

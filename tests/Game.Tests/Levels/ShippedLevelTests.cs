@@ -1,0 +1,143 @@
+using System.Numerics;
+using Whiskerfling.Desktop.Commands;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game.Tests.Levels;
+
+public sealed class ShippedLevelTests : IDisposable
+{
+    private const int TutorialLevels = 3;
+
+    private readonly LevelSession _session = new(LevelPlayer.DefaultContentRoot);
+
+    public static TheoryData<string> Levels => [.. GameLevelKeys()];
+
+    public static TheoryData<string> TutorialLevelKeys => [.. GameLevelKeys().Take(TutorialLevels)];
+
+    public void Dispose() => _session.Dispose();
+
+    private static IReadOnlyList<string> GameLevelKeys() => new LevelPlayer { ConsoleLevel = null }.LevelKeys(out _);
+
+    [Fact]
+    public void TheGameListsTenLevelsEachWithItsOwnFile()
+    {
+        var keys = GameLevelKeys();
+
+        Assert.Equal(10, keys.Count);
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.All(keys, k => Assert.True(File.Exists(Path.Combine(LevelPlayer.DefaultContentRoot, "levels", k + ".json")), k));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ALevelIsShownByTheGameWithoutErrors(string key)
+    {
+        Assert.Null(_session.Start(key));
+
+        Assert.Equal(key, _session.Level!.Name);
+        Assert.DoesNotContain(_session.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        var cat = _session.Level.GetComponentInChildren<JumpController>();
+        Assert.NotNull(cat);
+        Assert.False(_session.Manager!.LevelHasEnded);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void ALevelHasItsManagerStartMarkerAndGoal(string key)
+    {
+        var level = Prototype(key);
+        var manager = level.GetComponent<LevelManager>();
+
+        Assert.NotNull(manager);
+        Assert.Same(Prototype("Cat"), manager.catPrefab);
+        Assert.NotNull(manager.CatTransformation);
+        Assert.NotSame(level, manager.CatTransformation.SceneObject);
+        Assert.Contains(manager.CatTransformation.SceneObject, level.SelfAndDescendants());
+
+        var goals = Components<EndLevel>(level).Where(e => e.WiningTrigger).ToList();
+        Assert.NotEmpty(goals);
+        foreach (var goal in goals)
+        {
+            Assert.NotNull(goal.Sadexpression);
+            Assert.NotNull(goal.happyExpression);
+            Assert.NotNull(goal.HeartEyes);
+            Assert.All(new[] { goal.Sadexpression, goal.happyExpression, goal.HeartEyes }, face => Assert.Contains(face, level.SelfAndDescendants()));
+            Assert.True(goal.Sadexpression.ActiveSelf);
+            Assert.False(goal.happyExpression.ActiveSelf);
+            Assert.False(goal.HeartEyes.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryFinishingVolumeIsATriggerForTheCat(string key)
+    {
+        var level = Prototype(key);
+
+        foreach (var volume in Components<EndLevel>(level))
+        {
+            Assert.True(volume.validLayer.Contains(Layers.Cat), $"{volume.SceneObject.Name} ignores the cat");
+            Assert.Contains(volume.SceneObject.Components.OfType<Collider>(), c => c.IsTrigger);
+            Assert.True(!volume.EmitePartical || volume.particleEffect is not null, $"{volume.SceneObject.Name} splashes with no effect");
+            Assert.True(!volume.CatBurned || volume.BurnMat is not null, $"{volume.SceneObject.Name} burns with no material");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void LooseBodiesWaitKinematicUntilFreed(string key)
+    {
+        var level = Prototype(key);
+
+        foreach (var release in Components<ActivateRagDoll>(level))
+        {
+            Assert.NotEmpty(release.RigidBodies);
+            Assert.All(release.RigidBodies, body =>
+            {
+                Assert.NotNull(body);
+                Assert.True(body.IsKinematic, $"{body.SceneObject.Name} moves before it is freed");
+                Assert.Contains(body.SceneObject, level.SelfAndDescendants());
+            });
+        }
+    }
+
+    [Fact]
+    public void AtLeastTwoLevelsHaveBodiesToFree()
+    {
+        var freeing = GameLevelKeys().Where(k => Components<ActivateRagDoll>(Prototype(k)).Any(r => r.RigidBodies.Length > 0));
+
+        Assert.True(freeing.Count() >= 2, string.Join(", ", freeing));
+    }
+
+    [Theory]
+    [MemberData(nameof(TutorialLevelKeys))]
+    public void ATutorialLevelShowsTheHandAndAGhostWhoseLaunchWins(string key)
+    {
+        var template = Prototype(key).GetComponent<LevelManager>()!;
+        Assert.NotNull(template.TutHand);
+        Assert.False(template.TutHand.ActiveSelf);
+        Assert.True(template.isGhosCat);
+        Assert.Same(Prototype("GhostCat"), template.GhostCat);
+
+        Assert.Null(_session.Start(key));
+        var manager = _session.Level!.GetComponent<LevelManager>()!;
+        Assert.True(manager.TutHand!.ActiveInHierarchy);
+        var goal = Components<EndLevel>(_session.Level).First(e => e.WiningTrigger).SceneObject.GetComponent<Collider>()!.Bounds;
+
+        // The ghost plays beside the cat, off its plane: only its height and its way along the level count.
+        var reached = _session.Runner.Until(() => manager.currentGhost is { } ghost && ghost.IsAlive()
+            && ghost.GetComponentsInChildren<Collider>().Any(c => goal.Contains(c.Bounds.Center with { X = goal.Center.X })), manager.ResetGhostTimer);
+
+        Assert.True(reached, $"the ghost of {key} never reaches the goal");
+        Assert.False(_session.Manager!.LevelHasEnded);
+    }
+
+    private SceneObject Prototype(string key)
+    {
+        Assert.True(_session.Catalogue.TryLoadTemplate(key, out var prototype, out var error), error);
+        return prototype!;
+    }
+
+    private static IEnumerable<T> Components<T>(SceneObject root) where T : class =>
+        root.SelfAndDescendants().SelectMany(o => o.Components).OfType<T>();
+}
