@@ -7,12 +7,21 @@ public sealed class LevelPlayTests
 {
     private readonly LevelPlayer _player = new() { ConsoleLevel = null };
 
+    // One aim of the spread that verify-levels plays, known to win each level.
     [Theory]
-    [InlineData(0.25f)]
-    [InlineData(0.3f)]
-    public void AnUpwardFlingLandsInTheFirstBasket(float dy)
+    [InlineData("Level1", 0.24375f)]
+    [InlineData("Level2", 0.24375f)]
+    [InlineData("Level3", 0.2625f)]
+    [InlineData("Level4", 0.2625f)]
+    [InlineData("Level5", 0.28125f)]
+    [InlineData("Level6", -0.01875f)]
+    [InlineData("Level7", 0.28125f)]
+    [InlineData("Level8", 0.3f)]
+    [InlineData("Level9", 0.225f)]
+    [InlineData("Level10", 0.225f)]
+    public void EveryLevelCanBeWon(string level, float dy)
     {
-        var result = _player.Play(new LevelPlayRequest("Level1", new Vector2(0, dy)));
+        var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
 
         Assert.Null(result.Error);
         Assert.Equal(LevelOutcome.Won, result.Outcome);

@@ -109,6 +109,36 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.True(freeing.Count() >= 2, string.Join(", ", freeing));
     }
 
+    // Aims that reach the loose bodies: the crate tower, the winning basket beside the crates, the scarecrow.
+    [Theory]
+    [InlineData("Level3", 0.2625f)]
+    [InlineData("Level5", 0.20625f)]
+    [InlineData("Level8", 0.2625f)]
+    public void LooseBodiesComeFreeWhenTheCatReachesThem(string key, float dy)
+    {
+        Assert.Null(_session.Start(key));
+        var bodies = Components<ActivateRagDoll>(_session.Level!).SelectMany(r => r.RigidBodies).Select(b => b!).ToList();
+        var before = bodies.Select(b => b.Position).ToList();
+        Assert.NotEmpty(bodies);
+        Assert.All(bodies, b => Assert.True(b.IsKinematic));
+
+        Assert.True(_session.Fling(new Vector2(0, dy)));
+        var moved = 0f;
+        _session.Runner.Until(() =>
+        {
+            moved = Math.Max(moved, bodies.Select((b, i) => Vector3.Distance(b.Position, before[i])).Max());
+            return _session.Manager!.LevelHasEnded;
+        }, LevelPlayRequest.DefaultSeconds);
+        _session.Runner.Until(() =>
+        {
+            moved = Math.Max(moved, bodies.Select((b, i) => Vector3.Distance(b.Position, before[i])).Max());
+            return false;
+        }, 0.9f);
+
+        Assert.All(bodies, b => Assert.False(b.IsKinematic, $"{b.SceneObject.Name} was not freed"));
+        Assert.True(moved > 0.3f, $"the loose bodies of {key} moved only {moved}");
+    }
+
     [Theory]
     [MemberData(nameof(TutorialLevelKeys))]
     public void ATutorialLevelShowsTheHandAndAGhostWhoseLaunchWins(string key)
