@@ -111,9 +111,9 @@ public sealed class ShippedLevelTests : IDisposable
 
     // Aims that reach the loose bodies: the crate tower, the winning basket beside the crates, the scarecrow.
     [Theory]
-    [InlineData("Level3", 0.2625f)]
-    [InlineData("Level5", 0.20625f)]
-    [InlineData("Level8", 0.2625f)]
+    [InlineData("Level5", 0.2625f)]
+    [InlineData("Level7", 0.20625f)]
+    [InlineData("Level9", 0.2625f)]
     public void LooseBodiesComeFreeWhenTheCatReachesThem(string key, float dy)
     {
         Assert.Null(_session.Start(key));
