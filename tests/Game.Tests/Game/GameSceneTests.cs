@@ -88,6 +88,40 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void ClickingTheRestartButtonWithThePointerReloadsTheLevel()
+    {
+        using var game = GameSceneFixture.Boot();
+        Assert.True(game.UntilLevelShown());
+        var before = game.Manager.currentLevel;
+        var button = game.Manager.RestartButton!.GetComponent<UIRect>()!.ScreenRect.Center;
+
+        game.Runner.Press(button.X, button.Y);
+        game.Runner.Frames(3);
+        game.Runner.Release();
+        game.Runner.Frame();
+
+        Assert.True(game.UntilLevelShown());
+        Assert.NotSame(before, game.Manager.currentLevel);
+        Assert.True(before!.IsDestroyed);
+    }
+
+    [Fact]
+    public void ClickingTheHapticButtonWithThePointerTogglesHaptics()
+    {
+        using var game = GameSceneFixture.Boot();
+        Assert.True(game.UntilLevelShown());
+        var button = game.Host.Find("HapticButton")!.GetComponent<UIRect>()!.ScreenRect.Center;
+
+        game.Runner.Press(button.X, button.Y);
+        game.Runner.Frames(3);
+        game.Runner.Release();
+        game.Runner.Frame();
+
+        Assert.Equal(0, game.Prefs.GetInt("Haptic", 1));
+        Assert.Same(game.Manager.HapticOff, game.Manager.Haptic!.Sprite);
+    }
+
+    [Fact]
     public void DefaultRemoteEntriesAreSceneDataWithTheTypesReadersExpect()
     {
         using var game = GameSceneFixture.Boot();
