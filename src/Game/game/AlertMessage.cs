@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game;
@@ -28,6 +29,16 @@ public sealed class AlertMessage : Component
         else
         {
             icon.Enabled = false;
+            CentreMessage();
+        }
+    }
+
+    // Without an icon the message no longer leaves room for one: its sideways offset goes, so it sits in the middle.
+    private void CentreMessage()
+    {
+        if (message?.GetComponent<UIRect>() is { } rect)
+        {
+            rect.AnchoredPosition = new Vector2(0f, rect.AnchoredPosition.Y);
         }
     }
 

@@ -281,6 +281,34 @@ public sealed class MenuAndInputTests
         Assert.False(popups[1].SceneObject.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAlertsMessageIsCentredWithoutAnIconAndMakesRoomForOne(bool withIcon)
+    {
+        using var game = GameSceneFixture.Boot();
+        game.Runner.Frame();
+        game.Manager.alertMessage!.messageIcon = withIcon ? new Sprite("info", iconName: "info") : null;
+
+        GameManager.ShowAlertMessage("Press Esc again to quit");
+        game.Runner.Frames(30);
+
+        var popup = game.Manager.canvas!.SceneObject.Transform.Children
+            .Select(c => c.SceneObject.GetComponent<AlertMessage>()).OfType<AlertMessage>().Single();
+        var panel = popup.GetComponent<UIRect>()!.ScreenRect;
+        var text = popup.message!.GetComponent<UIRect>()!.ScreenRect;
+        var icon = popup.icon!.GetComponent<UIRect>()!.ScreenRect;
+        if (withIcon)
+        {
+            Assert.True(text.X >= icon.XMax, $"message from {text.X} overlaps the icon ending at {icon.XMax}");
+        }
+        else
+        {
+            Assert.Equal(panel.Center.X, text.Center.X, 0.5f);
+        }
+        Assert.True(text.X >= panel.X && text.XMax <= panel.XMax);
+    }
+
     [Fact]
     public void AnAlertWithoutAManagerIsSkipped()
     {
