@@ -11,17 +11,39 @@ public static partial class DisplayCheck
     /// <summary>True when a window can be opened here; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenWindow(out string reason)
     {
+        var ok = CanOpenWindow(out reason, out var hold);
+        hold?.Dispose();
+        return ok;
+    }
+
+    /// <summary>
+    /// As <see cref="CanOpenWindow(out string)"/>, keeping the checking connection open in <paramref name="hold"/>
+    /// (none off Linux) until the window has opened: an X server with no other client resets when its last client
+    /// leaves, and a connection made during the reset fails, which raylib answers by crashing the process.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason, out DisplayHold? hold)
+    {
+        hold = null;
         if (!OperatingSystem.IsLinux())
         {
             reason = "";
             return true;
         }
-        return CanOpenX11Display(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
+        return TryHoldX11Display(Environment.GetEnvironmentVariable("DISPLAY"), out hold, out reason);
     }
 
     /// <summary>Tries to connect to the X display <paramref name="display"/> and closes the connection again.</summary>
     public static bool CanOpenX11Display(string? display, out string reason)
     {
+        var ok = TryHoldX11Display(display, out var hold, out reason);
+        hold?.Dispose();
+        return ok;
+    }
+
+    /// <summary>Connects to the X display <paramref name="display"/> and keeps the connection open in <paramref name="hold"/>.</summary>
+    public static bool TryHoldX11Display(string? display, out DisplayHold? hold, out string reason)
+    {
+        hold = null;
         if (string.IsNullOrWhiteSpace(display))
         {
             reason = "no display: the DISPLAY variable is not set (start an X server, or run under xvfb-run)";
@@ -35,7 +57,7 @@ public static partial class DisplayCheck
                 reason = $"no display: the X display \"{display}\" cannot be opened";
                 return false;
             }
-            _ = XCloseDisplay(handle);
+            hold = new DisplayHold(handle);
             reason = "";
             return true;
         }
@@ -51,4 +73,23 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>An open X display connection; closed on dispose.</summary>
+    public sealed class DisplayHold : IDisposable
+    {
+        private IntPtr _handle;
+
+        internal DisplayHold(IntPtr handle) => _handle = handle;
+
+        public bool IsOpen => _handle != IntPtr.Zero;
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_handle);
+                _handle = IntPtr.Zero;
+            }
+        }
+    }
 }

@@ -67,7 +67,7 @@ public sealed class GameWindow
     /// <summary>Opens the window and runs until it closes, the game quits or the frame/time limit is reached.</summary>
     public int Run()
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        if (!DisplayCheck.CanOpenWindow(out var reason, out var displayHold))
         {
             _host.Log.Error($"The game window cannot be opened: {reason}.");
             return ExitNoDisplay;
@@ -77,6 +77,7 @@ public sealed class GameWindow
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(width, height, _options.Title);
+        displayHold?.Dispose();
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         // The game decides what Escape does.
         SetExitKey(KeyboardKey.Null);
