@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Whiskerfling.Engine.Raylib;
 
@@ -67,15 +66,15 @@ public class WindowedRunTests
     public void A_resized_window_remembers_its_new_size()
     {
         GameProcess.RequireDisplay();
-        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        X11Input.Require();
         var data = GameProcess.NewDataDir();
 
         var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data], whileRunning: _ =>
         {
-            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
-            Xdotool("windowsize", window, "1000", "600");
+            var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
+            X11Input.Run("windowsize", window, "1000", "600");
             Thread.Sleep(1000);
-            PressEscape(window);
+            X11Input.PressKey(window, "Escape");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
@@ -88,21 +87,21 @@ public class WindowedRunTests
     public void A_mouse_click_on_the_button_reaches_the_game()
     {
         GameProcess.RequireDisplay();
-        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        X11Input.Require();
         var data = GameProcess.NewDataDir();
 
         var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
         {
-            var window = WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
+            var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
             // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
-            Xdotool("windowraise", window);
-            Xdotool("mousemove", "--window", window, "640", "640");
+            X11Input.Run("windowraise", window);
+            X11Input.Run("mousemove", "--window", window, "640", "640");
             Thread.Sleep(300);
-            Xdotool("mousedown", "1");
+            X11Input.Run("mousedown", "1");
             Thread.Sleep(120);
-            Xdotool("mouseup", "1");
+            X11Input.Run("mouseup", "1");
             Thread.Sleep(500);
-            PressEscape(window);
+            X11Input.PressKey(window, "Escape");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
@@ -111,43 +110,5 @@ public class WindowedRunTests
         Assert.Contains(DemoScene.QuitLog, run.Output, StringComparison.Ordinal);
         var log = Directory.GetFiles(Path.Combine(data, "logs"), "whiskerfling-*.log").Single();
         Assert.Contains(DemoScene.ClickedLog, File.ReadAllText(log), StringComparison.Ordinal);
-    }
-
-    private static void PressEscape(string window)
-    {
-        Xdotool("windowfocus", "--sync", window);
-        Xdotool("keydown", "Escape");
-        Thread.Sleep(100);
-        Xdotool("keyup", "Escape");
-    }
-
-    private static string WaitForWindow(string name, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            var id = Xdotool("search", "--name", name).Trim().Split('\n')[0];
-            if (id.Length > 0)
-            {
-                // Give the first frames time to run before the click.
-                Thread.Sleep(1500);
-                return id;
-            }
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"No window called {name} appeared.");
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
     }
 }

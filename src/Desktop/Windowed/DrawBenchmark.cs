@@ -5,8 +5,8 @@ using Whiskerfling.Engine.Raylib;
 namespace Whiskerfling.Desktop;
 
 /// <summary>
-/// `whiskerfling bench-draw`: the demo scene with a wall of extra shapes at 1280×720, drawn as fast as possible.
-/// Prints frames per second and where each frame's CPU time went.
+/// `whiskerfling bench-draw`: the demo scene with a wall of extra shapes, or with --level the game scene at a level,
+/// at 1280×720, drawn as fast as possible. Prints frames per second and where each frame's CPU time went.
 /// </summary>
 public static class DrawBenchmark
 {
@@ -15,9 +15,45 @@ public static class DrawBenchmark
 
     public static int Run(LaunchOptions options)
     {
-        using var host = HostFactory.Create(options);
+        // A level moves the stored progress: keep a player's own folder out of it unless one is named.
+        var scratch = options.Level is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("whiskerfling-bench-") : null;
+        try
+        {
+            return Run(options, scratch?.FullName);
+        }
+        finally
+        {
+            try
+            {
+                scratch?.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temp folder is harmless.
+            }
+        }
+    }
+
+    private static int Run(LaunchOptions options, string? dataDir)
+    {
+        using var host = HostFactory.Create(options, dataDir);
         host.Log.ConsoleLevel = LogLevel.Warning;
-        DemoScene.Build(host, options.Shapes ?? ExtraShapes);
+        string scene;
+        if (options.Level is { } level)
+        {
+            if (!GameStartup.Build(host, level))
+            {
+                Console.Error.WriteLine($"bench-draw: \"{level}\" is not one of the game's levels.");
+                return 2;
+            }
+            scene = $"game scene at {level}";
+        }
+        else
+        {
+            var shapes = options.Shapes ?? ExtraShapes;
+            DemoScene.Build(host, shapes);
+            scene = $"demo scene with {shapes} extra shapes";
+        }
         var seconds = options.Seconds ?? DefaultSeconds;
         var window = new GameWindow(host, new GameWindowOptions
         {
@@ -36,7 +72,7 @@ public static class DrawBenchmark
         }
         var s = window.Stats;
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"bench-draw: {s.Frames} frames in {s.WallSeconds:0.00} s at 1280x720, uncapped"));
+        Console.WriteLine(string.Create(c, $"bench-draw: {scene}, {s.Frames} frames in {s.WallSeconds:0.00} s at 1280x720, uncapped"));
         Console.WriteLine(string.Create(c, $"  fps                  {s.FramesPerSecond:0.0}"));
         Console.WriteLine(string.Create(c, $"  update (host.Step)   {s.UpdateMsPerFrame:0.000} ms/frame"));
         Console.WriteLine(string.Create(c, $"  draw submission      {s.DrawMsPerFrame:0.000} ms/frame"));
@@ -46,7 +82,11 @@ public static class DrawBenchmark
                 $"    of which sky {t.Sky * 1000 / s.Frames:0.000}, meshes+sprites {t.Meshes * 1000 / s.Frames:0.000}, particles {t.Particles * 1000 / s.Frames:0.000}, interface {t.Interface * 1000 / s.Frames:0.000} ms/frame"));
         }
         Console.WriteLine(string.Create(c, $"  end of frame (GL)    {s.PresentMsPerFrame:0.000} ms/frame  (raylib EndDrawing: flush, swap)"));
-        Console.WriteLine(string.Create(c, $"  scene                {window.LastTriangles} triangles, {window.LastDrawCalls} draw calls"));
+        var list = SceneDrawList.For(host);
+        var drawn = list.Renderers.Count(r => r.IsDrawn);
+        var particles = list.Emitters.Sum(e => e.IsActiveAndEnabled ? e.Particles.Count : 0);
+        Console.WriteLine(string.Create(c,
+            $"  scene                {window.LastTriangles} triangles, {window.LastDrawCalls} draw calls, {drawn} renderers, {list.Emitters.Count} emitters ({particles} particles), {list.Canvases.Count} canvases"));
         host.Shutdown();
         return 0;
     }

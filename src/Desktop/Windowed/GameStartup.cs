@@ -9,17 +9,22 @@ public static class GameStartup
     /// <summary>The content folder shipped beside the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static void Build(GameHost host, string? level)
+    /// <summary>
+    /// Builds the game: the loading scene, or the game scene at <paramref name="level"/>. False when there is no such
+    /// level (logged; the game scene then starts where the player left off).
+    /// </summary>
+    public static bool Build(GameHost host, string? level)
     {
         var catalogue = GameBootstrap.Install(host, ContentRoot);
         if (level is null)
         {
             host.Scenes.LoadNow(GameBootstrap.LoadingScene);
-            return;
+            return true;
         }
         var keys = GameBootstrap.LevelKeys(catalogue);
         var index = keys.IndexOf(level);
-        if (index < 0)
+        var found = index >= 0;
+        if (!found)
         {
             host.Log.Error($"There is no level \"{level}\"; the levels are {string.Join(", ", keys)}. Starting where the player left off.");
         }
@@ -29,5 +34,6 @@ public static class GameStartup
             host.Prefs.SetInt(PrefsKeys.LevelNumberUI, index);
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
+        return found;
     }
 }

@@ -5,9 +5,11 @@ namespace Whiskerfling.Desktop;
 /// <summary>Creates the game host of a run: the data folder, its preferences file and a log file for this run.</summary>
 public static class HostFactory
 {
-    public static GameHost Create(LaunchOptions options)
+    /// <param name="options">The command line.</param>
+    /// <param name="dataDir">A data folder used instead of the command line's.</param>
+    public static GameHost Create(LaunchOptions options, string? dataDir = null)
     {
-        var folder = DataFolder.Resolve(options.DataDir);
+        var folder = DataFolder.Resolve(dataDir ?? options.DataDir);
         var log = new PlatformLog();
         var logPath = DataFolder.LogPath(folder, DateTime.Now);
         string? logProblem = null;

@@ -11,14 +11,16 @@ public sealed class LaunchOptions
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR]
                whiskerfling --demo [--frames N] [--screenshot PATH]
-               whiskerfling bench-draw [--seconds S] [--shapes N] [--data-dir DIR]
+               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
           --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
           --size WxH         open the window at this size and remember nothing
           --headless         run without a window
-          --level KEY        start the game at this level (the stored progress moves to it)
+          --level KEY        start the game at this level (the stored progress moves to it);
+                             bench-draw: draw the game scene at this level (progress kept in a throw-away folder
+                             unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
         """;
@@ -115,6 +117,11 @@ public sealed class LaunchOptions
                 return false;
             }
             options.Mode = LaunchMode.Headless;
+        }
+        if (options.Mode == LaunchMode.BenchDraw && options.Level is not null && options.Shapes is not null)
+        {
+            error = "--shapes adds to the demo scene; bench-draw takes --level or --shapes, not both.";
+            return false;
         }
         if (options.ScreenshotPath is not null && options.Frames is null && options.Seconds is null)
         {

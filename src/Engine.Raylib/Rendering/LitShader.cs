@@ -5,7 +5,8 @@ namespace Whiskerfling.Engine.Raylib;
 
 /// <summary>
 /// Our lighting: one directional light with a soft wrap-around falloff, a sky/ground ambient,
-/// a faint highlight and rim, all per pixel. Surfaces seen from behind (quads, sprites) light their front.
+/// a faint highlight and rim, all per pixel. Two-sided surfaces (quads) seen from behind light their front; closed
+/// shapes never turn a normal round, or the interpolated normals along their outline would light as facing the ground.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -41,13 +42,14 @@ public sealed class LitShader : IDisposable
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
+        uniform int twoSided;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPosition - fragPosition);
-            if (dot(n, v) < 0.0) n = -n;
+            if (twoSided != 0 && dot(n, v) < 0.0) n = -n;
             vec3 l = normalize(-lightDirection);
             float wrap = clamp((dot(n, l) + 0.4) / 1.4, 0.0, 1.0);
             float diffuse = wrap * wrap;
@@ -65,6 +67,8 @@ public sealed class LitShader : IDisposable
     private readonly int _ambientSky;
     private readonly int _ambientGround;
     private readonly int _viewPosition;
+    private readonly int _twoSided;
+    private bool? _twoSidedValue;
 
     public LitShader()
     {
@@ -75,6 +79,7 @@ public sealed class LitShader : IDisposable
         _ambientSky = Raylib_cs.Raylib.GetShaderLocation(Shader, "ambientSky");
         _ambientGround = Raylib_cs.Raylib.GetShaderLocation(Shader, "ambientGround");
         _viewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
+        _twoSided = Raylib_cs.Raylib.GetShaderLocation(Shader, "twoSided");
     }
 
     public Shader Shader { get; }
@@ -89,6 +94,17 @@ public sealed class LitShader : IDisposable
         Set(_ambientSky, ambientSky);
         Set(_ambientGround, ambientGround);
         Set(_viewPosition, viewPosition);
+    }
+
+    /// <summary>Whether the next meshes are seen from both sides (their back lights like their front).</summary>
+    public void SetTwoSided(bool twoSided)
+    {
+        if (_twoSided < 0 || _twoSidedValue == twoSided)
+        {
+            return;
+        }
+        _twoSidedValue = twoSided;
+        Raylib_cs.Raylib.SetShaderValue(Shader, _twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private void Set(int location, Vector3 value)

@@ -84,7 +84,7 @@ public sealed class SceneDrawer : IDisposable
         PrepareSpriteTextures(list);
         var t1 = Stopwatch.GetTimestamp();
 
-        BeginMode3D(ToRaylib(view));
+        BeginMode3D(ToRaylib(view, screen.Y > 0 ? screen.X / screen.Y : 1f));
         long t2;
         try
         {
@@ -107,10 +107,10 @@ public sealed class SceneDrawer : IDisposable
         Times.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
     }
 
-    private static Camera3D ToRaylib(CameraView view)
+    private static Camera3D ToRaylib(CameraView view, float aspect)
     {
         var projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
-        var fovy = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView;
+        var fovy = view.Orthographic ? view.OrthographicHalfHeight(aspect) * 2f : view.VerticalFieldOfView(aspect);
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
 
@@ -238,6 +238,7 @@ public sealed class SceneDrawer : IDisposable
             {
                 Rlgl.DisableBackfaceCulling();
             }
+            _shader.SetTwoSided(quad);
             SetMaterialColor(ToRaylib(color), _textures.Get(r.DrawMaterial?.TextureName) ?? _white);
             DrawMesh(mesh, _material, Matrix4x4.Transpose(r.ShapeToWorld));
             if (quad)

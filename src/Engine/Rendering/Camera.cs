@@ -11,7 +11,9 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>
 /// Where the scene is seen from, with the projection maths. Conventions are those of a right-handed look-at view
 /// (the same as the drawer's): the screen's right is forward × up. Screen points are pixels, origin bottom-left, y up;
-/// the z of a screen point is the depth along the view direction.
+/// the z of a screen point is the depth along the view direction. <see cref="FieldOfView"/> and
+/// <see cref="OrthographicSize"/> hold for screens at least <see cref="MinAspect"/> wide; a narrower screen sees
+/// the same width and more height, so nothing at the sides is cut off.
 /// </summary>
 public readonly record struct CameraView(
     Vector3 Position,
@@ -21,10 +23,12 @@ public readonly record struct CameraView(
     bool Orthographic = false,
     float OrthographicSize = 5f,
     float NearClip = 0.1f,
-    float FarClip = 500f)
+    float FarClip = 500f,
+    float MinAspect = 0f)
 {
     /// <summary>The view without a camera: perspective, from the −x side looking along +x at the y–z plane.</summary>
-    public static CameraView Default { get; } = new(new Vector3(-20f, 2f, 0f), new Vector3(0f, 2f, 0f), Vector3.UnitY, 45f);
+    public static CameraView Default { get; } =
+        new(new Vector3(-20f, 2f, 0f), new Vector3(0f, 2f, 0f), Vector3.UnitY, 45f, MinAspect: Camera.DefaultMinAspect);
 
     public Vector3 Forward => MathX.SafeNormalize(Target - Position) is var f && f != Vector3.Zero ? f : Vector3.UnitX;
 
@@ -44,8 +48,26 @@ public readonly record struct CameraView(
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Target, TrueUp);
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
-        ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, NearClip, FarClip)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathX.Deg2Rad, aspect, NearClip, FarClip);
+        ? Matrix4x4.CreateOrthographic(2f * OrthographicHalfHeight(aspect) * aspect, 2f * OrthographicHalfHeight(aspect), NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathX.Deg2Rad, aspect, NearClip, FarClip);
+
+    // How much taller than the field of view says a screen of this aspect (width over height) sees.
+    private float Widening(float aspect) => aspect > 0f && aspect < MinAspect ? MinAspect / aspect : 1f;
+
+    /// <summary>The vertical field of view, in degrees, on a screen of this aspect (width over height).</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        var widening = Widening(aspect);
+        if (widening <= 1f)
+        {
+            return FieldOfView;
+        }
+        var half = MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * widening);
+        return 2f * half / MathX.Deg2Rad;
+    }
+
+    /// <summary>Half the visible height when orthographic, on a screen of this aspect.</summary>
+    public float OrthographicHalfHeight(float aspect) => OrthographicSize * Widening(aspect);
 
     /// <summary>Pixel position of a world point; z is its depth in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
@@ -83,7 +105,7 @@ public readonly record struct CameraView(
     private (float X, float Y) HalfExtents(float depth, Vector2 screenSize)
     {
         var aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
-        var hy = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * depth;
+        var hy = (Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad) * depth) * Widening(aspect);
         if (MathF.Abs(hy) < 1e-6f)
         {
             hy = 1e-6f;
@@ -99,7 +121,11 @@ public readonly record struct CameraView(
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Levels are framed for 16:9; narrower screens keep that width.</summary>
+    public const float DefaultMinAspect = 16f / 9f;
+
     [Serialized("fieldOfView")] private float _fieldOfView = 45f;
+    [Serialized("minAspect")] private float _minAspect = DefaultMinAspect;
     [Serialized("background")] private Color _background = new(0.53f, 0.76f, 0.92f);
     [Serialized("orthographic")] private bool _orthographic;
     [Serialized("orthographicSize")] private float _orthographicSize = 5f;
@@ -121,6 +147,16 @@ public sealed class Camera : Component
     {
         get => _fieldOfView;
         set => _fieldOfView = Math.Clamp(value, 1f, 179f);
+    }
+
+    /// <summary>
+    /// Screens narrower than this aspect (width over height) see as wide a view as this aspect would, and more
+    /// height; 0 keeps the field of view whatever the screen.
+    /// </summary>
+    public float MinAspect
+    {
+        get => _minAspect;
+        set => _minAspect = MathF.Max(0f, value);
     }
 
     public Color Background
@@ -167,7 +203,7 @@ public sealed class Camera : Component
 
     public bool IsShaking => _shakeTime < _shakeDuration;
 
-    public CameraView View => new(Position, Target, Up, _fieldOfView, _orthographic, _orthographicSize, _nearClip, _farClip);
+    public CameraView View => new(Position, Target, Up, _fieldOfView, _orthographic, _orthographicSize, _nearClip, _farClip, _minAspect);
 
     /// <summary>Shakes the view by up to <paramref name="strength"/> units, fading to nothing over <paramref name="seconds"/> of real time.</summary>
     public void Shake(float strength, float seconds)

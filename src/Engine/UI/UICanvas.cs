@@ -13,6 +13,11 @@ public enum CanvasScaleMode
     MatchWidthOrHeight,
     /// <summary>A fixed <see cref="UICanvas.ConstantScale"/>.</summary>
     ConstantPixelSize,
+    /// <summary>
+    /// The smaller of the width and height factors: the whole reference area is always on screen, and the canvas
+    /// grows beyond it along the screen's longer side.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -82,6 +87,7 @@ public sealed class UICanvas : Component
                     MathF.Pow(2f, float.Lerp(MathF.Log2(rx), MathF.Log2(ry), _match)),
                 CanvasScaleMode.MatchWidthOrHeight => ry,
                 CanvasScaleMode.ConstantPixelSize => _constantScale,
+                CanvasScaleMode.Expand => MathF.Min(rx, ry),
                 _ => ry,
             };
         }

@@ -62,7 +62,21 @@ public static class GameProcess
         using var p = Process.Start(info) ?? throw new InvalidOperationException("The game could not be started.");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(p);
+        try
+        {
+            whileRunning?.Invoke(p);
+        }
+        catch (Exception ex)
+        {
+            // Never leave a game window behind for the next test, and show what the game said.
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            p.WaitForExit();
+            throw new InvalidOperationException(
+                $"{ex.Message}\nThe game {(p.ExitCode == -1 ? "was stopped" : $"exited with {p.ExitCode}")}; it wrote:\n{stdout.Result}\n{stderr.Result}", ex);
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);

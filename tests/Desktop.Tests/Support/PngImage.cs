@@ -34,6 +34,38 @@ public sealed class PngImage
         return set.Count;
     }
 
+    /// <summary>Distinct colours, as <see cref="DistinctColors(int)"/>, inside a rectangle (top-left origin).</summary>
+    public int DistinctColors(int x, int y, int width, int height, int dropBits = 3)
+    {
+        var set = new HashSet<int>();
+        for (var row = y; row < y + height; row++)
+        {
+            for (var col = x; col < x + width; col++)
+            {
+                var (r, g, b, _) = Pixel(col, row);
+                set.Add((r >> dropBits) << 16 | (g >> dropBits) << 8 | (b >> dropBits));
+            }
+        }
+        return set.Count;
+    }
+
+    /// <summary>How many pixels inside a rectangle (top-left origin) satisfy <paramref name="test"/>.</summary>
+    public int Count(int x, int y, int width, int height, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var n = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var col = x; col < x + width; col++)
+            {
+                if (test(Pixel(col, row)))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -25,6 +25,17 @@ public class LaunchOptionsTests
         Assert.Equal((1024, 576), o.Size);
     }
 
+    [Fact]
+    public void The_draw_benchmark_can_draw_a_level_of_the_game()
+    {
+        Assert.True(LaunchOptions.TryParse(["bench-draw", "--level", "Level9", "--seconds", "4"], out var o, out var error), error);
+
+        Assert.Equal(LaunchMode.BenchDraw, o.Mode);
+        Assert.Equal("Level9", o.Level);
+        Assert.Null(o.Shapes);
+        Assert.Equal(4, o.Seconds);
+    }
+
     [Theory]
     [InlineData(LaunchMode.Headless, "--headless", "--frames", "5")]
     [InlineData(LaunchMode.BenchDraw, "bench-draw", "--seconds", "2.5")]
@@ -47,6 +58,7 @@ public class LaunchOptionsTests
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "12x12")]
     [InlineData("Unknown argument \"--fast\"", "--fast")]
     [InlineData("Unknown argument \"bench-draw\"", "--frames", "3", "bench-draw")]
+    [InlineData("takes --level or --shapes, not both", "bench-draw", "--level", "Level3", "--shapes", "10")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));

@@ -49,16 +49,67 @@ public class CameraTests
         Assert.Equal(1f, ray.Direction.Length(), 4);
     }
 
-    [Fact]
-    public void Projection_matches_the_view_and_projection_matrices()
+    [Theory]
+    [InlineData(1280f, 720f, false)]
+    [InlineData(800f, 600f, false)]
+    [InlineData(800f, 600f, true)]
+    [InlineData(2560f, 1080f, false)]
+    public void Projection_matches_the_view_and_projection_matrices(float width, float height, bool ortho)
     {
-        var v = new CameraView(new Vector3(-12, 2, 1), new Vector3(0, 2, 0), Vector3.UnitY, 50f);
+        var screenSize = new Vector2(width, height);
+        var v = new CameraView(new Vector3(-12, 2, 1), new Vector3(0, 2, 0), Vector3.UnitY, 50f, ortho, 6f, MinAspect: 16f / 9f);
         var world = new Vector3(3, 4, -2);
-        var clip = Vector4.Transform(new Vector4(world, 1), v.ViewMatrix * v.ProjectionMatrix(Screen.X / Screen.Y));
+        var clip = Vector4.Transform(new Vector4(world, 1), v.ViewMatrix * v.ProjectionMatrix(width / height));
         var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
-        var screen = v.WorldToScreenPoint(world, Screen);
-        Assert.Equal((ndc.X + 1) / 2 * Screen.X, screen.X, 2);
-        Assert.Equal((ndc.Y + 1) / 2 * Screen.Y, screen.Y, 2);
+        var screen = v.WorldToScreenPoint(world, screenSize);
+        Assert.Equal((ndc.X + 1) / 2 * width, screen.X, 2);
+        Assert.Equal((ndc.Y + 1) / 2 * height, screen.Y, 2);
+        var back = v.ScreenToWorldPoint(screen, screenSize);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} -> {screen} -> {back}");
+    }
+
+    [Theory]
+    [InlineData(800f, 600f, false)]
+    [InlineData(720f, 720f, false)]
+    [InlineData(600f, 900f, true)]
+    public void A_screen_narrower_than_the_minimum_aspect_sees_the_same_width_and_more_height(float width, float height, bool ortho)
+    {
+        var wide = new Vector2(1280, 720);
+        var narrow = new Vector2(width, height);
+        var v = CameraView.Default with { Orthographic = ortho, OrthographicSize = 6f, MinAspect = 16f / 9f };
+        // The point at the right edge of the 16:9 view is at the right edge of the narrow screen too.
+        var edge = v.ScreenToWorldPoint(new Vector3(wide.X, wide.Y / 2, 20f), wide);
+        Assert.Equal(width, v.WorldToScreenPoint(edge, narrow).X, 1);
+        // The top of the 16:9 view is now below the top of the screen, by the ratio of the aspects.
+        var top = v.ScreenToWorldPoint(new Vector3(wide.X / 2, wide.Y, 20f), wide);
+        var ratio = width / height / (16f / 9f);
+        Assert.Equal(height / 2 * (1 + ratio), v.WorldToScreenPoint(top, narrow).Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 800f, 600f)]
+    [InlineData(16f / 9f, 1280f, 720f)]
+    [InlineData(16f / 9f, 2560f, 1080f)]
+    public void The_field_of_view_holds_at_or_above_the_minimum_aspect(float minAspect, float width, float height)
+    {
+        var v = CameraView.Default with { FieldOfView = 40f, MinAspect = minAspect };
+        Assert.Equal(40f, v.VerticalFieldOfView(width / height));
+        var top = v.ScreenToWorldPoint(new Vector3(width / 2, height, 10f), new Vector2(width, height));
+        // 10 units away, half the height seen is 10 tan(20°).
+        Assert.Equal(10f * MathF.Tan(20f * MathF.PI / 180f), top.Y - v.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_camera_keeps_the_16_9_width_unless_told_otherwise()
+    {
+        using var f = new SceneFixture(width: 800, height: 600);
+        var cam = f.Add<Camera>("Cam");
+        Assert.Equal(16f / 9f, cam.View.MinAspect);
+        Assert.True(cam.View.VerticalFieldOfView(800f / 600f) > cam.FieldOfView + 10f);
+        cam.MinAspect = 0f;
+        Assert.Equal(cam.FieldOfView, cam.View.VerticalFieldOfView(800f / 600f));
+        cam.MinAspect = -1f;
+        Assert.Equal(0f, cam.MinAspect);
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public class UILayoutTests
     [InlineData(2560, 1440, CanvasScaleMode.ScaleWithScreenHeight, 2f)]
     [InlineData(800, 600, CanvasScaleMode.ScaleWithScreenWidth, 0.625f)]
     [InlineData(2560, 1440, CanvasScaleMode.ConstantPixelSize, 1f)]
+    [InlineData(800, 600, CanvasScaleMode.Expand, 0.625f)]
+    [InlineData(2560, 720, CanvasScaleMode.Expand, 1f)]
+    [InlineData(1920, 1080, CanvasScaleMode.Expand, 1.5f)]
+    [InlineData(600, 900, CanvasScaleMode.Expand, 600f / 1280f)]
     public void Scale_factor_follows_the_screen(float w, float h, CanvasScaleMode mode, float expected)
     {
         using var f = new SceneFixture(width: w, height: h);

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Whiskerfling.Desktop.Tests;
+
+/// <summary>
+/// Real pointer and key events for a game window through xdotool. Every press, step and release is held for a
+/// while: a press and release inside one frame is never seen by the game.
+/// </summary>
+public static class X11Input
+{
+    public const string Tool = "/usr/bin/xdotool";
+
+    /// <summary>Skips the calling test when xdotool is missing.</summary>
+    public static void Require() => Skip.IfNot(File.Exists(Tool), "xdotool is not installed");
+
+    /// <summary>The id of the first window with this name, once it has been up for <paramref name="settle"/>.</summary>
+    public static string WaitForWindow(string name, TimeSpan timeout, TimeSpan? settle = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var problem = "";
+        while (clock.Elapsed < timeout)
+        {
+            var id = Run(out problem, "search", "--name", name).Trim().Split('\n')[0];
+            if (id.Length > 0)
+            {
+                // Give the first frames time to run before any input.
+                Thread.Sleep(settle ?? TimeSpan.FromMilliseconds(1500));
+                return id;
+            }
+            Thread.Sleep(200);
+        }
+        var windows = Run("search", "--onlyvisible", "--name", ".");
+        throw new TimeoutException($"No window called {name} appeared. {problem} Visible windows: [{windows.Trim().Replace('\n', ' ')}]");
+    }
+
+    public static void PressKey(string window, string key)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("keydown", key);
+        Thread.Sleep(100);
+        Run("keyup", key);
+    }
+
+    /// <summary>
+    /// Presses the left button at <paramref name="from"/> (window pixels, origin top-left), moves to <paramref name="to"/>
+    /// in <paramref name="steps"/> steps and releases there.
+    /// </summary>
+    public static void Drag(string window, (int X, int Y) from, (int X, int Y) to, int steps = 8, int holdMs = 150, int stepMs = 50)
+    {
+        Run("windowraise", window);
+        MoveTo(window, from.X, from.Y);
+        Thread.Sleep(holdMs);
+        Run("mousedown", "1");
+        Thread.Sleep(holdMs);
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveTo(window, from.X + (to.X - from.X) * i / steps, from.Y + (to.Y - from.Y) * i / steps);
+            Thread.Sleep(stepMs);
+        }
+        Thread.Sleep(holdMs);
+        Run("mouseup", "1");
+    }
+
+    public static void MoveTo(string window, int x, int y) =>
+        Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    public static string Run(params string[] args) => Run(out _, args);
+
+    public static string Run(out string errors, params string[] args)
+    {
+        var info = new ProcessStartInfo(Tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        errors = stderr.Result;
+        return output;
+    }
+}
