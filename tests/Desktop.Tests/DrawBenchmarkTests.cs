@@ -19,10 +19,9 @@ public partial class DrawBenchmarkTests
         Assert.Contains("game scene at Level4", run.Output, StringComparison.Ordinal);
         var scene = SceneLine().Match(run.Output);
         Assert.True(scene.Success, run.Output);
-        // Ground, scenery, cat, friend and the canvas: thousands of triangles; the fire pit's flames emit.
+        // Ground, scenery, the cat, the friend and the basket: thousands of triangles.
         Assert.True(Number(scene, "triangles") > 5000, scene.Value);
         Assert.True(Number(scene, "renderers") > 50, scene.Value);
-        Assert.True(Number(scene, "emitters") >= 1, scene.Value);
         Assert.Equal(1, Number(scene, "canvases"));
         foreach (var figure in new[] { "fps", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
         {
