@@ -5,6 +5,9 @@ namespace Whiskerfling.Desktop;
 /// <summary>Creates the game host of a run: the data folder, its preferences file and a log file for this run.</summary>
 public static class HostFactory
 {
+    /// <summary>Changed progress and settings reach the disk this soon, so a crash or a killed game loses nothing.</summary>
+    public const double PreferencesAutoSaveSeconds = 1.0;
+
     /// <param name="options">The command line.</param>
     /// <param name="dataDir">A data folder used instead of the command line's.</param>
     public static GameHost Create(LaunchOptions options, string? dataDir = null)
@@ -25,6 +28,7 @@ public static class HostFactory
         {
             Log = log,
             PreferencesPath = DataFolder.PreferencesPath(folder),
+            PreferencesAutoSaveSeconds = PreferencesAutoSaveSeconds,
         });
         if (logProblem is not null)
         {

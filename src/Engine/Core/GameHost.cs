@@ -20,6 +20,8 @@ public sealed class GameHost : IDisposable
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private bool _paused;
+    private readonly double? _autoSaveSeconds;
+    private double _prefsDirtySince = double.NaN;
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -38,6 +40,7 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         RethrowExceptions = options.RethrowExceptions;
+        _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
         MakeCurrent();
     }
 
@@ -124,6 +127,25 @@ public sealed class GameHost : IDisposable
             FlushDestroyed();
         }
         Lifecycle.Compact();
+        AutoSavePreferences();
+    }
+
+    private void AutoSavePreferences()
+    {
+        if (_autoSaveSeconds is not { } interval || !Prefs.IsDirty)
+        {
+            _prefsDirtySince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(_prefsDirtySince))
+        {
+            _prefsDirtySince = Time.RealTime;
+        }
+        if (Time.RealTime - _prefsDirtySince >= interval)
+        {
+            Prefs.Save();
+            _prefsDirtySince = double.NaN;
+        }
     }
 
     /// <summary>Raises the app-paused or app-resumed moment; pausing also saves the preferences.</summary>
@@ -343,6 +365,12 @@ public sealed class GameHostOptions
     public string? PreferencesPath { get; set; }
     public PlatformLog? Log { get; set; }
     public bool RethrowExceptions { get; set; }
+
+    /// <summary>
+    /// When set, changed preferences are also saved this many seconds of real time after the change, so progress
+    /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
+    /// </summary>
+    public double? PreferencesAutoSaveSeconds { get; set; }
 }
 
 /// <summary>Services looked up by type; a missing one is simply absent.</summary>

@@ -136,6 +136,34 @@ public class PreferencesStoreTests
     }
 
     [Fact]
+    public void WithAutoSaveAChangeReachesTheFileAfterTheIntervalWithoutPauseOrShutdown()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        using var host = new GameHost(new GameHostOptions { PreferencesPath = path, Log = QuietLog(), PreferencesAutoSaveSeconds = 1.0 });
+        host.Prefs.SetInt("a", 1);
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step(1f / 60f);
+        }
+        Assert.False(File.Exists(path));
+        for (var i = 0; i < 40; i++)
+        {
+            host.Step(1f / 60f);
+        }
+        Assert.Equal(1, new PreferencesStore(path, QuietLog()).GetInt("a"));
+
+        // Time scale does not delay it: the interval is real time.
+        host.Time.TimeScale = 0f;
+        host.Prefs.SetInt("a", 2);
+        for (var i = 0; i < 70; i++)
+        {
+            host.Step(1f / 60f);
+        }
+        Assert.Equal(2, new PreferencesStore(path, QuietLog()).GetInt("a"));
+    }
+
+    [Fact]
     public void WritesReachTheFileOnlyOnSavePauseOrShutdown()
     {
         using var dir = new TempFolder();
