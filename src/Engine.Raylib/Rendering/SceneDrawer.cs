@@ -50,7 +50,7 @@ public sealed class SceneDrawer : IDisposable
         _textures = new TextureCache(contentFolder, _log);
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
         _ui = new UiDrawer(_fonts, _textures, _log);
-        var dot = GenImageGradientRadial(64, 64, 0.3f, RColor.White, new RColor(255, 255, 255, 0));
+        var dot = GenImageGradientRadial(64, 64, 0.55f, RColor.White, new RColor(255, 255, 255, 0));
         _particleTexture = LoadTextureFromImage(dot);
         UnloadImage(dot);
         SetTextureFilter(_particleTexture, TextureFilter.Bilinear);

@@ -5,6 +5,10 @@ namespace Whiskerfling.Engine.Raylib;
 /// <summary>Breaks text into lines that fit a width and places the block in a rectangle by its alignment.</summary>
 public static class TextLayout
 {
+    /// <summary>Directions a text outline is stamped in round the letters: eight around a circle of radius 1.</summary>
+    public static readonly IReadOnlyList<Vector2> OutlineOffsets =
+        [.. Enumerable.Range(0, 8).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 4), MathF.Sin(i * MathF.PI / 4)))];
+
     /// <summary>
     /// Splits at line breaks, then wraps at spaces so no line is wider than <paramref name="maxWidth"/>;
     /// a single word wider than that stays whole on its own line.

@@ -155,12 +155,24 @@ public sealed class UiDrawer : IDisposable
         var lines = TextLayout.Wrap(text.Text, rect.Width, s => MeasureTextEx(font, s, size, spacing).X);
         var lineHeight = size * 1.15f;
         var c = SceneDrawer.ToRaylib(color);
+        var outline = text.DrawOutlineColor;
+        var outlineWidth = text.PixelOutlineWidth;
+        var hasOutline = outline.A > 0.002f && outlineWidth >= 0.5f;
+        var o = SceneDrawer.ToRaylib(outline);
         for (var i = 0; i < lines.Count; i++)
         {
             var width = MeasureTextEx(font, lines[i], size, spacing).X;
             var pos = TextLayout.LinePosition(text.Alignment, new Vector2(rect.X, rect.Y + offsetY), new Vector2(rect.Width, rect.Height),
                 width, lineHeight, i, lines.Count);
-            DrawTextEx(font, lines[i], new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2)), size, spacing, c);
+            var at = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2));
+            if (hasOutline)
+            {
+                foreach (var step in TextLayout.OutlineOffsets)
+                {
+                    DrawTextEx(font, lines[i], at + step * outlineWidth, size, spacing, o);
+                }
+            }
+            DrawTextEx(font, lines[i], at, size, spacing, c);
         }
     }
 

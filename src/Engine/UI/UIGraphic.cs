@@ -65,6 +65,8 @@ public sealed class UIText : UIGraphic
     [Serialized("fontSize")] private float _fontSize = 32f;
     [Serialized("alignment")] private TextAlignment _alignment = TextAlignment.MiddleCenter;
     [Serialized("bold")] private bool _bold;
+    [Serialized("outlineColor")] private Color _outlineColor = new(0f, 0f, 0f, 0f);
+    [Serialized("outlineWidth")] private float _outlineWidth;
 
     public UIText() : base(raycastTarget: false)
     {
@@ -98,6 +100,26 @@ public sealed class UIText : UIGraphic
         get => _bold;
         set => _bold = value;
     }
+
+    /// <summary>A rim drawn round the letters so the text reads over any background; transparent for none.</summary>
+    public Color OutlineColor
+    {
+        get => _outlineColor;
+        set => _outlineColor = value;
+    }
+
+    /// <summary>How far the rim reaches beyond the letters, in canvas units.</summary>
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => _outlineWidth = MathF.Max(0f, value);
+    }
+
+    /// <summary>The rim's width in pixels on the current screen.</summary>
+    public float PixelOutlineWidth => _outlineWidth * PixelScale;
+
+    /// <summary>The rim's colour as drawn: it fades with the text.</summary>
+    public Color DrawOutlineColor => _outlineColor.WithAlpha(_outlineColor.A * DrawColor.A);
 }
 
 /// <summary>A sprite (or a plain colour without one) filling its rectangle.</summary>

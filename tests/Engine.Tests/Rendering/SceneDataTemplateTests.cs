@@ -44,7 +44,7 @@ public sealed class SceneDataTemplateTests : IDisposable
                     { 'type': 'UIImage', 'fields': { 'color': '#336699' } },
                     { 'type': 'UIButton', 'fields': { 'pressedColor': '#FF0000', 'onClick': [ { 'target': { 'ref': '', 'component': 'MenuProbe' }, 'method': 'SetLevel', 'args': ['3'] } ] } }
                   ],
-                  'children': [ { 'name': 'Label', 'components': [ { 'type': 'UIText', 'fields': { 'text': 'Play', 'fontSize': 40, 'bold': true, 'alignment': 'MiddleLeft' } } ] } ] },
+                  'children': [ { 'name': 'Label', 'components': [ { 'type': 'UIText', 'fields': { 'text': 'Play', 'fontSize': 40, 'bold': true, 'alignment': 'MiddleLeft', 'outlineColor': '#10203080', 'outlineWidth': 3 } } ] } ] },
                 { 'name': 'EventSystem', 'components': [ { 'type': 'UIEventSystem', 'fields': { 'dragThreshold': 8 } } ] }
               ] }
             """);
@@ -114,6 +114,8 @@ public sealed class SceneDataTemplateTests : IDisposable
         Assert.Equal("Play", label.Text);
         Assert.Equal(TextAlignment.MiddleLeft, label.Alignment);
         Assert.True(label.Bold);
+        Assert.Equal(Color.FromHex("#10203080"), label.OutlineColor);
+        Assert.Equal(3f, label.OutlineWidth);
         Assert.Equal(2, menu.GetComponent<UICanvas>()!.SortOrder);
 
         _rig.Runner.Press(150, 120);

@@ -37,6 +37,34 @@ public class UILayoutTests
         Assert.Equal(h / expected, c.Size.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f, 3f, 0.5f)]
+    [InlineData(2560, 1440, 1f, 6f, 0.5f)]
+    [InlineData(640, 360, 0.5f, 1.5f, 0.25f)]
+    public void A_text_outline_scales_with_the_canvas_and_fades_with_the_text(float w, float h, float textAlpha, float pixels, float outlineAlpha)
+    {
+        using var f = new SceneFixture(width: w, height: h);
+        var canvas = Canvas(f);
+        var text = f.Add<UIText>("Label", canvas.SceneObject);
+        text.Color = Color.White.WithAlpha(textAlpha);
+        text.OutlineColor = new Color(0.1f, 0.2f, 0.3f, 0.5f);
+        text.OutlineWidth = 3f;
+
+        Assert.Equal(pixels, text.PixelOutlineWidth, 4);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, outlineAlpha), text.DrawOutlineColor);
+    }
+
+    [Fact]
+    public void A_text_has_no_outline_unless_given_one()
+    {
+        using var f = new SceneFixture();
+        var text = f.Add<UIText>("Label", Canvas(f).SceneObject);
+        Assert.Equal(0f, text.OutlineWidth);
+        Assert.Equal(0f, text.DrawOutlineColor.A);
+        text.OutlineWidth = -2f;
+        Assert.Equal(0f, text.OutlineWidth);
+    }
+
     [Fact]
     public void Match_blends_width_and_height_factors()
     {
