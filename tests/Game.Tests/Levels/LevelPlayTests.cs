@@ -12,12 +12,12 @@ public sealed class LevelPlayTests
     [InlineData("Level1", 0.0375f)]
     [InlineData("Level2", 0f)]
     [InlineData("Level3", 0.24375f)]
-    [InlineData("Level4", 0.24375f)]
+    [InlineData("Level4", 0.01875f)]
     [InlineData("Level5", 0.2625f)]
-    [InlineData("Level6", 0.2625f)]
+    [InlineData("Level6", 0.01875f)]
     [InlineData("Level7", 0.28125f)]
     [InlineData("Level8", 0.28125f)]
-    [InlineData("Level9", 0.3f)]
+    [InlineData("Level9", 0.20625f)]
     [InlineData("Level10", 0.225f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
@@ -33,6 +33,9 @@ public sealed class LevelPlayTests
     [InlineData("Level1", 0.25f)]
     [InlineData("Level2", 0.2f)]
     [InlineData("Level3", 0f)]
+    [InlineData("Level4", 0.3f)]
+    [InlineData("Level6", 0.3f)]
+    [InlineData("Level9", 0.3f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
