@@ -122,27 +122,20 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        for (var i = 0; i < _triggerPairList.Count;)
-        {
-            var pair = _triggerPairList[i];
-            if (pair.Seen == stamp)
-            {
-                i++;
-                continue;
-            }
-            _triggerPairList.RemoveAt(i);
-            _triggerPairs.Remove(PairKey(pair.Trigger.Id, pair.Other.Id));
-            QueueTrigger(Moment.TriggerExit, pair.Trigger, pair.Other);
-            QueueTrigger(Moment.TriggerExit, pair.Other, pair.Trigger);
-        }
+        // Pairs not seen in this step have parted.
+        EndTriggerPairs(stamp, static (pair, s) => pair.Seen != s);
     }
 
-    private void DropTriggerPairsOf(Collider col)
+    private void DropTriggerPairsOf(Collider col) =>
+        EndTriggerPairs(col, static (pair, c) => pair.Trigger == c || pair.Other == c);
+
+    /// <summary>Removes the pairs the predicate picks and queues their exit moments on both sides.</summary>
+    private void EndTriggerPairs<TState>(TState state, Func<TriggerPair, TState, bool> ends)
     {
         for (var i = 0; i < _triggerPairList.Count;)
         {
             var pair = _triggerPairList[i];
-            if (pair.Trigger != col && pair.Other != col)
+            if (!ends(pair, state))
             {
                 i++;
                 continue;
