@@ -8,6 +8,9 @@ namespace Whiskerfling.Engine.Raylib;
 /// </summary>
 public static partial class DisplayCheck
 {
+    private const int ConnectAttempts = 5;
+    private const int RetryDelayMilliseconds = 100;
+
     /// <summary>True when a window can be opened here; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool CanOpenWindow(out string reason)
     {
@@ -51,7 +54,13 @@ public static partial class DisplayCheck
         }
         try
         {
+            // A server that is resetting (its last client just left) refuses for a moment: try a few times.
             var handle = XOpenDisplay(display);
+            for (var attempt = 1; handle == IntPtr.Zero && attempt < ConnectAttempts; attempt++)
+            {
+                Thread.Sleep(RetryDelayMilliseconds);
+                handle = XOpenDisplay(display);
+            }
             if (handle == IntPtr.Zero)
             {
                 reason = $"no display: the X display \"{display}\" cannot be opened";
