@@ -96,11 +96,13 @@ public sealed class GameWindow
             drawer = new SceneDrawer(_host, _options.ContentFolder);
             _host.InputFeed = new RaylibInputFeed();
             audio.Register(_host);
+            _host.Services.Add<IRumble>(new RaylibRumble());
             exit = Loop(drawer, audio);
         }
         finally
         {
             audio?.Unregister(_host);
+            _host.Services.Remove<IRumble>();
             _host.InputFeed = previousFeed;
             if (_pause.Paused)
             {

@@ -214,6 +214,30 @@ public sealed class DesktopHapticsTests : IDisposable
     }
 
     [Fact]
+    public void AConnectedGamepadRumblesWeakerAndShorterForAPopThanForAPeek()
+    {
+        var pad = new RecordingRumble();
+        var haptics = new DesktopHaptics(() => _camera, () => pad);
+
+        haptics.Pop();
+        haptics.Peek();
+
+        Assert.Equal(2, pad.Pulses.Count);
+        var (popStrength, popSeconds) = pad.Pulses[0];
+        var (peekStrength, peekSeconds) = pad.Pulses[1];
+        Assert.True(popStrength < peekStrength, $"pop {popStrength}, peek {peekStrength}");
+        Assert.True(popSeconds < peekSeconds, $"pop {popSeconds} s, peek {peekSeconds} s");
+        Assert.InRange(peekStrength, 0.01f, 1f);
+    }
+
+    private sealed class RecordingRumble : IRumble
+    {
+        public List<(float Strength, float Seconds)> Pulses { get; } = [];
+
+        public void Rumble(float strength, float seconds) => Pulses.Add((strength, seconds));
+    }
+
+    [Fact]
     public void WithoutACameraPulsesDoNothing()
     {
         var haptics = new DesktopHaptics(() => null);
