@@ -61,20 +61,8 @@ public sealed class LevelSession : IDisposable
     public SceneObject? Level => Manager?.currentLevel;
 
     /// <summary>The level keys of the game scene, in playing order; null (with the reason) when the scene cannot be read.</summary>
-    public List<string>? SceneLevelKeys(out string? error)
-    {
-        if (!_catalogue.TryLoadTemplate(GameBootstrap.GameScene, out var scene, out error))
-        {
-            return null;
-        }
-        var manager = scene!.SelfAndDescendants().SelectMany(o => o.Components).OfType<GameManager>().FirstOrDefault();
-        if (manager is null)
-        {
-            error = $"the scene \"{GameBootstrap.GameScene}\" has no GameManager";
-            return null;
-        }
-        return [.. manager.LevelKeys];
-    }
+    public List<string>? SceneLevelKeys(out string? error) =>
+        GameBootstrap.TryReadLevelKeys(_catalogue, out var keys, out error) ? keys : null;
 
     /// <summary>
     /// Loads the game scene at <paramref name="levelKey"/> (a key outside the scene's list is played after its last level)
@@ -98,8 +86,7 @@ public sealed class LevelSession : IDisposable
             index = keys.Count;
             keys.Add(levelKey);
         }
-        Host.Prefs.SetInt(PrefsKeys.LevelNumber, index);
-        Host.Prefs.SetInt(PrefsKeys.LevelNumberUI, index);
+        GameBootstrap.MoveProgressTo(Host.Prefs, index);
 
         Host.Scenes.LoadNow(GameBootstrap.GameScene);
         if (GameManager.Instance is not { } manager)

@@ -30,8 +30,7 @@ public static class GameStartup
         }
         else
         {
-            host.Prefs.SetInt(PrefsKeys.LevelNumber, index);
-            host.Prefs.SetInt(PrefsKeys.LevelNumberUI, index);
+            GameBootstrap.MoveProgressTo(host.Prefs, index);
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
         return found;

@@ -26,15 +26,39 @@ public static class GameBootstrap
         return catalogue;
     }
 
-    /// <summary>The level keys of the game scene, in playing order; empty when the scene cannot be read.</summary>
+    /// <summary>The level keys of the game scene, in playing order; empty (logged) when the scene cannot be read.</summary>
     public static List<string> LevelKeys(AssetCatalogue catalogue)
     {
-        if (!catalogue.TryLoadTemplate(GameScene, out var scene, out var error))
+        if (TryReadLevelKeys(catalogue, out var keys, out var error))
         {
-            Log.Error($"The game scene cannot be read: {error}");
-            return [];
+            return keys;
+        }
+        Log.Error($"The game scene cannot be read: {error}");
+        return [];
+    }
+
+    /// <summary>The level keys of the game scene, in playing order; false with the reason when the scene cannot be read.</summary>
+    public static bool TryReadLevelKeys(AssetCatalogue catalogue, out List<string> keys, out string? error)
+    {
+        keys = [];
+        if (!catalogue.TryLoadTemplate(GameScene, out var scene, out error))
+        {
+            return false;
         }
         var manager = scene!.SelfAndDescendants().SelectMany(o => o.Components).OfType<GameManager>().FirstOrDefault();
-        return manager is null ? [] : [.. manager.LevelKeys];
+        if (manager is null)
+        {
+            error = $"the scene \"{GameScene}\" has no GameManager";
+            return false;
+        }
+        keys = [.. manager.LevelKeys];
+        return true;
+    }
+
+    /// <summary>Moves the stored progress to the level at <paramref name="index"/>, as if the levels before it were won.</summary>
+    public static void MoveProgressTo(PreferencesStore prefs, int index)
+    {
+        prefs.SetInt(PrefsKeys.LevelNumber, index);
+        prefs.SetInt(PrefsKeys.LevelNumberUI, index);
     }
 }

@@ -33,7 +33,7 @@ public sealed class GameSceneOptions
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public const string SceneName = "MainMenu";
+    public const string SceneName = GameBootstrap.GameScene;
 
     private GameSceneFixture(GameSceneOptions options)
     {
@@ -48,8 +48,8 @@ public sealed class GameSceneFixture : IDisposable
         Runner = new HeadlessRunner(Host);
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
-        Catalogue = new AssetCatalogue(ContentRoot, Host);
-        Catalogue.RegisterAssembly(typeof(GameManager).Assembly);
+        // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
+        Catalogue = GameBootstrap.Install(Host, ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -59,7 +59,6 @@ public sealed class GameSceneFixture : IDisposable
             var adObject = Host.CreateObject("AdController");
             Ads = adObject.AddComponent<AdController>();
         }
-        Catalogue.RegisterScene(SceneName);
         if (options.LoadScene)
         {
             Load(options.LevelKeys);
