@@ -61,17 +61,7 @@ public sealed class AdController : Component
 
     /// <summary>The registered controller; logs an error when there is none.</summary>
     public static AdController? Instance
-    {
-        get
-        {
-            var current = instance;
-            if (current is null)
-            {
-                Log.Error("AdController instance is null. Make sure the instance is initialized before accessing it.");
-            }
-            return current;
-        }
-    }
+        => SingletonLiveness.OrLogMissing(instance);
 
     /// <summary>The registered instance survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;

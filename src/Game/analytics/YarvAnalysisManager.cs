@@ -63,17 +63,7 @@ public sealed class YarvAnalysisManager : Component
 
     /// <summary>The registered manager; logs an error and gives none when there is no manager.</summary>
     public static YarvAnalysisManager? instance
-    {
-        get
-        {
-            var current = Instance;
-            if (current is null)
-            {
-                Log.Error("YarvAnalysisManager instance is null. Make sure the instance is initialized before accessing it.");
-            }
-            return current;
-        }
-    }
+        => SingletonLiveness.OrLogMissing(Instance);
 
     /// <summary>Set once the analytics service has initialised.</summary>
     public bool isRemoteDataLoaded;

@@ -14,4 +14,14 @@ internal static class SingletonLiveness
         && component!.SceneObject.Host is { } own
         && (host is null || own == host)
         && component.SceneObject.Scene is { IsLoaded: true };
+
+    /// <summary>Passes <paramref name="current"/> on; when there is none, logs the missing-manager error first.</summary>
+    public static T? OrLogMissing<T>(T? current) where T : Component
+    {
+        if (current is null)
+        {
+            Log.Error($"{typeof(T).Name} instance is null. Make sure the instance is initialized before accessing it.");
+        }
+        return current;
+    }
 }
