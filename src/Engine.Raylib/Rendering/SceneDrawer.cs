@@ -271,14 +271,7 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Quad(bl, br, tr, tl);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -333,7 +326,7 @@ public sealed class SceneDrawer : IDisposable
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        // Wound to face the camera (counter-clockwise on screen); culling is left on.
+        // Corners bottom-left, bottom-right, top-right, top-left; billboards are wound to face the camera.
         Rlgl.TexCoord2f(0, 1);
         Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(1, 1);
