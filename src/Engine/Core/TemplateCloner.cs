@@ -129,7 +129,7 @@ public static class TemplateCloner
         var type = value.GetType();
         if (type.IsValueType)
         {
-            return value;
+            return type.GetCustomAttribute<TemplateDataAttribute>() is null ? value : CopyFields(value, type, objects, components);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
@@ -152,16 +152,22 @@ public static class TemplateCloner
         }
         if (type.GetCustomAttribute<TemplateDataAttribute>() is not null)
         {
-            // Plain data records are copied field by field, like the component holding them.
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            foreach (var (_, f) in TemplateFields.Of(type))
-            {
-                f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
-            }
-            return copy;
+            return CopyFields(value, type, objects, components);
         }
         // Assets (materials, clips, templates outside the tree) are shared.
         return value;
+    }
+
+    // Plain data records (classes and structs) are copied field by field, like the component holding them, so
+    // references inside them point into the copy.
+    private static object CopyFields(object value, Type type, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    {
+        var copy = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var (_, f) in TemplateFields.Of(type))
+        {
+            f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
+        }
+        return copy;
     }
 
     // Fixed arguments may be scene references too (a button that shows a child panel).
@@ -173,6 +179,9 @@ public static class TemplateCloner
         };
 }
 
-/// <summary>Marks a plain data class held in template fields: copied field by field on instantiation, not shared.</summary>
-[AttributeUsage(AttributeTargets.Class)]
+/// <summary>
+/// Marks a plain data class or struct held in template fields: copied field by field on instantiation (not shared),
+/// so scene references inside it are remapped to the copy.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
 public sealed class TemplateDataAttribute : Attribute;

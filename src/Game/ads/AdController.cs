@@ -63,6 +63,45 @@ public sealed class AdController : Component
     public static AdController? Instance
         => SingletonLiveness.OrLogMissing(instance);
 
+    // ---- reward events (the reward dispatcher subscribes to them) ----
+
+    /// <summary>A rewarded video closed after earning its reward.</summary>
+    public static event Action? gaveRewardMethod;
+
+    /// <summary>A rewarded video closed without earning its reward.</summary>
+    public static event Action? cancelRewardedAdMethod;
+
+    /// <summary>No rewarded video could be shown.</summary>
+    public static event Action? noRewardedVideoMethod;
+
+    // Subscribed to by the reward dispatcher; nothing raises them.
+#pragma warning disable CS0067
+    public static event Action? reviewDialogMethod;
+    public static event Action? bannerLoadingSuccessfulMethod;
+    public static event Action? bannerLoadingFailedMethod;
+#pragma warning restore CS0067
+
+    /// <summary>Announces a granted reward.</summary>
+    public void GaveReward()
+    {
+        Log.Info("-------- Gave Reward --------");
+        gaveRewardMethod?.Invoke();
+    }
+
+    /// <summary>Announces a reward skipped by closing the video early.</summary>
+    public void CancelReward()
+    {
+        Log.Info("-------- Reward Skipped --------");
+        cancelRewardedAdMethod?.Invoke();
+    }
+
+    /// <summary>Announces that no rewarded video is available.</summary>
+    public void NoAdAvailable()
+    {
+        Log.Info("-------- No Rewarded Ad Available --------");
+        noRewardedVideoMethod?.Invoke();
+    }
+
     /// <summary>The registered instance survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;
 

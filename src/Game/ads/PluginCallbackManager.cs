@@ -3,8 +3,10 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// Holds the pending reward of a rewarded ad and its target, and performs it when the reward is granted.
-/// Subscribing to the ad controller's reward events comes with the advertising work.
+/// Turns the ad controller's rewarded outcomes into game actions. A requester stores the pending
+/// <see cref="reward"/> and its target in <see cref="extraScripts"/>, then asks for a rewarded ad; while this
+/// component is enabled a granted reward performs the stored action, a cancelled one does nothing and a missing
+/// video shows the alert "No Video Available".
 /// </summary>
 public sealed class PluginCallbackManager : Component
 {
@@ -17,21 +19,90 @@ public sealed class PluginCallbackManager : Component
     /// <summary>The reward target: the game manager for a skip, the skin menu for a skin unlock.</summary>
     public static Component? extraScripts;
 
+    protected override void OnEnable()
+    {
+        AdController.gaveRewardMethod += GaveReward;
+        AdController.noRewardedVideoMethod += NoRewardedVideo;
+        AdController.cancelRewardedAdMethod += CancelRewardedAd;
+        AdController.reviewDialogMethod += promptReviewDialog;
+        AdController.bannerLoadingSuccessfulMethod += BannerAdLoadingSuccessful;
+        AdController.bannerLoadingFailedMethod += BannerAdFailedToLoad;
+    }
+
+    protected override void OnDisable()
+    {
+        AdController.gaveRewardMethod -= GaveReward;
+        AdController.noRewardedVideoMethod -= NoRewardedVideo;
+        AdController.cancelRewardedAdMethod -= CancelRewardedAd;
+        AdController.reviewDialogMethod -= promptReviewDialog;
+        AdController.bannerLoadingSuccessfulMethod -= BannerAdLoadingSuccessful;
+        AdController.bannerLoadingFailedMethod -= BannerAdFailedToLoad;
+    }
+
     /// <summary>Runs the pending reward, if one is stored.</summary>
     public void GaveReward() => reward?.Invoke();
 
-    /// <summary>Ends the target game manager's level as won.</summary>
+    /// <summary>Ends the target game manager's level as won, as if the player had won it.</summary>
     public static void SkipLevelReward()
     {
         if (extraScripts is not GameManager manager || !manager.IsAlive())
         {
+            Log.Warning("SkipLevelReward: the game manager that asked for the skip is gone; nothing is skipped.");
             return;
         }
         manager.isWin = true;
         manager.LevelEnded();
         Analytics.LogEvent("RA_SkipLevel");
-        var host = manager.Host;
-        Analytics.LogEvent("Levels", AnalyticsParameter.Int("Skipped", host.Prefs.GetLevelNo() - 1));
-        ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Skipped, host.Prefs.GetDisplayedLevel());
+        var prefs = manager.Host.Prefs;
+        // The stored "levelNo" is never written; the event carries the displayed number of the level skipped.
+        Analytics.LogEvent("Levels", AnalyticsParameter.Int("Skipped", prefs.GetLevelNumberUI()));
+        ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Skipped, prefs.GetDisplayedLevel());
+    }
+
+    /// <summary>Unlocks and chooses the skin the target skin menu has marked.</summary>
+    public static void UnlockCatSkin()
+    {
+        if (extraScripts is not CatSelectionMenu menu || !menu.IsAlive())
+        {
+            Log.Warning("UnlockCatSkin: the skin menu that asked for the skin is gone; nothing is unlocked.");
+            return;
+        }
+        menu.UnlockSkin();
+        Analytics.LogEvent("RA_Cat_Skin");
+    }
+
+    /// <summary>No video to show: tells the player.</summary>
+    public void NoRewardedVideo()
+    {
+        Log.Info("No Rewarded Video");
+        GameManager.ShowAlertMessage("No Video Available");
+    }
+
+    /// <summary>The player closed the video early: the state from before the request stays.</summary>
+    public void CancelRewardedAd()
+    {
+    }
+
+    public void promptReviewDialog()
+    {
+        Log.Info("Rate event called");
+        AdController.instance?.PromptRateMenu(false);
+    }
+
+    public void BannerAdLoadingSuccessful() => Log.Info("banner load successful");
+
+    public void BannerAdFailedToLoad() => Log.Info("banner failed to load");
+
+    public void NativeBannerAdFailedToLoad() => Log.Info("native banner failed to load");
+
+    public void StaticAdClosed() => Log.Info("static ad closed");
+
+    public void VideoAdClosed() => Log.Info("video ad closed");
+
+    /// <summary>Opens the scene after the active one in the build list.</summary>
+    public void LoadScene()
+    {
+        Log.Info("Scene Loading");
+        Host.Scenes.LoadScene(Host.ActiveScene.BuildIndex + 1);
     }
 }
