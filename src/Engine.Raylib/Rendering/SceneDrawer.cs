@@ -34,6 +34,9 @@ public sealed class SceneDrawer : IDisposable
     private readonly Texture2D _white;
     private RMaterial _material;
     private readonly List<Translucent> _translucent = [];
+    private readonly PreviewTargets _previews = new();
+    private readonly List<UIGraphic> _graphics = [];
+    private readonly List<Renderer> _previewRenderers = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public SceneDrawer(GameHost host, string contentFolder)
@@ -49,7 +52,7 @@ public sealed class SceneDrawer : IDisposable
         SetMaterialShader(ref _material, _shader.Shader);
         _textures = new TextureCache(contentFolder, _log);
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
-        _ui = new UiDrawer(_fonts, _textures, _log);
+        _ui = new UiDrawer(_fonts, _textures, _log, _previews);
         var dot = GenImageGradientRadial(64, 64, 0.55f, RColor.White, new RColor(255, 255, 255, 0));
         _particleTexture = LoadTextureFromImage(dot);
         UnloadImage(dot);
@@ -82,6 +85,7 @@ public sealed class SceneDrawer : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         DrawSky(list, screen);
         PrepareSpriteTextures(list);
+        Guard("model views", () => RenderModelViews(list));
         var t1 = Stopwatch.GetTimestamp();
 
         BeginMode3D(ToRaylib(view, screen.Y > 0 ? screen.X / screen.Y : 1f));
@@ -157,6 +161,79 @@ public sealed class SceneDrawer : IDisposable
         }
     }
 
+    // Each model view's renderers, lit like the scene, into its own texture; the interface pass draws the textures.
+    private void RenderModelViews(SceneDrawList list)
+    {
+        _previews.BeginFrame();
+        foreach (var canvas in list.Canvases)
+        {
+            canvas.DrawOrder(_graphics);
+            foreach (var g in _graphics)
+            {
+                if (g is UIModelView { HasModel: true } view)
+                {
+                    RenderModelView(list, view);
+                }
+            }
+        }
+        _graphics.Clear();
+    }
+
+    private void RenderModelView(SceneDrawList list, UIModelView view)
+    {
+        var rect = view.PictureRect;
+        var width = (int)MathF.Round(rect.Width);
+        var height = (int)MathF.Round(rect.Height);
+        if (width < 2 || height < 2)
+        {
+            return;
+        }
+        view.CollectRenderers(_previewRenderers);
+        var target = _previews.For(view, width, height);
+        var camera = view.View;
+        BeginTextureMode(target);
+        try
+        {
+            ClearBackground(new RColor(0, 0, 0, 0));
+            BeginMode3D(ToRaylib(camera, width / (float)height));
+            SetLighting(list.Lighting, camera.Position);
+            _translucent.Clear();
+            foreach (var r in _previewRenderers)
+            {
+                if (r is not MeshRenderer mesh)
+                {
+                    continue;
+                }
+                var color = ColorOf(r, out var translucent);
+                if (color.A <= 0.002f)
+                {
+                    continue;
+                }
+                if (translucent)
+                {
+                    _translucent.Add(new Translucent(Vector3.DistanceSquared(mesh.ShapeToWorld.Translation, camera.Position), r, color));
+                    continue;
+                }
+                DrawMeshRenderer(mesh, color);
+            }
+            _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var t in _translucent)
+            {
+                DrawMeshRenderer((MeshRenderer)t.Renderer, t.Color);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            _translucent.Clear();
+            EndMode3D();
+        }
+        finally
+        {
+            EndTextureMode();
+        }
+    }
+
     private void DrawMeshes(SceneDrawList list, CameraView view)
     {
         _translucent.Clear();
@@ -164,7 +241,7 @@ public sealed class SceneDrawer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsDrawn || r is SkinnedMeshRenderer)
+            if (!r.IsDrawn || r is SkinnedMeshRenderer || r.SceneObject.Layer == Layers.Preview)
             {
                 continue;
             }
@@ -369,6 +446,7 @@ public sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _previews.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _meshes.Dispose();

@@ -12,6 +12,9 @@ public static class Layers
     public const int Level = 10;
     public const int Props = 11;
 
+    /// <summary>Models shown only inside a UI model view, never in the scene itself.</summary>
+    public const int Preview = 30;
+
     private static readonly string?[] Names = new string?[32];
 
     static Layers()
@@ -25,6 +28,7 @@ public static class Layers
         Names[Ghost] = "GhostLayer";
         Names[Level] = "Level";
         Names[Props] = "Props";
+        Names[Preview] = "Preview";
     }
 
     /// <summary>The layer number of a name, or -1.</summary>

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>Still copies of the cat: its look (renderers and dresser) without physics or controls.</summary>
+public static class CatLooks
+{
+    /// <summary>
+    /// Places a copy of the cat template's look under <paramref name="parent"/> on <paramref name="layer"/>, dressed in
+    /// <paramref name="skin"/> (the stored skin when negative).
+    /// </summary>
+    public static SceneObject Place(GameHost host, SceneObject catTemplate, Transform parent, int layer, int skin = -1)
+    {
+        var copy = TemplateCloner.Clone(catTemplate, static c => c is Renderer or CatSetter);
+        foreach (var o in copy.SelfAndDescendants())
+        {
+            o.Layer = layer;
+        }
+        host.Attach(copy, parent);
+        if (skin >= 0 && copy.GetComponent<CatSetter>() is { } setter)
+        {
+            setter.Wear(skin);
+        }
+        return copy;
+    }
+}
+
+/// <summary>
+/// The picture on a skin button: a copy of the cat in the skin of the button's number, shown by the button's
+/// <see cref="UIModelView"/>.
+/// </summary>
+public sealed class SkinPreview : Component
+{
+    /// <summary>The cat whose look is shown.</summary>
+    public SceneObject? catTemplate;
+
+    /// <summary>The view that shows it.</summary>
+    public UIModelView? view;
+
+    /// <summary>The copy shown (made before the first frame).</summary>
+    [NotSerialized] public SceneObject? model;
+
+    protected override void OnStart()
+    {
+        if (catTemplate is null || view is null)
+        {
+            Log.Warning($"SkinPreview on '{SceneObject.Name}': no cat template or view; the button shows no picture.");
+            return;
+        }
+        if (!int.TryParse(SceneObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var skin))
+        {
+            Log.Warning($"SkinPreview on '{SceneObject.Name}': the button is not named by a skin number; the stored skin is shown.");
+            skin = -1;
+        }
+        model = CatLooks.Place(Host, catTemplate, Transform, Layers.Preview, skin);
+        view.Target = model;
+    }
+}
