@@ -27,8 +27,8 @@ public static class CatLooks
 }
 
 /// <summary>
-/// The picture on a skin button: a copy of the cat in the skin of the button's number, shown by the button's
-/// <see cref="UIModelView"/>.
+/// The picture on a skin button: a copy of the cat in the skin of the button's number, placed under the menu's root
+/// and shown by the button's <see cref="UIModelView"/>.
 /// </summary>
 public sealed class SkinPreview : Component
 {
@@ -53,7 +53,8 @@ public sealed class SkinPreview : Component
             Log.Warning($"SkinPreview on '{SceneObject.Name}': the button is not named by a skin number; the stored skin is shown.");
             skin = -1;
         }
-        model = CatLooks.Place(Host, catTemplate, Transform, Layers.Preview, skin);
+        // Beside the buttons, not under one: a button's last child is the "selected" marker.
+        model = CatLooks.Place(Host, catTemplate, Transform.Root, Layers.Preview, skin);
         view.Target = model;
     }
 }
