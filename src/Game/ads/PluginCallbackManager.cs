@@ -19,24 +19,91 @@ public sealed class PluginCallbackManager : Component
     /// <summary>The reward target: the game manager for a skip, the skin menu for a skin unlock.</summary>
     public static Component? extraScripts;
 
+    private bool _subscribed;
+
     protected override void OnEnable()
     {
-        AdController.gaveRewardMethod += GaveReward;
-        AdController.noRewardedVideoMethod += NoRewardedVideo;
-        AdController.cancelRewardedAdMethod += CancelRewardedAd;
-        AdController.reviewDialogMethod += promptReviewDialog;
-        AdController.bannerLoadingSuccessfulMethod += BannerAdLoadingSuccessful;
-        AdController.bannerLoadingFailedMethod += BannerAdFailedToLoad;
+        if (_subscribed)
+        {
+            return;
+        }
+        _subscribed = true;
+        AdController.gaveRewardMethod += OnGaveReward;
+        AdController.noRewardedVideoMethod += OnNoRewardedVideo;
+        AdController.cancelRewardedAdMethod += OnCancelRewardedAd;
+        AdController.reviewDialogMethod += OnReviewDialog;
+        AdController.bannerLoadingSuccessfulMethod += OnBannerLoaded;
+        AdController.bannerLoadingFailedMethod += OnBannerFailed;
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Unsubscribe();
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
-        AdController.gaveRewardMethod -= GaveReward;
-        AdController.noRewardedVideoMethod -= NoRewardedVideo;
-        AdController.cancelRewardedAdMethod -= CancelRewardedAd;
-        AdController.reviewDialogMethod -= promptReviewDialog;
-        AdController.bannerLoadingSuccessfulMethod -= BannerAdLoadingSuccessful;
-        AdController.bannerLoadingFailedMethod -= BannerAdFailedToLoad;
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        AdController.gaveRewardMethod -= OnGaveReward;
+        AdController.noRewardedVideoMethod -= OnNoRewardedVideo;
+        AdController.cancelRewardedAdMethod -= OnCancelRewardedAd;
+        AdController.reviewDialogMethod -= OnReviewDialog;
+        AdController.bannerLoadingSuccessfulMethod -= OnBannerLoaded;
+        AdController.bannerLoadingFailedMethod -= OnBannerFailed;
+    }
+
+    // The events are static: a dispatcher left behind by a game that has shut down (never disabled) stays out.
+    private bool Listening => SingletonLiveness.IsLiveIn(this, GameHost.Current) && IsActiveAndEnabled;
+
+    private void OnGaveReward()
+    {
+        if (Listening)
+        {
+            GaveReward();
+        }
+    }
+
+    private void OnNoRewardedVideo()
+    {
+        if (Listening)
+        {
+            NoRewardedVideo();
+        }
+    }
+
+    private void OnCancelRewardedAd()
+    {
+        if (Listening)
+        {
+            CancelRewardedAd();
+        }
+    }
+
+    private void OnReviewDialog()
+    {
+        if (Listening)
+        {
+            promptReviewDialog();
+        }
+    }
+
+    private void OnBannerLoaded()
+    {
+        if (Listening)
+        {
+            BannerAdLoadingSuccessful();
+        }
+    }
+
+    private void OnBannerFailed()
+    {
+        if (Listening)
+        {
+            BannerAdFailedToLoad();
+        }
     }
 
     /// <summary>Runs the pending reward, if one is stored.</summary>
