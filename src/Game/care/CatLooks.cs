@@ -17,6 +17,17 @@ public static class CatLooks
         {
             o.Layer = layer;
         }
+        // Body parts drawn with the skin take this copy's skin, not the first one found under a shared root.
+        if (copy.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { } ownSkin)
+        {
+            foreach (var part in copy.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (part.UseSkin)
+                {
+                    part.Skin = ownSkin;
+                }
+            }
+        }
         host.Attach(copy, parent);
         if (skin >= 0 && copy.GetComponent<CatSetter>() is { } setter)
         {
