@@ -141,9 +141,9 @@ public sealed class SceneDrawer : IDisposable
         DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ToRaylib(top.WithAlpha(1f)), ToRaylib(bottom.WithAlpha(1f)));
     }
 
-    private void SetLighting(SceneLighting? lighting, Vector3 viewPosition)
+    private void SetLighting(SceneLighting? lighting, Vector3 viewPosition, Vector3? direction = null)
     {
-        var dir = lighting?.LightDirection ?? DefaultLightDirection;
+        var dir = direction ?? lighting?.LightDirection ?? DefaultLightDirection;
         var light = lighting is null ? Vector3.One : ToVector(lighting.LightColor) * lighting.LightIntensity;
         var ambient = ToVector(lighting?.Ambient ?? DefaultAmbient);
         _shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
@@ -196,7 +196,9 @@ public sealed class SceneDrawer : IDisposable
         {
             ClearBackground(new RColor(0, 0, 0, 0));
             BeginMode3D(ToRaylib(camera, width / (float)height));
-            SetLighting(list.Lighting, camera.Position);
+            // A model picture is lit from over the viewer's shoulder, whatever the scene's sun does.
+            var key = Vector3.Normalize(camera.Forward - camera.TrueUp * 0.8f + camera.Right * 0.35f);
+            SetLighting(list.Lighting, camera.Position, key);
             _translucent.Clear();
             foreach (var r in _previewRenderers)
             {
