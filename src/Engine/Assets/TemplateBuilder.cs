@@ -15,12 +15,13 @@ internal sealed class TemplateBuilder : DataFileReader
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "transform", "components", "children", "template", "overrides"];
     private static readonly string[] TransformKeys = ["position", "rotation", "scale"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
-    private static readonly string[] OverrideKeys = ["path", "type", "fields"];
+    private static readonly string[] OverrideKeys = ["path", "name", "active", "layer", "subtreeLayer", "transform", "removeComponents", "addComponents", "type", "fields"];
     private static readonly string[] ResourceKeys = ["type", "fields"];
 
     private readonly TemplateDocument _doc;
     private readonly FieldReader _fields;
     private readonly List<(object Target, DataNode Fields, string Path)> _pendingFields = [];
+    private readonly List<(Component Removed, SceneObject Placed, DataNode Node, string Path)> _removed = [];
 
     public TemplateBuilder(LoadContext load, TemplateDocument doc) : base(load, doc.File)
     {
@@ -49,6 +50,15 @@ internal sealed class TemplateBuilder : DataFileReader
             _fields.SetFields(target, fields, path);
         }
         _pendingFields.Clear();
+        // A removed component must be let go of by the rest of its copy, the file's own fields included.
+        foreach (var (removed, placed, node, path) in _removed)
+        {
+            if (HolderOf(placed.Transform, removed) is { } holder)
+            {
+                throw Fail(path, node, $"cannot remove {removed.GetType().Name} from '{removed.SceneObject.Name}': {holder} still refers to it");
+            }
+        }
+        _removed.Clear();
     }
 
     private SceneObject BuildObject(DataNode n, string path, SceneObject? parent, string defaultName)
@@ -163,6 +173,10 @@ internal sealed class TemplateBuilder : DataFileReader
         }
     }
 
+    /// <summary>
+    /// Changes an object of a placed copy (<c>path</c> from the copy's root): its name, active flag, layer (or the
+    /// layer of its whole subtree), transform, components removed and added, and fields of one of its components.
+    /// </summary>
     private void AddOverride(SceneObject placed, DataNode n, string path)
     {
         if (!n.IsObject)
@@ -170,19 +184,128 @@ internal sealed class TemplateBuilder : DataFileReader
             throw Fail(path, n, $"an override is an object, not {n.Describe()}");
         }
         CheckKeys(n, path, OverrideKeys);
+        if (!n.Properties.Any(p => p.Key != "path"))
+        {
+            throw Fail(path, n, $"an override changes something: {string.Join(", ", OverrideKeys.Skip(1))}");
+        }
         var target = placed;
         if (n["path"] is { } p)
         {
             target = _fields.References.FindPath(placed, RequireString(p, DataPath.Key(path, "path")), DataPath.Key(path, "path"), p);
         }
-        var typeNode = n["type"] ?? throw Fail(path, n, "an override needs the \"type\" of the component it changes");
+        if (n["name"] is { } name)
+        {
+            target.Name = RequireString(name, DataPath.Key(path, "name"));
+        }
+        if (n["active"] is { } active)
+        {
+            target.SetActiveSelfRaw(RequireBool(active, DataPath.Key(path, "active")));
+        }
+        if (n["layer"] is { } layer)
+        {
+            if (n["subtreeLayer"] is { } both)
+            {
+                throw Fail(DataPath.Key(path, "subtreeLayer"), both, "give \"layer\" (the object only) or \"subtreeLayer\" (it and all below it), not both");
+            }
+            target.Layer = ReadLayer(layer, DataPath.Key(path, "layer"));
+        }
+        if (n["subtreeLayer"] is { } subtreeLayer)
+        {
+            SetLayerOfSubtree(target.Transform, ReadLayer(subtreeLayer, DataPath.Key(path, "subtreeLayer")));
+        }
+        if (n["transform"] is { } tr)
+        {
+            ApplyTransform(target.Transform, tr, DataPath.Key(path, "transform"));
+        }
+        if (n["removeComponents"] is { } removes)
+        {
+            var rpath = DataPath.Key(path, "removeComponents");
+            RequireArray(removes, rpath);
+            for (var i = 0; i < removes.Items.Count; i++)
+            {
+                RemoveComponent(placed, target, removes.Items[i], DataPath.Index(rpath, i));
+            }
+        }
+        if (n["addComponents"] is { } adds)
+        {
+            var apath = DataPath.Key(path, "addComponents");
+            RequireArray(adds, apath);
+            for (var i = 0; i < adds.Items.Count; i++)
+            {
+                AddComponent(target, adds.Items[i], DataPath.Index(apath, i));
+            }
+        }
+        var typeNode = n["type"];
+        var fields = n["fields"];
+        if (typeNode is null)
+        {
+            if (fields is not null)
+            {
+                throw Fail(DataPath.Key(path, "fields"), fields, "\"fields\" needs the \"type\" of the component they change");
+            }
+            return;
+        }
         var type = ResolveType(typeNode, DataPath.Key(path, "type"), typeof(Component), concrete: false);
         var component = target.Components.FirstOrDefault(type.IsInstanceOfType)
             ?? throw Fail(DataPath.Key(path, "type"), typeNode, $"'{target.Name}' has no {type.Name} to override");
-        if (n["fields"] is { } fields)
+        if (fields is not null)
         {
             _pendingFields.Add((component, fields, DataPath.Key(path, "fields")));
         }
+    }
+
+    private static void SetLayerOfSubtree(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        foreach (var child in t.Children)
+        {
+            SetLayerOfSubtree(child, layer);
+        }
+    }
+
+    /// <summary>Removes the one component of a type from an object of a placed copy; nothing in the copy may still hold it once fields are set.</summary>
+    private void RemoveComponent(SceneObject placed, SceneObject target, DataNode n, string path)
+    {
+        var type = ResolveType(n, path, typeof(Component), concrete: false);
+        var matches = target.Components.Where(type.IsInstanceOfType).ToList();
+        if (matches.Count == 0)
+        {
+            throw Fail(path, n, $"'{target.Name}' has no {type.Name} to remove");
+        }
+        if (matches.Count > 1)
+        {
+            throw Fail(path, n, $"'{target.Name}' has {matches.Count} {type.Name} components; remove names one");
+        }
+        target.RemoveComponentRaw(matches[0]);
+        _removed.Add((matches[0], placed, n, path));
+    }
+
+    /// <summary>"Type.field on 'Object'" of a component in the subtree whose field holds <paramref name="held"/>, or null.</summary>
+    private static string? HolderOf(Transform t, Component held)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c == held)
+            {
+                continue;
+            }
+            foreach (var (name, field) in TemplateFields.Of(c.GetType()))
+            {
+                var value = field.GetValue(c);
+                if (ReferenceEquals(value, held) || (value is System.Collections.IEnumerable items and not string && items.Cast<object?>().Any(v => ReferenceEquals(v, held))))
+                {
+                    return $"{c.GetType().Name}.{name} on '{t.SceneObject.Name}'";
+                }
+            }
+        }
+        foreach (var child in t.Children)
+        {
+            if (HolderOf(child, held) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     private void ApplyTransform(Transform t, DataNode n, string path)
