@@ -280,6 +280,16 @@ internal sealed class TemplateBuilder : DataFileReader
         _removed.Add((matches[0], placed, n, path));
     }
 
+    /// <summary>Whether a field value is the component, lists it, or is an event calling it.</summary>
+    private static bool Holds(object? value, Component held) => value switch
+    {
+        Component c => c == held,
+        SceneEvent e => e.Bound.Exists(b => b.Target == held),
+        System.Collections.IEnumerable items and not string => items.Cast<object?>().Any(v => Holds(v, held)),
+        _ => value?.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(SceneEvent<>)
+            && ((List<BoundListener>)t.GetProperty(nameof(SceneEvent.Bound))!.GetValue(value)!).Exists(b => b.Target == held),
+    };
+
     /// <summary>"Type.field on 'Object'" of a component in the subtree whose field holds <paramref name="held"/>, or null.</summary>
     private static string? HolderOf(Transform t, Component held)
     {
@@ -291,8 +301,7 @@ internal sealed class TemplateBuilder : DataFileReader
             }
             foreach (var (name, field) in TemplateFields.Of(c.GetType()))
             {
-                var value = field.GetValue(c);
-                if (ReferenceEquals(value, held) || (value is System.Collections.IEnumerable items and not string && items.Cast<object?>().Any(v => ReferenceEquals(v, held))))
+                if (Holds(field.GetValue(c), held))
                 {
                     return $"{c.GetType().Name}.{name} on '{t.SceneObject.Name}'";
                 }

@@ -116,12 +116,29 @@ public sealed class TemplateOverrideTests : IDisposable
         Assert.Contains(problem, error);
     }
 
-    [Fact]
-    public void A_component_the_copy_still_refers_to_cannot_be_removed()
+    public static TheoryData<string, string> StillReferred => new()
     {
-        _rig.Content.Write("levels", "L", "{ 'children': [ { 'template': 'Rig', 'overrides': [ { 'path': 'Body/Head', 'removeComponents': ['Helper'] } ] } ] }");
+        { "'helper': { 'ref': 'Head', 'component': 'Helper' }", "Probe.helper on 'Held'" },
+        { "'anyComponent': { 'ref': 'Head', 'component': 'Helper' }", "Probe.anyComponent on 'Held'" },
+        { "'clicked': [ { 'target': { 'ref': 'Head', 'component': 'Helper' }, 'method': 'Hit' } ]", "Probe.clicked on 'Held'" },
+        { "'scored': [ { 'target': { 'ref': 'Head', 'component': 'Helper' }, 'method': 'Add' } ]", "Probe.scored on 'Held'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillReferred))]
+    public void A_component_the_copy_still_refers_to_cannot_be_removed(string fields, string holder)
+    {
+        _rig.Content.Write("templates", "Held", "{ 'components': [ { 'type': 'Probe', 'fields': { " + fields + " } } ], 'children': [ { 'name': 'Head', 'components': [ { 'type': 'Helper' } ] } ] }");
+        _rig.Content.Write("levels", "L", "{ 'children': [ { 'template': 'Held', 'overrides': [ { 'path': 'Head', 'removeComponents': ['Helper'] } ] } ] }");
         Assert.False(_rig.Catalogue.TryLoadTemplate("L", out _, out var error));
-        Assert.Contains("cannot remove Helper from 'Head': Probe.helper on 'Rig' still refers to it", error);
+        Assert.Contains($"cannot remove Helper from 'Head': {holder} still refers to it", error);
         Assert.Contains("$.children[0].overrides[0].removeComponents[0]", error);
+
+        // Letting go of it in the same file makes the removal fine.
+        var name = fields[1..fields.IndexOf('\'', 1)];
+        var empty = name is "clicked" or "scored" ? "[]" : "null";
+        _rig.Content.Write("levels", "L", "{ 'children': [ { 'template': 'Held', 'overrides': [ { 'path': 'Head', 'removeComponents': ['Helper'] }, { 'type': 'Probe', 'fields': { '" + name + "': " + empty + " } } ] } ] }");
+        Assert.True(_rig.Catalogue.TryLoadTemplate("L", out var level, out error), error);
+        Assert.Empty(Child(level!, "Held/Head").Components);
     }
 }
