@@ -16,7 +16,7 @@ public sealed class KeyboardShortcuts : Component
 
     protected override void OnUpdate()
     {
-        if (Input.KeyPressed("R") && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
+        if (Input.KeyPressed("R") && Input.TextFocus is null && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
         {
             manager.RestartLevel();
         }
