@@ -35,6 +35,7 @@ public sealed class DesktopConsent : IConsentInformation
 
     private readonly GameHost _host;
     private DebugGeography _debugGeography;
+    private bool _updated;
     private ConsentForm? _openForm;
 
     public DesktopConsent(GameHost host) => _host = host;
@@ -79,11 +80,16 @@ public sealed class DesktopConsent : IConsentInformation
         }
     }
 
-    public bool CanRequestAds() => !IsRequired || StoredAnswer == ConsentAnswer.Accept;
+    /// <summary>
+    /// Ads may be requested once the player accepted, or after an update found consent not required (before the first
+    /// update only an earlier acceptance counts, as the geography is not known yet).
+    /// </summary>
+    public bool CanRequestAds() => StoredAnswer == ConsentAnswer.Accept || (_updated && !IsRequired);
 
     public void Update(ConsentRequestParameters request, Action<FormError?> onComplete)
     {
         _debugGeography = request.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled;
+        _updated = true;
         ConsentStatus = Evaluate();
         onComplete(null);
     }
