@@ -138,6 +138,8 @@ public sealed class IOSRateMenuSupportManager : Component
     /// <summary>Seconds of the wait, counted down 1.2 times as fast as real time.</summary>
     public float timer = 1f;
 
+    private bool _closed;
+
     protected override void OnStart()
     {
         Time.TimeScale = 0f;
@@ -147,6 +149,11 @@ public sealed class IOSRateMenuSupportManager : Component
 
     protected override void OnUpdate()
     {
+        // Closed this frame: the panel goes at the frame's end and must not freeze time again before then.
+        if (_closed)
+        {
+            return;
+        }
         Time.TimeScale = 0f;
         if (timer >= 0f)
         {
@@ -161,6 +168,7 @@ public sealed class IOSRateMenuSupportManager : Component
 
     public void okButtonCLicked()
     {
+        _closed = true;
         Time.TimeScale = 0.85f;
         Destroy(SceneObject);
     }

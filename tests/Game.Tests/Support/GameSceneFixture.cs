@@ -115,6 +115,16 @@ public sealed class GameSceneFixture : IDisposable
         level.End(won);
     }
 
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
+    }
+
     /// <summary>Requests the ad controller received for one operation and argument.</summary>
     public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
 
