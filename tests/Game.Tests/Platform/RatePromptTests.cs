@@ -102,6 +102,29 @@ public sealed class RatePromptTests
     }
 
     [Fact]
+    public void APressOnADialogDoesNotAimTheCatBehindIt()
+    {
+        using var game = GameSceneFixture.Boot(o => o.LevelKeys = ["Level1"]);
+        Assert.True(game.UntilLevelShown());
+        game.Runner.Seconds(1f);
+        var cat = game.Host.FindObjectOfType<JumpController>()!;
+        var dialog = OpenDialog(game);
+        var centre = game.Runner.ScreenSize / 2;
+
+        game.Runner.Press(centre.X, centre.Y);
+        game.Runner.Frames(3);
+        Assert.False(cat.isDragging);
+        game.Runner.Release();
+        game.Runner.Frames(2);
+        dialog.laterBtnClicked();
+        game.Runner.Frames(2);
+
+        game.Runner.Press(centre.X, centre.Y);
+        game.Runner.Frames(3);
+        Assert.True(cat.isDragging);
+    }
+
+    [Fact]
     public void LaterClosesTheDialogAndLeavesThePromptsOn()
     {
         using var game = Game();
