@@ -100,10 +100,11 @@ public sealed class InternetCheckScript : GenericSingletonClass<InternetCheckScr
         var bridge = AndroidJava.Bridge;
         using var activity = AndroidJava.CurrentActivity();
         using var intent = bridge.New("android.content.Intent", "android.settings.panel.action.WIFI");
-        if (activity is not null)
+        if (activity is null)
         {
-            bridge.Call(activity, "startActivity", intent)?.Dispose();
+            throw new InvalidOperationException("there is no current activity to open the Wi-Fi panel from");
         }
+        bridge.Call(activity, "startActivity", intent)?.Dispose();
     }
 
     // A pass that ends at once (network reachable) leaves no running check behind.
