@@ -3,7 +3,7 @@ namespace Whiskerfling.Engine.Tests.Hosting;
 /// <summary>Keys and typed text scripted through the headless runner reach the game for one frame.</summary>
 public sealed class HeadlessRunnerInputTests
 {
-    private sealed class Probe : Component
+    private sealed class RunnerInputRecorder : Component
     {
         public List<(bool F2, string Typed)> Frames { get; } = [];
 
@@ -16,7 +16,7 @@ public sealed class HeadlessRunnerInputTests
         using var host = new GameHost(new GameHostOptions { RethrowExceptions = true });
         var runner = new HeadlessRunner(host);
         host.InputFeed = runner;
-        var probe = host.CreateObject("Probe").AddComponent<Probe>();
+        var probe = host.CreateObject("RunnerInputRecorder").AddComponent<RunnerInputRecorder>();
         runner.Frame();
 
         runner.Key("F2");
