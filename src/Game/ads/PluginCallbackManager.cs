@@ -153,7 +153,7 @@ public sealed class PluginCallbackManager : Component
     public void promptReviewDialog()
     {
         Log.Info("Rate event called");
-        AdController.instance?.PromptRateMenu(false);
+        AdController.instance?.iapInstance?.showRateMenu();
     }
 
     public void BannerAdLoadingSuccessful() => Log.Info("banner load successful");

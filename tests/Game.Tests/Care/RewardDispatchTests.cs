@@ -158,4 +158,24 @@ public sealed class RewardDispatchTests
         Assert.False(game.Manager.LevelHasEnded);
         Assert.Equal(0, game.Prefs.GetInt("LevelNumber_UI"));
     }
+
+    [Fact]
+    public void TheRateEventRunsTheControllersReviewPromptAndTheOtherHandlersOnlyLog()
+    {
+        using var game = GameSceneFixture.Boot();
+        game.Runner.Frame();
+        var dispatcher = game.Host.FindObjectOfType<PluginCallbackManager>()!;
+
+        dispatcher.promptReviewDialog();
+        game.Runner.Seconds(0.5f);
+
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, "Rate event called"));
+        Assert.Equal(1, game.Review.Requests);
+        Assert.Equal(1, game.Review.Launches);
+
+        dispatcher.BannerAdLoadingSuccessful();
+        dispatcher.BannerAdFailedToLoad();
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, "banner load successful"));
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, "banner failed to load"));
+    }
 }

@@ -48,6 +48,22 @@ internal static class SkinMenu
     public static string RequirementText(this CatSelectionMenu menu, int skin) =>
         menu.Button(skin).Transform.GetChild(1).GetChild(0).SceneObject.GetComponent<UIText>()!.Text;
 
+    /// <summary>Clicks like <see cref="Click"/>; the game time of the frame in which <paramref name="done"/> became true.</summary>
+    public static double ClickAndTime(this GameSceneFixture game, SceneObject element, Func<bool> done)
+    {
+        var r = element.GetComponent<UIRect>()!.ScreenRect;
+        game.Runner.Press(r.X + r.Width / 2, r.Y + r.Height / 2);
+        game.Runner.Frame();
+        if (done())
+        {
+            return game.Host.Time.Time;
+        }
+        game.Runner.Release();
+        game.Runner.Frame();
+        Assert.True(done(), "the click had no effect");
+        return game.Host.Time.Time;
+    }
+
     /// <summary>Presses and releases the pointer over an interface element, one frame each.</summary>
     public static void Click(this GameSceneFixture game, SceneObject element)
     {

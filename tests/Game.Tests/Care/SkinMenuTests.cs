@@ -102,8 +102,7 @@ public sealed class SkinMenuTests
         using var _ = game;
         var started = game.Analytics.Levels("LevelStarted").Count;
 
-        game.Click(menu.Button(LevelSkin5));
-        var chosenAt = game.Host.Time.Time;
+        var chosenAt = game.ClickAndTime(menu.Button(LevelSkin5), () => game.Prefs.GetInt("CatMat") == LevelSkin5);
 
         Assert.Equal(LevelSkin5, game.Prefs.GetInt("CatMat"));
         Assert.Same(menu.Button(LevelSkin5).Transform, menu.currentSelectUI!.Transform.Parent);
