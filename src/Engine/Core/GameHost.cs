@@ -39,6 +39,9 @@ public sealed class GameHost : IDisposable
         Dispatcher = new MainThreadDispatcher();
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Managers = new ManagerRegistry(this);
+        DrawList = new SceneDrawList();
+        UI = new UIState();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
         MakeCurrent();
@@ -58,6 +61,15 @@ public sealed class GameHost : IDisposable
     public MainThreadDispatcher Dispatcher { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The long-lived managers and per-host state of the game running on this host.</summary>
+    public ManagerRegistry Managers { get; }
+
+    /// <summary>What there is to draw: renderers, emitters, canvases, cameras, lighting.</summary>
+    public SceneDrawList DrawList { get; }
+
+    /// <summary>The UI event systems and this frame's pointer decision.</summary>
+    public UIState UI { get; }
 
     /// <summary>Platform services the game finds by type (window, audio, haptics...).</summary>
     public ServiceRegistry Services { get; } = new();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Whiskerfling.Engine;
 
 /// <summary>
@@ -8,15 +6,18 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class SceneDrawList
 {
-    private static readonly ConditionalWeakTable<GameHost, SceneDrawList> Lists = new();
-
     private readonly List<Renderer> _renderers = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<UICanvas> _canvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SceneLighting> _lighting = [];
 
-    public static SceneDrawList For(GameHost host) => Lists.GetValue(host, static _ => new SceneDrawList());
+    internal SceneDrawList()
+    {
+    }
+
+    /// <summary>The host's own list (<see cref="GameHost.DrawList"/>).</summary>
+    public static SceneDrawList For(GameHost host) => host.DrawList;
 
     /// <summary>Mesh, skinned and sprite renderers.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;

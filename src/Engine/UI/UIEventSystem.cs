@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Whiskerfling.Engine;
 
@@ -11,8 +10,6 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class UIEventSystem : Component
 {
-    private static readonly ConditionalWeakTable<GameHost, List<UIEventSystem>> Systems = new();
-
     [Serialized("dragThreshold")] private float _dragThreshold = 5f;
     [Serialized("dragDistance")] private float _dragDistance = 1000f;
     [Serialized("dragLayers")] private LayerMask _dragLayers = new(~0);
@@ -28,8 +25,7 @@ public sealed class UIEventSystem : Component
     /// <summary>The event system of the current host, if one is enabled.</summary>
     public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
 
-    public static UIEventSystem? For(GameHost host) =>
-        Systems.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
+    public static UIEventSystem? For(GameHost host) => host.UI.EventSystem;
 
     /// <summary>Pixels the pointer must travel after a press before a drag begins.</summary>
     public float DragThreshold
@@ -96,17 +92,12 @@ public sealed class UIEventSystem : Component
 
     protected internal override void OnEnable()
     {
-        var list = Systems.GetValue(Host, static _ => []);
-        list.Remove(this);
-        list.Add(this);
+        Host.UI.Enable(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (SceneObject.Host is { } host && Systems.TryGetValue(host, out var list))
-        {
-            list.Remove(this);
-        }
+        SceneObject.Host?.UI.Disable(this);
         _hovered?.SetHover(false);
         _pressed?.SetPressed(false);
         _hovered = null;

@@ -13,14 +13,8 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private static GameManager? s_instance;
-
-    /// <summary>The live manager; the newest one wins.</summary>
-    public static GameManager? Instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The live manager of the current host; the newest one wins.</summary>
+    public static GameManager? Instance => ManagerRegistry.LiveInCurrent<GameManager>();
 
     /// <summary>Level asset keys, played from index 0 upward.</summary>
     public List<string> LevelKeys = [];
@@ -52,8 +46,12 @@ public sealed class GameManager : Component
     /// <summary>The instantiated level; things spawned during play go under it.</summary>
     [NotSerialized] public SceneObject? currentLevel;
 
-    /// <summary>An interstitial follows a level end once the displayed level number reaches this.</summary>
-    public static int StartingAdNumber = 4;
+    /// <summary>An interstitial follows a level end once the displayed level number reaches this (per host).</summary>
+    public static int StartingAdNumber
+    {
+        get => ManagerRegistry.CurrentState<GameTunables>().StartingAdNumber;
+        set => ManagerRegistry.CurrentState<GameTunables>().StartingAdNumber = value;
+    }
 
     /// <summary>Interstitials after a level end are allowed.</summary>
     [NotSerialized] public bool ShowInterstital = true;
@@ -120,20 +118,15 @@ public sealed class GameManager : Component
             lighting.AmbientSource = AmbientSource.Sky;
             lighting.UpdateEnvironment();
         }
-        if (Instance is { } previous && previous != this)
+        var managers = Host.Managers;
+        if (managers.Live<GameManager>() is { } previous && previous != this)
         {
             Destroy(previous.SceneObject);
         }
-        Instance = this;
+        managers.Register(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister(this);
 
     protected override void OnStart()
     {

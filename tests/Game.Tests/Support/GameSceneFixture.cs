@@ -42,7 +42,6 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
 
-        ResetGameStatics();
         Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Log.WriteToConsole = false;
         Runner = new HeadlessRunner(Host);
@@ -117,7 +116,6 @@ public sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetGameStatics();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);
@@ -126,13 +124,6 @@ public sealed class GameSceneFixture : IDisposable
         {
             // A leftover temp folder is harmless.
         }
-    }
-
-    private static void ResetGameStatics()
-    {
-        GameManager.StartingAdNumber = 4;
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
     }
 
     private static void CopyTree(string from, string to)
