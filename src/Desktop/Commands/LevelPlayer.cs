@@ -6,8 +6,8 @@ namespace Whiskerfling.Desktop.Commands;
 /// <summary>
 /// Plays one level of the game scene headless with one drag: the game scene is loaded at that level, the player
 /// presses on a free spot of the screen, drags, releases, and the game runs until the level ends or the time is up.
-/// Each play has its own host and a throw-away data folder, so no player profile is read or written. Game managers
-/// are process-wide singletons: run plays one after another in a process, or in separate processes.
+/// Each play has its own host and a throw-away data folder, so no player profile is read or written.
+/// Plays on different threads run side by side.
 /// </summary>
 public sealed class LevelPlayer
 {

@@ -6,8 +6,8 @@ namespace Whiskerfling.Desktop.Commands;
 
 /// <summary>
 /// A headless game showing one level of the game scene, as the game itself loads it (stored level index set to the
-/// level's place in the level list), stepped at fixed frames with a scripted pointer. Game managers are process-wide
-/// singletons: keep one session alive at a time in a process.
+/// level's place in the level list), stepped at fixed frames with a scripted pointer.
+/// Everything it runs belongs to its own host, so sessions on different threads play side by side.
 /// </summary>
 public sealed class LevelSession : IDisposable
 {

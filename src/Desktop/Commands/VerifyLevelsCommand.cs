@@ -129,7 +129,7 @@ public static class VerifyLevelsCommand
 
         var drags = AimDrags(aims);
         var requests = levels.SelectMany(l => drags.Select(d => new LevelPlayRequest(l, d) { Seconds = seconds, Seed = seed })).ToList();
-        var results = new ChildPlays(jobs).RunAll(requests).GetAwaiter().GetResult();
+        var results = new PlayPool(jobs).RunAll(requests);
 
         var allWinnable = true;
         for (var i = 0; i < levels.Count; i++)

@@ -77,4 +77,25 @@ public sealed class LevelPlayTests
         Assert.Equal(LevelOutcome.None, result.Outcome);
         Assert.Contains("NoSuchLevel", result.Error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void PlaysSideBySideInOneProcessGiveWhatEachGivesAlone()
+    {
+        LevelPlayRequest[] requests =
+        [
+            new("Level1", new Vector2(0, 0.0375f)),
+            new("Level1", new Vector2(0, 0.25f)) { Seed = 5 },
+            new("Level3", new Vector2(0, 0.24375f)),
+            new("Level4", new Vector2(0, -0.1f)) { Seed = 7 },
+            new("Level8", new Vector2(0, 0.28125f)),
+            new("NoSuchLevel", new Vector2(0, 0.2f)),
+        ];
+
+        var together = new PlayPool(parallel: 3, _player).RunAll(requests);
+        var alone = requests.Select(_player.Play).ToArray();
+
+        Assert.Equal(alone, together);
+        Assert.Contains(together, r => r.Outcome == LevelOutcome.Won);
+        Assert.Contains(together, r => r.Outcome == LevelOutcome.Lost);
+    }
 }
