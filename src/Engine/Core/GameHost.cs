@@ -128,6 +128,7 @@ public sealed class GameHost : IDisposable
         }
         t.DeltaTime = scaled;
 
+        UI.MarkPointer(Input, DrawList);
         Lifecycle.Run(LifecycleRunner.UpdateList, static c => c.OnUpdate(), nameof(Component.OnUpdate));
         Tasks.RunFrame();
         DelayedCalls.Run();

@@ -76,7 +76,7 @@ public sealed class UIEventSystem : Component
     internal static void RaycastAll(GameHost host, Vector2 screen, List<UIHit> into)
     {
         into.Clear();
-        var canvases = SceneDrawList.For(host).Canvases;
+        var canvases = host.DrawList.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             UIHitTester.Collect(canvases[i], screen, into);
@@ -113,8 +113,9 @@ public sealed class UIEventSystem : Component
     {
         var input = Input;
         var pointer = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
-        RaycastAll(Host, pointer, _hits);
-        var under = _hits.Count > 0 ? ButtonFor(_hits[0].Object) : null;
+        // The host decided what is under the pointer before the components update.
+        var hits = Host.UI.PointerHits;
+        var under = hits.Count > 0 ? ButtonFor(hits[0].Object) : null;
 
         if (!under.IsAlive())
         {
@@ -132,7 +133,7 @@ public sealed class UIEventSystem : Component
 
         if (input.PointerDown)
         {
-            Press(pointer, under);
+            Press(pointer, under, Host.UI.PressOnUI);
         }
         else if (input.PointerHeld)
         {
@@ -146,14 +147,14 @@ public sealed class UIEventSystem : Component
         _lastPointer = pointer;
     }
 
-    private void Press(Vector2 pointer, UIButton? under)
+    private void Press(Vector2 pointer, UIButton? under, bool onUI)
     {
         _drag.PressPosition = pointer;
         _drag.Position = pointer;
         _drag.Delta = Vector2.Zero;
         _dragging = false;
         _dragTarget = null;
-        if (_hits.Count > 0)
+        if (onUI)
         {
             _pressed = under is { Interactable: true } ? under : null;
             _pressed?.SetPressed(true);

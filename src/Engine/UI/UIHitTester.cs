@@ -12,6 +12,8 @@ public readonly record struct UIHit(SceneObject Object, Component Element, UICan
 /// <summary>Finds the UI elements of its canvas under a screen point.</summary>
 public sealed class UIHitTester : Component
 {
+    private readonly List<UIHit> _scratch = [];
+
     public UICanvas? Canvas => GetComponent<UICanvas>();
 
     /// <summary>The pointer-catching elements under <paramref name="screen"/>, topmost first; empty when nothing is hit.</summary>
@@ -36,7 +38,13 @@ public sealed class UIHitTester : Component
     }
 
     /// <summary>True when a pointer-catching element is under the point.</summary>
-    public bool IsOverUI(Vector2 screen) => RaycastAll(screen).Count > 0;
+    public bool IsOverUI(Vector2 screen)
+    {
+        RaycastAll(screen, _scratch);
+        var over = _scratch.Count > 0;
+        _scratch.Clear();
+        return over;
+    }
 
     public bool IsOverUI(Vector3 screen) => IsOverUI(new Vector2(screen.X, screen.Y));
 

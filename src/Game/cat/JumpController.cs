@@ -239,15 +239,14 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas.</summary>
+    /// <summary>True when the pointer is over an element of the game canvas (as the host decided for this frame).</summary>
     public bool IsPointerOverUI()
     {
-        if (UiRaycaster is null || UiRaycaster.IsDestroyed)
+        if (UiRaycaster is null || UiRaycaster.IsDestroyed || !UiRaycaster.IsActiveAndEnabled)
         {
             return false;
         }
-        var p = Input.PointerPosition;
-        return UiRaycaster.IsOverUI(p);
+        return Host.UI.IsPointerOver(UiRaycaster.Canvas);
     }
 
     public void RemoveCrouchAndStretchForce()
