@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Game;
+using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Tests;
 

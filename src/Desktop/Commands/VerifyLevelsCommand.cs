@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Commands;
 

@@ -42,6 +42,7 @@ public sealed class GameHost : IDisposable
         Managers = new ManagerRegistry(this);
         DrawList = new SceneDrawList();
         UI = new UIState();
+        LayerNames = new LayerNames();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
         MakeCurrent();
@@ -70,6 +71,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The UI event systems and this frame's pointer decision.</summary>
     public UIState UI { get; }
+
+    /// <summary>The layer name table templates are read with.</summary>
+    public LayerNames LayerNames { get; }
 
     /// <summary>Platform services the game finds by type (window, audio, haptics...).</summary>
     public ServiceRegistry Services { get; } = new();

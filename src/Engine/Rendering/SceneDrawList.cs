@@ -11,6 +11,7 @@ public sealed class SceneDrawList
     private readonly List<UICanvas> _canvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SceneLighting> _lighting = [];
+    private readonly float[] _layerOpacity = Enumerable.Repeat(1f, 32).ToArray();
 
     internal SceneDrawList()
     {
@@ -33,6 +34,19 @@ public sealed class SceneDrawList
 
     /// <summary>The lighting in force: the most recently enabled one.</summary>
     public SceneLighting? Lighting => _lighting.Count > 0 ? _lighting[^1] : null;
+
+    /// <summary>How opaque at most the renderers of a layer are drawn (1, fully, unless set).</summary>
+    public float LayerOpacity(int layer) => layer is >= 0 and < 32 ? _layerOpacity[layer] : 1f;
+
+    /// <summary>Caps the opacity of a layer's renderers (a see-through layer).</summary>
+    public void SetLayerOpacity(int layer, float opacity)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");
+        }
+        _layerOpacity[layer] = Math.Clamp(opacity, 0f, 1f);
+    }
 
     internal void Add(Renderer r) => AddOnce(_renderers, r);
     internal void Remove(Renderer r) => _renderers.Remove(r);

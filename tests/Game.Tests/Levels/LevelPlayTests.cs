@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
 
 namespace Whiskerfling.Game.Tests.Levels;
 

@@ -35,6 +35,8 @@ public sealed class GameSceneFixture : IDisposable
 {
     public const string SceneName = GameBootstrap.GameScene;
 
+    private readonly HeadlessGame _game;
+
     private GameSceneFixture(GameSceneOptions options)
     {
         ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -42,13 +44,11 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
 
-        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
-        Catalogue = GameBootstrap.Install(Host, ContentRoot);
+        Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -64,8 +64,8 @@ public sealed class GameSceneFixture : IDisposable
         }
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
@@ -115,7 +115,7 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        _game.Dispose();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Whiskerfling.Engine;
 
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>
 /// Plays one level of the game scene headless with one drag: the game scene is loaded at that level, the player

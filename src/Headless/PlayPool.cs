@@ -1,4 +1,4 @@
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>
 /// Runs headless plays in this process, several at a time: a worker thread per slot takes the next request and plays

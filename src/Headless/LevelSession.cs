@@ -2,7 +2,7 @@ using System.Numerics;
 using Whiskerfling.Engine;
 using Whiskerfling.Game;
 
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>
 /// A headless game showing one level of the game scene, as the game itself loads it (stored level index set to the
@@ -30,6 +30,7 @@ public sealed class LevelSession : IDisposable
         new(0.3f, 0.5f), new(0.7f, 0.5f), new(0.3f, 0.35f), new(0.7f, 0.35f), new(0.3f, 0.65f), new(0.7f, 0.65f),
     ];
 
+    private readonly HeadlessGame _game;
     private readonly AssetCatalogue _catalogue;
 
     /// <param name="contentRoot">The content folder.</param>
@@ -38,19 +39,19 @@ public sealed class LevelSession : IDisposable
     /// <param name="consoleLevel">Log lines at or above this level go to the console; null keeps the log quiet.</param>
     public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null)
     {
-        var log = new PlatformLog
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            WriteToConsole = consoleLevel is not null,
-            ConsoleLevel = consoleLevel ?? LogLevel.Error,
-        };
-        Host = new GameHost(new GameHostOptions { Seed = seed, Log = log, PreferencesPath = preferencesPath });
-        Runner = new HeadlessRunner(Host) { ScreenSize = screenSize ?? new Vector2(1280, 720) };
-        _catalogue = GameBootstrap.Install(Host, contentRoot);
+            Seed = seed,
+            PreferencesPath = preferencesPath,
+            ConsoleLevel = consoleLevel,
+            ScreenSize = screenSize ?? new Vector2(1280, 720),
+        });
+        _catalogue = _game.InstallGame(contentRoot);
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => _game.Host;
 
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
 
     public AssetCatalogue Catalogue => _catalogue;
 
@@ -155,5 +156,5 @@ public sealed class LevelSession : IDisposable
         return (!ended ? LevelOutcome.None : manager.isWin ? LevelOutcome.Won : LevelOutcome.Lost, taken);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _game.Dispose();
 }
