@@ -14,14 +14,17 @@ public interface IInputFeed
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    [ThreadStatic] private static GameHost? t_current;
+    // The hosts made current on this thread, most recent last; disposed ones are skipped and dropped.
+    [ThreadStatic] private static List<GameHost>? t_madeCurrent;
     private static GameHost? s_latest;
+    private const int MaxRememberedPerThread = 8;
 
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private bool _paused;
     private readonly double? _autoSaveSeconds;
     private double _prefsDirtySince = double.NaN;
+    private bool _disposed;
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -48,8 +51,31 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The host of the running thread, else the most recently created one.</summary>
-    public static GameHost? Current => t_current ?? s_latest;
+    /// <summary>
+    /// The host of the running thread (the one most recently made current on it and not yet disposed), else the most
+    /// recently created one.
+    /// </summary>
+    public static GameHost? Current
+    {
+        get
+        {
+            var made = t_madeCurrent;
+            if (made is not null)
+            {
+                for (var i = made.Count - 1; i >= 0; i--)
+                {
+                    if (!made[i]._disposed)
+                    {
+                        return made[i];
+                    }
+                    made.RemoveAt(i);
+                }
+            }
+            return s_latest;
+        }
+    }
+
+    public bool IsDisposed => _disposed;
 
     public PlatformLog Log { get; }
     public FrameClock Time { get; }
@@ -89,9 +115,21 @@ public sealed class GameHost : IDisposable
 
     public Scene ActiveScene => Scenes.Active;
 
+    /// <summary>Makes this the host of the running thread (each frame does).</summary>
     public void MakeCurrent()
     {
-        t_current = this;
+        var made = t_madeCurrent ??= [];
+        if (made.Count == 0 || made[^1] != this)
+        {
+            made.Remove(this);
+            made.RemoveAll(static h => h._disposed);
+            if (made.Count >= MaxRememberedPerThread)
+            {
+                // Hosts left undisposed are not kept alive by this list for long.
+                made.RemoveAt(0);
+            }
+            made.Add(this);
+        }
         s_latest = this;
     }
 
@@ -364,15 +402,13 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Log.Dispose();
         if (s_latest == this)
         {
             s_latest = null;
         }
-        if (t_current == this)
-        {
-            t_current = null;
-        }
+        t_madeCurrent?.Remove(this);
     }
 }
 

@@ -79,4 +79,16 @@ public sealed class ManagerRegistryTests : IDisposable
         Assert.Equal(9, ManagerRegistry.CurrentState<Tunables>().Value);
         Assert.Same(_host.Managers.State<Tunables>(), _host.Managers.State<Tunables>());
     }
+
+    [Fact]
+    public void DisposingALaterHostHandsTheThreadBackToTheOneBefore()
+    {
+        var inner = Create();
+        Assert.Same(inner, GameHost.Current);
+
+        inner.Dispose();
+
+        Assert.True(inner.IsDisposed);
+        Assert.Same(_host, GameHost.Current);
+    }
 }

@@ -82,6 +82,28 @@ public sealed class LevelFlowTests
         }
     }
 
+    [Fact]
+    public void AWinIsOnDiskInTheFrameItIsCounted()
+    {
+        var prefsFile = Path.Combine(Path.GetTempPath(), $"whiskerfling-prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using var game = GameSceneFixture.Boot(o => o.PreferencesPath = prefsFile);
+            Assert.True(game.UntilLevelShown());
+
+            game.EndLevel(won: true);
+
+            // What a process killed right now would leave behind.
+            var onDisk = new PreferencesStore(prefsFile, new PlatformLog { WriteToConsole = false });
+            Assert.Equal(1, onDisk.GetInt("levelnumber"));
+            Assert.Equal(1, onDisk.GetInt("LevelNumber_UI"));
+        }
+        finally
+        {
+            File.Delete(prefsFile);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
