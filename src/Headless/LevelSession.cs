@@ -37,6 +37,7 @@ public sealed class LevelSession : IDisposable
     /// <param name="seed">Seed of the game's random numbers.</param>
     /// <param name="preferencesPath">Where the preferences are kept; null keeps them in memory.</param>
     /// <param name="consoleLevel">Log lines at or above this level go to the console; null keeps the log quiet.</param>
+    /// <param name="screenSize">The screen in pixels; 1280×720 unless given.</param>
     public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null)
     {
         _game = new HeadlessGame(new HeadlessGameOptions

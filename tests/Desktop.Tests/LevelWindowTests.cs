@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Game;
 using Whiskerfling.Headless;
 

@@ -7,8 +7,9 @@ using Whiskerfling.Headless;
 namespace Whiskerfling.Desktop.Commands;
 
 /// <summary>How one level fared over a spread of aims.</summary>
-/// <param name="Pattern">One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</param>
+/// <param name="Level">The level asset key.</param>
 /// <param name="Wait">Game seconds between the level's arrival and the press.</param>
+/// <param name="Plays">One play per aim, lowest drag first.</param>
 public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelPlayResult> Plays)
 {
     public int Aims => Plays.Count;
@@ -23,6 +24,7 @@ public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelP
 
     public double WinFraction => Aims == 0 ? 0 : (double)Won / Aims;
 
+    /// <summary>One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</summary>
     public string Pattern => string.Concat(Plays.Select(p => p.Error is not null ? 'E' : p.Outcome switch
     {
         LevelOutcome.Won => 'W',

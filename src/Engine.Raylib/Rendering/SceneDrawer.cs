@@ -111,7 +111,7 @@ public sealed class SceneDrawer : IDisposable
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
 
-    private void DrawSky(SceneDrawList list, Vector2 screen)
+    private static void DrawSky(SceneDrawList list, Vector2 screen)
     {
         EColor top;
         EColor bottom;

@@ -136,6 +136,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void Step(float realDeltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
         var t = Time;
         t.FrameCount++;
@@ -404,6 +405,7 @@ public sealed class GameHost : IDisposable
     {
         _disposed = true;
         Log.Dispose();
+        Physics.Dispose();
         if (s_latest == this)
         {
             s_latest = null;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Whiskerfling.Engine;
 
@@ -435,7 +433,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         return null;
     }
 
-    private void Wake(BodyLink? link)
+    private static void Wake(BodyLink? link)
     {
         link?.Wake();
     }

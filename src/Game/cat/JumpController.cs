@@ -201,7 +201,7 @@ public sealed class JumpController : Component
         SoundManager.instance?.PlayThrowSound();
     }
 
-    private void TurnOffGhost()
+    private static void TurnOffGhost()
     {
         var gm = GameManager.Instance;
         if (!gm.IsAlive())

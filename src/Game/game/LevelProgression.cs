@@ -5,7 +5,7 @@ namespace Whiskerfling.Game;
 /// <summary>
 /// The arithmetic of the game manager's two progress counters: the stored level index ("levelnumber", into the level
 /// keys) and the won count ("LevelNumber_UI", shown plus one). Pure: random draws come through
-/// <paramref name="draw"/>-style callbacks (minimum inclusive, maximum exclusive) so each rule reads as a table.
+/// a callback (minimum inclusive, maximum exclusive), so each rule reads as a table.
 /// </summary>
 public static class LevelProgression
 {

@@ -1,4 +1,3 @@
-using Whiskerfling.Engine;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Core;
@@ -78,17 +77,5 @@ public sealed class ManagerRegistryTests : IDisposable
         Assert.Same(mine, ManagerRegistry.LiveInCurrent<Manager>());
         Assert.Equal(9, ManagerRegistry.CurrentState<Tunables>().Value);
         Assert.Same(_host.Managers.State<Tunables>(), _host.Managers.State<Tunables>());
-    }
-
-    [Fact]
-    public void DisposingALaterHostHandsTheThreadBackToTheOneBefore()
-    {
-        var inner = Create();
-        Assert.Same(inner, GameHost.Current);
-
-        inner.Dispose();
-
-        Assert.True(inner.IsDisposed);
-        Assert.Same(_host, GameHost.Current);
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Core;
 
