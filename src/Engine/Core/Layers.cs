@@ -12,10 +12,8 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
-    private static readonly LayerNames Builtin = new();
-
-    /// <summary>The current host's table; the engine's own names when no host runs.</summary>
-    public static LayerNames Current => GameHost.Current?.LayerNames ?? Builtin;
+    /// <summary>The current host's table; a table of the engine's own names when no host runs.</summary>
+    public static LayerNames Current => GameHost.Current?.LayerNames ?? new LayerNames();
 
     /// <summary>The layer number of a name, or -1.</summary>
     public static int NameToLayer(string name) => Current.NameToLayer(name);
