@@ -148,6 +148,18 @@ public sealed class TemplateFormatTests : IDisposable
     }
 
     [Fact]
+    public void Layer_names_are_read_with_the_catalogues_host_whichever_host_is_current()
+    {
+        using var other = Core.TestHosts.Create();
+        Assert.Same(other, GameHost.Current);
+
+        var proto = Prototype("{ 'layer': 'GhostLayer', 'components': [ { 'type': 'Probe', 'fields': { 'mask': ['Cat', 'Props'] } } ] }");
+
+        Assert.Equal(TestLayers.Ghost, proto.Layer);
+        Assert.Equal(new LayerMask((1 << TestLayers.Cat) | (1 << TestLayers.Props)), proto.GetComponent<Probe>()!.mask);
+    }
+
+    [Fact]
     public void Lists_arrays_and_root_name_default()
     {
         var proto = Prototype("{ 'components': [ { 'type': 'Probe', 'fields': { 'names': ['a', 'b'], 'numbers': [] } } ] }", key: "Unnamed");

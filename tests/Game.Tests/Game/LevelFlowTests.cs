@@ -83,6 +83,18 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void AnImpossibleWonCountShowsTheHighestSaneNumberAndAWinDoesNotOverflow()
+    {
+        using var game = GameSceneFixture.Boot(o => o.Prefs = p => p.SetInt("LevelNumber_UI", int.MaxValue));
+        Assert.True(game.UntilLevelShown());
+        Assert.Equal("Lv.1000000", game.Manager.LevelNumber!.Text);
+
+        game.EndLevel(won: true);
+
+        Assert.Equal(1_000_000, game.Prefs.GetInt("LevelNumber_UI"));
+    }
+
+    [Fact]
     public void AWinIsOnDiskInTheFrameItIsCounted()
     {
         var prefsFile = Path.Combine(Path.GetTempPath(), $"whiskerfling-prefs-{Guid.NewGuid():N}.json");
