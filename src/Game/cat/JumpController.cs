@@ -239,14 +239,19 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas (as the host decided for this frame).</summary>
+    /// <summary>
+    /// True when the pointer is over an element of the game canvas, or of a dialog drawn over the game (as the host
+    /// decided for this frame).
+    /// </summary>
     public bool IsPointerOverUI()
     {
-        if (UiRaycaster is null || UiRaycaster.IsDestroyed || !UiRaycaster.IsActiveAndEnabled)
+        var ui = Host.UI;
+        if (UiRaycaster is { IsDestroyed: false, IsActiveAndEnabled: true } && ui.IsPointerOver(UiRaycaster.Canvas))
         {
-            return false;
+            return true;
         }
-        return Host.UI.IsPointerOver(UiRaycaster.Canvas);
+        // Dialogs (consent, rating, no connection) have canvases of their own.
+        return ui.EventSystem is not null && ui.PointerOverUI;
     }
 
     public void RemoveCrouchAndStretchForce()

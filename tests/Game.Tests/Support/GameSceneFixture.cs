@@ -46,6 +46,8 @@ public sealed class GameSceneFixture : IDisposable
         _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
+        Host.Services.Add<IInAppReviewService>(Review);
+        Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
@@ -69,6 +71,8 @@ public sealed class GameSceneFixture : IDisposable
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
+    public RecordingReview Review { get; } = new();
+    public FakeNetwork Network { get; } = new();
     public AdController? Ads { get; }
 
     /// <summary>The scene's game manager (set once the scene is loaded).</summary>
@@ -107,6 +111,16 @@ public sealed class GameSceneFixture : IDisposable
     {
         var level = Level ?? throw new InvalidOperationException("No fixture level is being played.");
         level.End(won);
+    }
+
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
     }
 
     /// <summary>Requests the ad controller received for one operation and argument.</summary>
