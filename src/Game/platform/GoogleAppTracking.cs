@@ -227,10 +227,12 @@ public sealed class GoogleAppTracking : Component
         }
         if (AdSdks.Mediation is { } mediation)
         {
+            // The mediation SDK hears the player's real answer: a declined or failed form is no consent.
+            var consented = CanRequestAds;
             try
             {
-                mediation.SetHasUserConsent(true);
-                mediation.SetMetaData("do_not_sell", "false");
+                mediation.SetHasUserConsent(consented);
+                mediation.SetMetaData("do_not_sell", consented ? "false" : "true");
             }
             catch (Exception ex)
             {

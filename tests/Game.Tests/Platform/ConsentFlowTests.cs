@@ -35,8 +35,8 @@ public sealed class ConsentFlowTests
 
         Assert.Equal(GameBootstrap.LoadingScene, rig.Host.ActiveScene.Name);
         Assert.Equal(1, rig.Host.ActiveScene.BuildIndex);
-        // The mediation SDK hears of consent once, whatever the answer.
-        Assert.Equal(["consent=True", "do_not_sell=false"], rig.Mediation.Calls);
+        // The mediation SDK hears the answer once: consent only where ads may be requested.
+        Assert.Equal(adsAllowed ? ["consent=True", "do_not_sell=false"] : ["consent=False", "do_not_sell=true"], rig.Mediation.Calls);
         Assert.Equal((adsAllowed ? 1 : 0, adsAllowed ? 0 : 1), (successes, failures));
         Assert.Equal(networkStarts, rig.Network.Starts);
         Assert.Equal(initialised, GoogleAppTracking._isInitialized);
