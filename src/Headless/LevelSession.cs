@@ -82,9 +82,14 @@ public sealed class LevelSession : IDisposable
             return error;
         }
         // Loading the level now keeps it cached, so the game's own load arrives on a fixed frame.
-        if (!_catalogue.TryLoadTemplate(levelKey, out _, out error))
+        if (!_catalogue.TryLoadTemplate(levelKey, out var level, out error))
         {
             return error;
+        }
+        if (level!.SelfAndDescendants().Any(o => o.GetComponent<GameManager>() is not null))
+        {
+            // Its manager would replace the game scene's (the newest wins) and take the game down with it.
+            return $"the level \"{levelKey}\" has a GameManager of its own; the game scene's manager plays the levels";
         }
         var index = keys.IndexOf(levelKey);
         if (index < 0)

@@ -84,6 +84,31 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void ALevelThatBringsItsOwnGameManagerIsReportedWithThatCause()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_player.ContentRoot, "*.json", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(content, Path.GetRelativePath(_player.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            File.WriteAllText(Path.Combine(content, "levels", "Usurper.json"), "{\"components\": [{\"type\": \"GameManager\"}]}");
+
+            var result = new LevelPlayer(content) { ConsoleLevel = null }.Play(new LevelPlayRequest("Usurper", new Vector2(0, 0.2f)));
+
+            Assert.Equal(LevelOutcome.None, result.Outcome);
+            Assert.Contains("has a GameManager of its own", result.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AMissingLevelIsReportedAndNotPlayed()
     {
         var result = _player.Play(new LevelPlayRequest("NoSuchLevel", new Vector2(0, 0.2f)));
