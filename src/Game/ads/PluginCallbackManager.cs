@@ -13,11 +13,26 @@ public sealed class PluginCallbackManager : Component
     /// <summary>A pending reward action.</summary>
     public delegate void Reward();
 
-    /// <summary>The pending reward; set by the requester just before the request, never cleared.</summary>
-    public static Reward? reward;
+    /// <summary>The current host's pending reward; set by the requester just before the request, never cleared.</summary>
+    public static Reward? reward
+    {
+        get => ManagerRegistry.CurrentState<PendingReward>().Action;
+        set => ManagerRegistry.CurrentState<PendingReward>().Action = value;
+    }
 
     /// <summary>The reward target: the game manager for a skip, the skin menu for a skin unlock.</summary>
-    public static Component? extraScripts;
+    public static Component? extraScripts
+    {
+        get => ManagerRegistry.CurrentState<PendingReward>().Target;
+        set => ManagerRegistry.CurrentState<PendingReward>().Target = value;
+    }
+
+    /// <summary>A host's pending reward and its target.</summary>
+    public sealed class PendingReward
+    {
+        public Reward? Action { get; set; }
+        public Component? Target { get; set; }
+    }
 
     private bool _subscribed;
 
@@ -55,8 +70,9 @@ public sealed class PluginCallbackManager : Component
         AdController.bannerLoadingFailedMethod -= OnBannerFailed;
     }
 
-    // The events are static: a dispatcher left behind by a game that has shut down (never disabled) stays out.
-    private bool Listening => SingletonLiveness.IsLiveIn(this, GameHost.Current) && IsActiveAndEnabled;
+    // The events are static: only the dispatcher of the game raising them acts (hosts may run side by side, and one
+    // that has shut down never disabled its dispatcher).
+    private bool Listening => GameHost.Current is { } host && host.Managers.IsLive(this) && IsActiveAndEnabled;
 
     private void OnGaveReward()
     {

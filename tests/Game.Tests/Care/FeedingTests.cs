@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
 

@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
 
