@@ -20,8 +20,10 @@ public class SkinMenuWindowTests
         X11Input.Require();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "menu.png");
+        // Four levels won: displayed level 5, which unlocks skin 2 ("Lv.5").
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            """{"version": 1, "ints": {"LevelNumber_UI": 4, "levelnumber": 4}, "strings": {}}""");
 
-        // Level5 is index 4: four levels won, displayed level 5, which unlocks skin 2 ("Lv.5").
         var run = GameProcess.Run(
             ["--level", "Level5", "--seconds", "16", "--screenshot", shot, "--data-dir", data, "--size", $"{Width}x{Height}"],
             whileRunning: _ =>
