@@ -63,7 +63,7 @@ public sealed class DogCatcher : Component
         {
             return;
         }
-        if (collision.Body is not { } body || body.Velocity.Length() <= CatchThreshold)
+        if (collision.Body is null || ImpactSpeed(collision) <= CatchThreshold)
         {
             return;
         }
@@ -83,6 +83,16 @@ public sealed class DogCatcher : Component
         var pieces = Transform.GetChild(1).SceneObject;
         pieces.SetActive(true);
         ExplodeChildren3D(pieces, SmashRadius, SmashUpwards, false, SmashRandomness);
+    }
+
+    /// <summary>
+    /// The other body's speed as it met the catcher. Read after the step, its velocity has already been taken by
+    /// the contact, so it is rebuilt from the relative velocity at the start of the contact and the catcher's own.
+    /// </summary>
+    private float ImpactSpeed(Collision collision)
+    {
+        var own = GetComponent<RigidBody>() is { } body ? body.Velocity : Vector3.Zero;
+        return (collision.RelativeVelocity + own).Length();
     }
 
     /// <summary>

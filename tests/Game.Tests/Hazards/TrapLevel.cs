@@ -102,6 +102,20 @@ internal sealed class TrapLevel : IDisposable
         return body;
     }
 
+    /// <summary>
+    /// Runs one frame with one physics step whose clock is <paramref name="sinceActivation"/> seconds after the time
+    /// handed to <paramref name="setTimeActivated"/>, so what enters a trap in that step meets its arming test exactly.
+    /// </summary>
+    public void StepAt(Action<float> setTimeActivated, float sinceActivation)
+    {
+        const float step = 0.02f;
+        var clock = (float)(Host.Time.Time + step);
+        Assert.True(clock >= 1f, "the clock must be past 1 s for exact differences");
+        setTimeActivated(clock - sinceActivation);
+        Host.Step(step);
+        Assert.Equal(clock, Host.Time.TimeF);
+    }
+
     /// <summary>Gives every object of the cat another layer.</summary>
     public void SetCatLayer(int layer)
     {
