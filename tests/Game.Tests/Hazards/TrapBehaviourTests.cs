@@ -12,7 +12,7 @@ public sealed class TrapBehaviourTests
         "Crusher" => level.Trap.Transform.Find("Press/Jaw")!.Position + new Vector3(0f, -0.2f, 0f),
         "ElectricBeam" => new Vector3(0f, 1.45f, 0f),
         "Slime" => new Vector3(0f, 0.3f, 0f),
-        "Granny" => level.Trap.Transform.Position + new Vector3(0f, 0.9f, 0f),
+        "Granny" => level.Trap.Transform.Find("Figure")!.Position + new Vector3(0f, 0.9f, 0f),
         "DogCatcher" => new Vector3(0f, 2.6f, 0f),
         _ => throw new ArgumentException(template),
     };
@@ -222,7 +222,7 @@ public sealed class TrapBehaviourTests
     public void TheGrannyLaughsAndCollapsesButTheLevelGoesOnAndASecondTouchChangesNothing()
     {
         using var level = Boot("Granny");
-        var granny = level.Get<GrannyController>();
+        var granny = level.Get<GrannyController>("Figure");
         var head = level.Trap.Transform.Find("Figure/Head")!;
         Assert.Equal(granny.SceneObject.GetComponentsInChildren<RigidBody>(), granny.RigidBodies);
         Assert.All(granny.RigidBodies, b => Assert.True(b.IsKinematic));
@@ -267,14 +267,14 @@ public sealed class TrapBehaviourTests
             "DogCatcher" => t => level.Get<DogCatcher>().timeActivated = t,
             "ElectricBeam" => t => level.Get<ElectricBeam>().timeActivated = t,
             "Slime" => t => level.Get<Slime>().timeActivated = t,
-            _ => t => level.Get<GrannyController>().timeActivated = t,
+            _ => t => level.Get<GrannyController>("Figure").timeActivated = t,
         };
         Func<bool> used = template switch
         {
             "DogCatcher" => () => level.Get<DogCatcher>().isUsed,
             "ElectricBeam" => () => level.Get<ElectricBeam>().isUsed,
             "Slime" => () => level.Get<Slime>().isUsed,
-            _ => () => level.Get<GrannyController>().isUsed,
+            _ => () => level.Get<GrannyController>("Figure").isUsed,
         };
         if (template == "DogCatcher")
         {
