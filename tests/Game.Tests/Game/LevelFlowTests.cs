@@ -82,6 +82,40 @@ public sealed class LevelFlowTests
         }
     }
 
+    [Fact]
+    public void AnImpossibleWonCountShowsTheHighestSaneNumberAndAWinDoesNotOverflow()
+    {
+        using var game = GameSceneFixture.Boot(o => o.Prefs = p => p.SetInt("LevelNumber_UI", int.MaxValue));
+        Assert.True(game.UntilLevelShown());
+        Assert.Equal("Lv.1000000", game.Manager.LevelNumber!.Text);
+
+        game.EndLevel(won: true);
+
+        Assert.Equal(1_000_000, game.Prefs.GetInt("LevelNumber_UI"));
+    }
+
+    [Fact]
+    public void AWinIsOnDiskInTheFrameItIsCounted()
+    {
+        var prefsFile = Path.Combine(Path.GetTempPath(), $"whiskerfling-prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using var game = GameSceneFixture.Boot(o => o.PreferencesPath = prefsFile);
+            Assert.True(game.UntilLevelShown());
+
+            game.EndLevel(won: true);
+
+            // What a process killed right now would leave behind.
+            var onDisk = new PreferencesStore(prefsFile, new PlatformLog { WriteToConsole = false });
+            Assert.Equal(1, onDisk.GetInt("levelnumber"));
+            Assert.Equal(1, onDisk.GetInt("LevelNumber_UI"));
+        }
+        finally
+        {
+            File.Delete(prefsFile);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
@@ -140,10 +174,10 @@ public sealed class LevelFlowTests
         game.Runner.Seconds(1f - 3 * Frame);
         Assert.Same(played, game.Manager.currentLevel);
         Assert.True(game.Manager.LevelHasEnded);
-        Assert.Equal(0, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(0, game.AdRequests("StartAdController", ""));
 
         game.Runner.Seconds(4 * Frame);
-        Assert.Equal(1, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(1, game.AdRequests("StartAdController", ""));
         Assert.False(game.Manager.LevelHasEnded);
         Assert.False(game.Manager.LoseText.ActiveSelf);
 
@@ -175,7 +209,7 @@ public sealed class LevelFlowTests
 
         game.Runner.Seconds(1.5f);
 
-        Assert.Equal(1, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(1, game.AdRequests("StartAdController", ""));
         Assert.Equal(2, game.Analytics.Levels("LevelStarted").Count);
     }
 

@@ -48,6 +48,8 @@ public sealed class GameSceneFixture : IDisposable
         Runner = new HeadlessRunner(Host);
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
+        Host.Services.Add<IInAppReviewService>(Review);
+        Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = GameBootstrap.Install(Host, ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
@@ -71,6 +73,8 @@ public sealed class GameSceneFixture : IDisposable
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
+    public RecordingReview Review { get; } = new();
+    public FakeNetwork Network { get; } = new();
     public AdController? Ads { get; }
 
     /// <summary>The scene's game manager (set once the scene is loaded).</summary>
@@ -111,6 +115,16 @@ public sealed class GameSceneFixture : IDisposable
         level.End(won);
     }
 
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
+    }
+
     /// <summary>Requests the ad controller received for one operation and argument.</summary>
     public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
 
@@ -133,6 +147,10 @@ public sealed class GameSceneFixture : IDisposable
         GameManager.StartingAdNumber = 4;
         PluginCallbackManager.reward = null;
         PluginCallbackManager.extraScripts = null;
+        AdConstants.resumeFromAds = false;
+        AdConstants.IsAdWasShowing = false;
+        GoogleAppTracking._isInitialized = null;
+        AppOpenAdManager.Reset();
     }
 
     private static void CopyTree(string from, string to)
