@@ -115,3 +115,50 @@ public sealed class HazardStepsTests : IDisposable
         Assert.Null(HazardSteps.SpawnParent());
     }
 }
+
+public sealed class HazardStepsInTheGameTests
+{
+    [Fact]
+    public void ThingsSpawnedDuringPlayGoUnderTheCurrentLevel()
+    {
+        using var level = TrapLevel.Boot("Slime", new Vector3(0f, 0f, 4f));
+        var template = level.Scene.Fixture.Catalogue.LoadTemplate("Sparks")!;
+
+        var spawned = HazardSteps.Spawn(level.Trap.GetComponent<Slime>()!, template, new Vector3(1f, 2f, 3f), Quaternion.Identity);
+
+        Assert.Same(level.Manager.currentLevel!.Transform, spawned.Transform.Parent);
+        Assert.Equal(new Vector3(1f, 2f, 3f), spawned.Transform.Position);
+    }
+
+    [Fact]
+    public void EachCooldownHoldsItsCatForItsOwnTime()
+    {
+        using var level = TrapLevel.Boot("Slime", new Vector3(0f, 0f, 4f));
+        var owner = level.Trap.GetComponent<Slime>()!;
+        var cooldown = new CatCooldown();
+        var other = level.Host.CreateObject("OtherCat");
+
+        cooldown.Start(owner, level.Cat, 0.5f);
+        cooldown.Start(owner, other, 1.5f);
+        Assert.True(cooldown.Contains(level.Cat));
+        Assert.Equal(2, cooldown.cooldownCats.Count);
+
+        level.Runner.Seconds(0.6f);
+        Assert.False(cooldown.Contains(level.Cat));
+        Assert.True(cooldown.Contains(other));
+
+        level.Runner.Seconds(1f);
+        Assert.Empty(cooldown.cooldownCats);
+    }
+
+    [Fact]
+    public void TheCatsLookCanBeSwapped()
+    {
+        using var level = TrapLevel.Boot("Slime", new Vector3(0f, 0f, 4f));
+        var burnt = level.Scene.Fixture.Catalogue.LoadResource<Material>("BurnMat");
+
+        HazardSteps.SetCatLook(level.Cat, burnt);
+
+        Assert.Same(burnt, HazardSteps.CatSkinMesh(level.Cat)!.SharedMaterial);
+    }
+}
