@@ -37,21 +37,24 @@ public sealed class CageAndSnakeTests
         Assert.Single(level.Scene.Fixture.Analytics.Levels("LevelFailed"));
     }
 
-    [Fact]
-    public void ACatEnteringAUsedCageAgainStaysWhereItIs()
+    [Theory]
+    [InlineData("CageTrap", "", 0.9f, -0.3f, 1.1f, 0.3f)]
+    [InlineData("Snake", "Head", 1.0f, -1.2f, 0.9f, -0.1f)]
+    public void ACatEnteringAUsedTrapAgainStaysWhereItIs(string template, string trapPath, float firstY, float firstZ, float againY, float againZ)
     {
-        using var level = TrapLevel.Boot("CageTrap", TrapAt);
-        var cage = level.Get<CageTrap>();
-        level.Fling(new Vector3(0f, 0.9f, -0.3f), new Vector3(0f, 0f, 3f));
-        level.Until(() => cage.isused, what: "the catch");
+        using var level = TrapLevel.Boot(template, TrapAt);
+        Func<bool> used = template == "CageTrap" ? () => level.Get<CageTrap>().isused : () => level.Get<SnakeHead>(trapPath).isused;
+        level.Fling(new Vector3(0f, firstY, firstZ), new Vector3(0f, 0f, 3f));
+        level.Until(used, what: "the catch");
 
         level.Fling(new Vector3(0f, 0.5f, -4f), Vector3.Zero, gravity: false);
         level.Runner.Frames(3);
-        var second = new Vector3(0f, 1.1f, 0.3f);
-        level.Fling(second, Vector3.Zero, gravity: false);
+        var again = new Vector3(0f, againY, againZ);
+        level.Fling(again, Vector3.Zero, gravity: false);
         level.Runner.Frames(3);
 
-        Assert.True(Vector3.Distance(second, level.BodyRoot.Position) < 0.05f, $"moved to {level.BodyRoot.Position}");
+        Assert.False(level.Manager.LevelHasEnded, "the level ended before the second entry");
+        Assert.True(Vector3.Distance(again, level.BodyRoot.Position) < 0.05f, $"moved to {level.BodyRoot.Position}");
     }
 
     [Fact]

@@ -102,6 +102,21 @@ public sealed class DogCatcherTests
     }
 
     [Fact]
+    public void ACaughtCatcherIgnoresTheNextCat()
+    {
+        using var level = Boot();
+        level.Probe(Loop - new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, 6f));
+        level.Runner.Seconds(0.4f);
+        Assert.True(level.Get<DogCatcher>().isUsed);
+
+        var second = level.Probe(Loop - new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, 6f));
+        level.Runner.Seconds(0.4f);
+
+        Assert.True(second.SceneObject.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.False(Smashed(level));
+    }
+
+    [Fact]
     public void TheCatcherIsReadyAgainWhenEnabledAgain()
     {
         using var level = Boot();
