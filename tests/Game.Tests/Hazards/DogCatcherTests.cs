@@ -93,7 +93,7 @@ public sealed class DogCatcherTests
     {
         using var level = Boot();
         var catcher = level.Get<DogCatcher>();
-        level.Probe(Loop - new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, speed), layer: Layers.Props);
+        level.Probe(Loop - new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, speed), layer: GameLayers.Props);
         level.Runner.Seconds(0.4f);
 
         Assert.False(catcher.isUsed);

@@ -296,7 +296,7 @@ public sealed class TrapBehaviourTests
     public void ACatOnALayerOutsideTheMaskIsIgnored(string template)
     {
         using var level = Boot(template);
-        level.SetCatLayer(Layers.Props);
+        level.SetCatLayer(GameLayers.Props);
         PlaceInVolume(level, template);
         level.Runner.Frames(3);
 

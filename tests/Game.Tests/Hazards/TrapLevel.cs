@@ -84,7 +84,7 @@ internal sealed class TrapLevel : IDisposable
     /// A stand-in for the cat: a jump controller that does nothing and one ball with a body on the cat layer,
     /// without gravity, so its speed stays exactly what a test sets.
     /// </summary>
-    public RigidBody Probe(Vector3 at, Vector3 velocity, int layer = Layers.Cat, bool withController = true)
+    public RigidBody Probe(Vector3 at, Vector3 velocity, int layer = GameLayers.Cat, bool withController = true)
     {
         var root = Host.CreateObject("ProbeCat", Manager.currentLevel!.Transform);
         root.Layer = layer;

@@ -58,7 +58,7 @@ public sealed class TrapTemplateTests : IDisposable
         var catcher = root.GetComponent<DogCatcher>()!;
 
         Assert.NotNull(root.GetComponent<RigidBody>());
-        Assert.True(catcher.validLayer.Contains(Layers.Cat));
+        Assert.True(catcher.validLayer.Contains(GameLayers.Cat));
         Assert.Equal(8f, catcher.CatchThreshold);
         Assert.Equal(0.5f, catcher.activationDelay);
         Assert.True(catcher.Anim!.HasState(DogCatcher.CatchState));
@@ -78,7 +78,7 @@ public sealed class TrapTemplateTests : IDisposable
         Assert.Empty(beam.allBodies);
 
         var crusher = _world.Template("Crusher").GetComponentInChildren<CrushingController>()!;
-        Assert.True(crusher.validLayers.Contains(Layers.Cat));
+        Assert.True(crusher.validLayers.Contains(GameLayers.Cat));
         Assert.True(crusher.Scale.Y < crusher.Scale.Z);
 
         Assert.Equal(0.5f, _world.Template("Slime").GetComponent<Slime>()!.activationDelay);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
