@@ -9,9 +9,10 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
+                            [--frame-log FILE]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR]
                whiskerfling --demo [--frames N] [--screenshot PATH]
-               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
+               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR] [--frame-log FILE]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
@@ -23,6 +24,8 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
+                             bytes allocated, collections so far
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -40,6 +43,9 @@ public sealed class LaunchOptions
 
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
+
+    /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>
+    public string? FrameLogPath { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -91,6 +97,9 @@ public sealed class LaunchOptions
                     case "--demo":
                         options.Demo = true;
                         break;
+                    case "--frame-log":
+                        options.FrameLogPath = NonEmpty(arg, Value());
+                        break;
                     case "--size":
                         options.Size = ParseSize(Value());
                         break;
@@ -114,6 +123,11 @@ public sealed class LaunchOptions
             if (options.ScreenshotPath is not null)
             {
                 error = "--screenshot needs a window; it cannot be combined with --headless.";
+                return false;
+            }
+            if (options.FrameLogPath is not null)
+            {
+                error = "--frame-log times the window's frames; it cannot be combined with --headless.";
                 return false;
             }
             options.Mode = LaunchMode.Headless;

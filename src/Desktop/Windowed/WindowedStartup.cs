@@ -18,6 +18,7 @@ public static class WindowedStartup
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
             FixedSize = options.Size,
+            FrameLogPath = options.FrameLogPath,
         });
         var exit = window.Run();
         host.Shutdown();
