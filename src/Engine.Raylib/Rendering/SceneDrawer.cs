@@ -103,9 +103,17 @@ public sealed class SceneDrawer : IDisposable
         }
         var t3 = Stopwatch.GetTimestamp();
 
-        foreach (var canvas in list.Canvases)
+        var canvases = list.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            Guard("canvas " + canvas.SceneObject.Name, () => _ui.Draw(canvas, screen));
+            try
+            {
+                _ui.Draw(canvases[i], screen);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Report("canvas " + canvases[i].SceneObject.Name, ex);
+            }
         }
         var t4 = Stopwatch.GetTimestamp();
         Times.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
@@ -145,9 +153,10 @@ public sealed class SceneDrawer : IDisposable
     private void PrepareSpriteTextures(SceneDrawList list)
     {
         // Icon textures are painted off-screen, which cannot happen inside the 3D pass.
-        foreach (var r in list.Renderers)
+        var renderers = list.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (r is SpriteRenderer { IsDrawn: true, Sprite: { } sprite } && _textures.Get(sprite.TextureName) is null)
+            if (renderers[i] is SpriteRenderer { IsDrawn: true, Sprite: { } sprite } && _textures.Get(sprite.TextureName) is null)
             {
                 _textures.Icon(sprite.IconName);
             }
@@ -277,8 +286,9 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var count = 0;
-        foreach (var e in emitters)
+        for (var k = 0; k < emitters.Count; k++)
         {
+            var e = emitters[k];
             if (!e.IsActiveAndEnabled)
             {
                 continue;
@@ -318,18 +328,6 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.Vertex3f(c.X, c.Y, c.Z);
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Vertex3f(d.X, d.Y, d.Z);
-    }
-
-    private void Guard(string what, Action draw)
-    {
-        try
-        {
-            draw();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Report(what, ex);
-        }
     }
 
     // Drawing failures are logged once per object and kind, never thrown into the frame.
