@@ -29,6 +29,9 @@ public sealed class GameWindowOptions
     /// <summary>Frames not counted in <see cref="GameWindow.Stats"/> (warm-up).</summary>
     public int WarmUpFrames { get; set; }
 
+    /// <summary>Called after every step of the host, before the frame is drawn.</summary>
+    public Action? AfterStep { get; set; }
+
     /// <summary>A file to write one line per frame to (<see cref="FrameLog"/>), if any.</summary>
     public string? FrameLogPath { get; set; }
 }
@@ -166,6 +169,7 @@ public sealed class GameWindow
             }
 
             _host.Step(realDelta);
+            _options.AfterStep?.Invoke();
             var updated = clock.ElapsedTicks;
 
             BeginDrawing();
@@ -196,7 +200,7 @@ public sealed class GameWindow
             if (frameLog is not null)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                frameLog.Write(new FrameRecord(frame, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
+                frameLog.Write(new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
                     Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
             }
             if (lastFrame)

@@ -26,6 +26,7 @@ public sealed class LaunchOptions
           --shapes N         bench-draw: extra shapes in the scene (default 80)
           --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
                              bytes allocated, collections so far
+          --no-warm-up       do not play the first level in the background while the loading scene shows
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -43,6 +44,9 @@ public sealed class LaunchOptions
 
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
+
+    /// <summary>Compile the first level's code in the background while the loading scene shows.</summary>
+    public bool WarmUp { get; private set; } = true;
 
     /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>
     public string? FrameLogPath { get; private set; }
@@ -96,6 +100,9 @@ public sealed class LaunchOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--no-warm-up":
+                        options.WarmUp = false;
                         break;
                     case "--frame-log":
                         options.FrameLogPath = NonEmpty(arg, Value());

@@ -1,5 +1,6 @@
 using Whiskerfling.Engine;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop;
 
@@ -12,6 +13,7 @@ public static class WindowedStartup
     {
         using var host = HostFactory.Create(options);
         buildScene(host);
+        var warmUp = options.WarmUp ? StartWarmUp(host) : null;
         var window = new GameWindow(host, new GameWindowOptions
         {
             MaxFrames = options.Frames,
@@ -19,10 +21,52 @@ public static class WindowedStartup
             ScreenshotPath = options.ScreenshotPath,
             FixedSize = options.Size,
             FrameLogPath = options.FrameLogPath,
+            // The warm-up is gone before the game scene's first frame.
+            AfterStep = () =>
+            {
+                if (warmUp is not null && host.ActiveScene.Name != GameBootstrap.LoadingScene)
+                {
+                    StopWarmUp(host, warmUp);
+                    warmUp = null;
+                }
+            },
         });
-        var exit = window.Run();
-        host.Shutdown();
-        return exit;
+        try
+        {
+            return window.Run();
+        }
+        finally
+        {
+            if (warmUp is not null)
+            {
+                StopWarmUp(host, warmUp);
+            }
+            host.Shutdown();
+        }
+    }
+
+    // While the loading scene shows, the level the player will start on is played once in a throwaway host.
+    private static JitWarmUp? StartWarmUp(GameHost host)
+    {
+        if (host.ActiveScene.Name != GameBootstrap.LoadingScene || host.Services.Get<AssetCatalogue>() is not { } catalogue)
+        {
+            return null;
+        }
+        var keys = GameBootstrap.LevelKeys(catalogue);
+        if (keys.Count == 0)
+        {
+            return null;
+        }
+        var index = host.Prefs.GetInt(PrefsKeys.LevelNumber, PrefsKeys.LevelNumberDefault);
+        return JitWarmUp.Start(GameStartup.ContentRoot, keys, ((index % keys.Count) + keys.Count) % keys.Count);
+    }
+
+    private static void StopWarmUp(GameHost host, JitWarmUp warmUp)
+    {
+        warmUp.Stop();
+        host.Log.Info(warmUp.Failure is { } failure
+            ? $"Warm-up stopped: {failure}"
+            : $"Warm-up reached: {(warmUp.Reached.Length > 0 ? warmUp.Reached : "nothing")}.");
     }
 
     public static int RunHeadless(LaunchOptions options, Action<GameHost> buildScene)
