@@ -186,6 +186,10 @@ public sealed class GameWindow
             var drawn = clock.ElapsedTicks;
             EndDrawing();
             var presented = clock.ElapsedTicks;
+            if (frame == 1)
+            {
+                LogStartUpTime();
+            }
 
             if (frame == _options.WarmUpFrames)
             {
@@ -213,6 +217,13 @@ public sealed class GameWindow
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private void LogStartUpTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.000} s after the process started."));
+    }
 
     private void HandleWindowKeys(RaylibAudio audio)
     {
