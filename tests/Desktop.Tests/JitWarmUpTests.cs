@@ -7,7 +7,7 @@ namespace Whiskerfling.Desktop.Tests;
 public class JitWarmUpTests
 {
     [Fact]
-    public void The_warm_up_flings_through_the_first_level_and_swaps_in_the_next_without_touching_the_real_game()
+    public void The_warm_up_flings_through_the_first_level_swaps_in_the_next_and_compiles_the_game_without_touching_the_real_one()
     {
         using var real = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
         var keys = GameBootstrap.LevelKeys(GameBootstrap.Install(real, GameStartup.ContentRoot));
@@ -16,7 +16,7 @@ public class JitWarmUpTests
 
         Assert.True(warmUp.Wait(TimeSpan.FromSeconds(150)), "the warm-up did not end");
         Assert.Null(warmUp.Failure);
-        Assert.Equal("swap", warmUp.Reached);
+        Assert.Equal("compiled", warmUp.Reached);
         // Threads that step no host still find the real one, and nothing of the warm-up's is in the real one.
         GameHost? seenElsewhere = null;
         var probe = new Thread(() => seenElsewhere = GameHost.Current);
@@ -37,6 +37,6 @@ public class JitWarmUpTests
 
         Assert.True(warmUp.Wait(TimeSpan.Zero));
         Assert.Null(warmUp.Failure);
-        Assert.NotEqual("swap", warmUp.Reached);
+        Assert.NotEqual("compiled", warmUp.Reached);
     }
 }
