@@ -31,9 +31,10 @@ public static class WindowedStartup
                 }
             },
         });
+        int exit;
         try
         {
-            return window.Run();
+            exit = window.Run();
         }
         finally
         {
@@ -41,8 +42,14 @@ public static class WindowedStartup
             {
                 StopWarmUp(host, warmUp);
             }
-            host.Shutdown();
         }
+        if (exit == GameWindow.ExitNoDisplay)
+        {
+            // Nothing was played: whatever the start-up changed in memory is not written.
+            return exit;
+        }
+        host.Shutdown();
+        return exit;
     }
 
     // While the loading scene shows, the level the player will start on is played once in a throwaway host.

@@ -14,9 +14,6 @@ namespace Whiskerfling.Engine.Raylib;
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
-    /// <summary>How see-through the ghost cat is when its material is opaque.</summary>
-    public const float GhostAlpha = 0.42f;
-
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
     private static readonly EColor DefaultAmbient = new(0.45f, 0.45f, 0.5f);
     private static readonly EColor DefaultSkyTop = new(0.36f, 0.62f, 0.9f);
@@ -26,7 +23,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly PlatformLog _log;
     private readonly LitShader[] _shaders;
     private readonly SkyBackdrop _sky = new();
-    private readonly DrawQueue _queue = new();
+    private readonly SceneDrawOrder _order = new();
     private readonly GpuMeshes _meshes = new();
     private readonly BatchRing _batches = new();
     private readonly TextureCache _textures;
@@ -85,7 +82,7 @@ public sealed class SceneDrawer : IDisposable
         var (skyBottom, skyTop) = SkyColors(list);
         ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
-        _queue.Fill(list.Renderers, view);
+        _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
         BeginMode3D(ToRaylib(view, aspect));
@@ -165,7 +162,7 @@ public sealed class SceneDrawer : IDisposable
 
     private void DrawMeshes(CameraView view, float aspect, EColor skyBottom, EColor skyTop)
     {
-        var opaque = _queue.Opaque;
+        var opaque = _order.Opaque;
         for (var i = 0; i < opaque.Count; i++)
         {
             DrawMeshRenderer(opaque[i]);
@@ -173,7 +170,7 @@ public sealed class SceneDrawer : IDisposable
         // The sky fills what the opaque meshes left empty; see-through things blend over both.
         _sky.Draw(view, aspect, skyBottom, skyTop);
 
-        var translucent = _queue.Translucent;
+        var translucent = _order.Translucent;
         if (translucent.Count == 0)
         {
             return;
@@ -210,9 +207,10 @@ public sealed class SceneDrawer : IDisposable
             color = material?.Color ?? EColor.White;
             transparentMaterial = material?.Transparent ?? false;
         }
-        if (r.SceneObject.Layer == Layers.Ghost && color.A > GhostAlpha)
+        var opacity = r.SceneObject.Host?.DrawList.LayerOpacity(r.SceneObject.Layer) ?? 1f;
+        if (color.A > opacity)
         {
-            color = color.WithAlpha(GhostAlpha);
+            color = color.WithAlpha(opacity);
         }
         translucent = transparentMaterial || color.A < 0.998f;
         return color;

@@ -11,7 +11,7 @@ public readonly record struct QueuedDraw(float Depth, Renderer Renderer, Matrix4
 /// are shaded, then see-through meshes and sprites far to near, so what is behind shows through. Kept between frames:
 /// filling it allocates nothing once its lists have grown.
 /// </summary>
-public sealed class DrawQueue
+public sealed class SceneDrawOrder
 {
     private readonly List<QueuedDraw> _opaque = [];
     private readonly List<QueuedDraw> _translucent = [];

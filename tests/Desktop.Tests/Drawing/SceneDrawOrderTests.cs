@@ -4,7 +4,7 @@ using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests;
 
-public class DrawQueueTests
+public class SceneDrawOrderTests
 {
     // The camera looks along +x from x = -20, so depth grows with x.
     private static readonly CameraView View = CameraView.Default;
@@ -30,12 +30,12 @@ public class DrawQueueTests
         Shape(host, "water", 0f, Color.White, transparent: true);
         Shape(host, "middle box", 5f, Color.White);
         Shape(host, "glass near", -10f, new Color(1, 1, 1, 0.3f));
-        var queue = new DrawQueue();
+        var order = new SceneDrawOrder();
 
-        queue.Fill(SceneDrawList.For(host).Renderers, View);
+        order.Fill(SceneDrawList.For(host).Renderers, View);
 
-        Assert.Equal(["near post", "middle box", "far wall"], Names(queue.Opaque));
-        Assert.Equal(["glass far", "water", "glass near"], Names(queue.Translucent));
+        Assert.Equal(["near post", "middle box", "far wall"], Names(order.Opaque));
+        Assert.Equal(["glass far", "water", "glass near"], Names(order.Translucent));
     }
 
     [Fact]
@@ -47,13 +47,13 @@ public class DrawQueueTests
         Shape(host, "clear", 2f, new Color(1, 1, 1, 0f));
         Shape(host, "off", 3f, Color.White).Enabled = false;
         host.CreateObject("skin").AddComponent<SkinnedMeshRenderer>();
-        var queue = new DrawQueue();
+        var order = new SceneDrawOrder();
 
-        queue.Fill(SceneDrawList.For(host).Renderers, View);
-        queue.Fill(SceneDrawList.For(host).Renderers, View);
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+        order.Fill(SceneDrawList.For(host).Renderers, View);
 
-        Assert.Equal(["shown"], Names(queue.Opaque));
-        Assert.Empty(queue.Translucent);
+        Assert.Equal(["shown"], Names(order.Opaque));
+        Assert.Empty(order.Translucent);
     }
 
     [Fact]
@@ -62,11 +62,11 @@ public class DrawQueueTests
         using var host = new GameHost();
         var r = Shape(host, "box", 4f, new Color(0.2f, 0.4f, 0.6f));
         r.Size = new Vector3(2f, 3f, 4f);
-        var queue = new DrawQueue();
+        var order = new SceneDrawOrder();
 
-        queue.Fill(SceneDrawList.For(host).Renderers, View);
+        order.Fill(SceneDrawList.For(host).Renderers, View);
 
-        var draw = Assert.Single(queue.Opaque);
+        var draw = Assert.Single(order.Opaque);
         Assert.Equal(r.ShapeToWorld, draw.ShapeToWorld);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f), draw.Color);
         Assert.Equal(24f, draw.Depth, 4);
@@ -82,12 +82,12 @@ public class DrawQueueTests
     {
         var material = new Material("m") { TextureName = texture };
 
-        Assert.Equal(expected, DrawQueue.ShadingOf(material, translucent));
+        Assert.Equal(expected, SceneDrawOrder.ShadingOf(material, translucent));
     }
 
     [Fact]
     public void A_renderer_without_material_is_lit_per_vertex()
     {
-        Assert.Equal(Shading.Vertex, DrawQueue.ShadingOf(null, translucent: false));
+        Assert.Equal(Shading.Vertex, SceneDrawOrder.ShadingOf(null, translucent: false));
     }
 }
