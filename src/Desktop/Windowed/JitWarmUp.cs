@@ -8,7 +8,7 @@ using Whiskerfling.Game;
 namespace Whiskerfling.Desktop;
 
 /// <summary>
-/// While the loading scene shows, a throwaway headless host on a thread of its own builds the first level the player
+/// While the consent and loading screens show, a throwaway headless host on a thread of its own builds the first level the player
 /// will see, flings the cat through it, swaps in the next level and saves its own preferences file, so the code those
 /// moments run is compiled before the player gets there; then the game's own methods are compiled without being run
 /// (the win and the managers, which the level alone does not reach). The host holds only level content (no game

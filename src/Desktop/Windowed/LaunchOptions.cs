@@ -32,7 +32,7 @@ public sealed class LaunchOptions
           --offline          the network counts as unreachable
           --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
                              bytes allocated, collections so far
-          --no-warm-up       do not play the first level in the background while the loading scene shows
+          --no-warm-up       do not play the first level in the background before the game scene opens
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -60,7 +60,7 @@ public sealed class LaunchOptions
     /// <summary>The network counts as unreachable.</summary>
     public bool Offline { get; private set; }
 
-    /// <summary>Compile the first level's code in the background while the loading scene shows.</summary>
+    /// <summary>Compile the first level's code in the background before the game scene opens.</summary>
     public bool WarmUp { get; private set; } = true;
 
     /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>

@@ -13,7 +13,8 @@ public static class WindowedStartup
     {
         using var host = HostFactory.Create(options);
         buildScene(host);
-        var warmUp = options.WarmUp ? StartWarmUp(host) : null;
+        JitWarmUp? warmUp = null;
+        var warmUpDone = !options.WarmUp;
         var window = new GameWindow(host, new GameWindowOptions
         {
             MaxFrames = options.Frames,
@@ -21,10 +22,16 @@ public static class WindowedStartup
             ScreenshotPath = options.ScreenshotPath,
             FixedSize = options.Size,
             FrameLogPath = options.FrameLogPath,
-            // The warm-up is gone before the game scene's first frame.
+            // Started once, while the consent or loading screen shows; gone before the game scene's first frame.
             AfterStep = () =>
             {
-                if (warmUp is not null && host.ActiveScene.Name != GameBootstrap.LoadingScene)
+                var beforeGame = host.ActiveScene.Name is GameBootstrap.ConsentScene or GameBootstrap.LoadingScene;
+                if (!warmUpDone && beforeGame)
+                {
+                    warmUp = StartWarmUp(host);
+                    warmUpDone = true;
+                }
+                else if (warmUp is not null && !beforeGame)
                 {
                     StopWarmUp(host, warmUp);
                     warmUp = null;
@@ -52,10 +59,10 @@ public static class WindowedStartup
         return exit;
     }
 
-    // While the loading scene shows, the level the player will start on is played once in a throwaway host.
+    // Before the game scene, the level the player will start on is played once in a throwaway host.
     private static JitWarmUp? StartWarmUp(GameHost host)
     {
-        if (host.ActiveScene.Name != GameBootstrap.LoadingScene || host.Services.Get<AssetCatalogue>() is not { } catalogue)
+        if (host.Services.Get<AssetCatalogue>() is not { } catalogue)
         {
             return null;
         }
