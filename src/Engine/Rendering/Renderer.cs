@@ -88,6 +88,8 @@ public class MeshRenderer : Renderer
     [Serialized("size")] private Vector3 _size = Vector3.One;
     [Serialized("useSkin")] private bool _useSkin;
     [Serialized("skin")] private SkinnedMeshRenderer? _skin;
+    private SkinnedMeshRenderer? _foundSkin;
+    private long _foundSkinVersion = -1;
 
     public MeshShape Shape
     {
@@ -142,23 +144,35 @@ public class MeshRenderer : Renderer
             {
                 return _skin;
             }
-            for (var t = Transform; t is not null; t = t.Parent)
+            // Looked up again only after the hierarchy changed: drawing asks for it every frame.
+            var version = HierarchyChanges.Version;
+            if (_foundSkinVersion != version)
             {
-                if (SkinOn(t.SceneObject) is { } own)
-                {
-                    return own;
-                }
-                for (var i = 0; i < t.ChildCount; i++)
-                {
-                    if (SkinOn(t.GetChild(i).SceneObject) is { } beside)
-                    {
-                        return beside;
-                    }
-                }
+                _foundSkin = FindSkin();
+                _foundSkinVersion = version;
             }
-            return Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            return _foundSkin;
         }
         set => _skin = value;
+    }
+
+    private SkinnedMeshRenderer? FindSkin()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (SkinOn(t.SceneObject) is { } own)
+            {
+                return own;
+            }
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                if (SkinOn(t.GetChild(i).SceneObject) is { } beside)
+                {
+                    return beside;
+                }
+            }
+        }
+        return Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
     }
 
     private static SkinnedMeshRenderer? SkinOn(SceneObject obj)
