@@ -97,7 +97,63 @@ internal sealed class FieldReader : DataFileReader
                 var known = string.Join(", ", names);
                 throw Fail(fpath, value, $"{type.Name} has no field \"{name}\" (fields: {(known.Length > 0 ? known : "none")})");
             }
-            field.SetValue(target, Convert(field.FieldType, value, fpath));
+            var prefab = field.GetCustomAttribute<PrefabAttribute>() is not null;
+            if (prefab)
+            {
+                CheckPrefabTemplate(type, name, value, fpath);
+            }
+            var converted = Convert(field.FieldType, value, fpath);
+            if (prefab && target is Component owner)
+            {
+                CheckPrefabObject(owner, name, converted, value, fpath);
+            }
+            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range)
+            {
+                CheckRange(type, name, range, converted, value, fpath);
+            }
+            field.SetValue(target, converted);
+        }
+    }
+
+    private void CheckRange(Type type, string name, ValueRangeAttribute range, object? value, DataNode n, string path)
+    {
+        var parts = ValueRangeAttribute.Parts(value).ToList();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (range.Problem(parts[i]) is { } problem)
+            {
+                var (at, node) = parts.Count > 1 && n.IsArray && i < n.Items.Count ? (DataPath.Index(path, i), n.Items[i]) : (path, n);
+                throw Fail(at, node, $"{type.Name}.{name} is {range.Describe()}{(parts.Count > 1 ? " in every part" : "")}; {problem}");
+            }
+        }
+    }
+
+    /// <summary>A field whose template is copied may not hold a template being built (it would be copied into itself).</summary>
+    private void CheckPrefabTemplate(Type type, string name, DataNode n, string path)
+    {
+        if (n.IsObject && n["template"] is { IsString: true } key && Load.CopyProblem(key.Text!) is { } loop)
+        {
+            throw Fail(DataPath.Key(path, "template"), key, $"{type.Name}.{name}: {loop}");
+        }
+    }
+
+    /// <summary>Nor an object of the file that holds the component itself: each copy would make another.</summary>
+    private void CheckPrefabObject(Component owner, string name, object? value, DataNode n, string path)
+    {
+        var held = value switch
+        {
+            SceneObject o => o,
+            Transform t => t.SceneObject,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        for (var t = owner.SceneObject?.Transform; held is not null && t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == held)
+            {
+                var at = n["ref"] is { } r ? (DataPath.Key(path, "ref"), r) : (path, n);
+                throw Fail(at.Item1, at.Item2, $"{owner.GetType().Name}.{name} holds '{PathOf(held)}', which contains the {owner.GetType().Name} itself: each copy would make another without end; give a template with {{\"template\": \"Key\"}}");
+            }
         }
     }
 
