@@ -179,7 +179,20 @@ public sealed class AssetCatalogue
         {
             return AssetResult.Failure(key, $"{key}: the parent '{parent.SceneObject.Name}' is no longer in a scene");
         }
-        var instance = Host.Instantiate(proto, parent);
+        var instance = TemplateCloner.Clone(proto);
+        try
+        {
+            Host.Attach(instance, parent);
+        }
+        catch (Exception ex) when (!Host.RethrowExceptions)
+        {
+            // Half placed is not placed: take away what came alive before the fault.
+            if (instance.Scene is not null && !instance.IsDestroyed)
+            {
+                Host.DestroyNow(instance);
+            }
+            return AssetResult.Failure(key, $"{key}: the instance cannot be placed: {ex.Message}");
+        }
         _instances.Add(instance);
         return AssetResult.Success(key, instance);
     }

@@ -82,7 +82,15 @@ internal sealed class FieldReader : DataFileReader
             var field = TemplateFields.Find(type, name);
             if (field is null && withProperties && Property(type, name) is { } prop)
             {
-                prop.SetValue(target, Convert(prop.PropertyType, value, fpath));
+                var propertyValue = Convert(prop.PropertyType, value, fpath);
+                try
+                {
+                    prop.SetValue(target, propertyValue);
+                }
+                catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+                {
+                    throw Fail(fpath, value, $"{type.Name}.{prop.Name} refuses the value: {ex.InnerException.Message}");
+                }
                 continue;
             }
             if (field is null)
@@ -120,10 +128,11 @@ internal sealed class FieldReader : DataFileReader
         var parts = ValueRangeAttribute.Parts(value).ToList();
         for (var i = 0; i < parts.Count; i++)
         {
-            if (range.Problem(parts[i]) is { } problem)
+            if (!range.Allows(parts[i]))
             {
                 var (at, node) = parts.Count > 1 && n.IsArray && i < n.Items.Count ? (DataPath.Index(path, i), n.Items[i]) : (path, n);
-                throw Fail(at, node, $"{type.Name}.{name} is {range.Describe()}{(parts.Count > 1 ? " in every part" : "")}; {problem}");
+                var every = parts.Count > 1 ? " in every part" : "";
+                throw Fail(at, node, $"{type.Name}.{name} must be {range.Describe()}{every}, not {ValueRangeAttribute.Number(parts[i])}");
             }
         }
     }

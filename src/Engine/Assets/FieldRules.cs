@@ -10,6 +10,9 @@ namespace Whiskerfling.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class ValueRangeAttribute : Attribute
 {
+    /// <summary>The largest position, size or scale worth having: beyond it float precision breaks physics and drawing.</summary>
+    public const double MaxDistance = 100_000;
+
     public ValueRangeAttribute(double min, double max)
     {
         Min = min;
@@ -26,13 +29,8 @@ public sealed class ValueRangeAttribute : Attribute
     /// <summary>The value must be below <see cref="Max"/>, not equal to it.</summary>
     public bool BelowMax { get; init; }
 
-    /// <summary>Why <paramref name="value"/> is out of range, or null when it is fine.</summary>
-    public string? Problem(double value)
-    {
-        var low = AboveMin ? value > Min : value >= Min;
-        var high = BelowMax ? value < Max : value <= Max;
-        return low && high ? null : $"{Number(value)} is outside {Describe()}";
-    }
+    public bool Allows(double value) =>
+        (AboveMin ? value > Min : value >= Min) && (BelowMax ? value < Max : value <= Max);
 
     /// <summary>Like "above 0", "0 to 2" or "above 0 and below 180".</summary>
     public string Describe()
@@ -49,7 +47,7 @@ public sealed class ValueRangeAttribute : Attribute
         return $"{from} and {(BelowMax ? "below" : "at most")} {Number(Max)}";
     }
 
-    private static string Number(double v) => v.ToString("G6", CultureInfo.InvariantCulture);
+    internal static string Number(double v) => v.ToString("G6", CultureInfo.InvariantCulture);
 
     /// <summary>The parts of a number or vector value, for checking one by one; empty for other values.</summary>
     internal static IEnumerable<double> Parts(object? value) => value switch

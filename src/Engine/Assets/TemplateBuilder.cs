@@ -355,6 +355,7 @@ internal sealed class TemplateBuilder : DataFileReader
         if (n["position"] is { } pos)
         {
             t.LocalPosition = ReadVector3(pos, DataPath.Key(path, "position"));
+            CheckDistance(t.LocalPosition, pos, DataPath.Key(path, "position"), "position");
         }
         if (n["rotation"] is { } rot)
         {
@@ -363,6 +364,22 @@ internal sealed class TemplateBuilder : DataFileReader
         if (n["scale"] is { } scale)
         {
             t.LocalScale = scale.IsNumber ? new Vector3(ReadFloat(scale, DataPath.Key(path, "scale"))) : ReadVector3(scale, DataPath.Key(path, "scale"));
+            CheckDistance(t.LocalScale, scale, DataPath.Key(path, "scale"), "scale");
+        }
+    }
+
+    private static readonly ValueRangeAttribute TransformRange = new(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance);
+
+    private void CheckDistance(Vector3 v, DataNode n, string path, string what)
+    {
+        float[] parts = [v.X, v.Y, v.Z];
+        for (var i = 0; i < 3; i++)
+        {
+            if (!TransformRange.Allows(parts[i]))
+            {
+                var (at, node) = n.IsArray ? (DataPath.Index(path, i), n.Items[i]) : (path, n);
+                throw Fail(at, node, $"a {what} must be {TransformRange.Describe()} in every part, not {ValueRangeAttribute.Number(parts[i])}");
+            }
         }
     }
 

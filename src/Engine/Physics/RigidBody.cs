@@ -10,7 +10,7 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    [Serialized("mass")] private float _mass = 1f;
+    [Serialized("mass"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _mass = 1f;
     [Serialized("isKinematic")] private bool _isKinematic;
     [Serialized("useGravity")] private bool _useGravity = true;
     [Serialized("linearDamping")] private float _linearDamping;
