@@ -238,6 +238,38 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void ALevelWhoseCatCannotBeBuiltIsALoadFailureThatIsRetriedNeverALostPlay()
+    {
+        // The shipped cat with one body of no mass: the physics world would refuse it when the level starts.
+        const string Mass = "\"mass\": 0.25";
+        var line = 0;
+        using var game = GameSceneFixture.Boot(o =>
+        {
+            o.LevelKeys = ["Level1"];
+            o.Content = root =>
+            {
+                var rig = Path.Combine(root, "templates", "CatRig.json");
+                var text = File.ReadAllText(rig);
+                var at = text.IndexOf(Mass, StringComparison.Ordinal);
+                Assert.True(at > 0);
+                line = text[..at].Count(c => c == '\n') + 1;
+                File.WriteAllText(rig, text[..at] + "\"mass\": 0" + text[(at + Mass.Length)..]);
+            };
+        });
+
+        game.Runner.Seconds(10f);
+
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, "templates/CatRig.json: RigidBody.mass must be above 0, not 0 at "));
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, $".fields.mass (line {line})"));
+        Assert.Equal(4, game.Host.Log.Count(LogLevel.Error, "Failed to instantiate level: Level1"));
+        Assert.Equal(3, game.Manager.loadRetryCount);
+        Assert.Null(game.Manager.currentLevel);
+        Assert.False(game.Manager.LevelHasEnded);
+        Assert.Empty(game.Analytics.Levels("LevelFailed"));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.LevelNumberUI, 0));
+    }
+
+    [Fact]
     public void ARetryLoadsTheLevelOnceItCanBeFound()
     {
         using var game = GameSceneFixture.Boot(o => o.LevelKeys = ["LateLevel"]);
