@@ -205,9 +205,11 @@ public sealed class ContentFuzzer
                 }
                 runner.Frame();
             }
-            if (log.Entries.FirstOrDefault(e => e.Level == LogLevel.Error && (e.Message.Contains(" threw", StringComparison.Ordinal) || HasStackTrace(e.Message))) is { } fault)
+            var fault = log.Entries.Where(e => e.Level == LogLevel.Error && (e.Message.Contains(" threw", StringComparison.Ordinal) || HasStackTrace(e.Message)))
+                .Select(e => e.Message).FirstOrDefault();
+            if (fault is not null)
             {
-                return (Outcome.Crash, fault.Message);
+                return (Outcome.Crash, fault);
             }
             return (Outcome.Loaded, "");
         }
@@ -292,8 +294,8 @@ public sealed class ContentFuzzer
                     var pick = Pick(nodes, n => n.Parent is JsonObject);
                     if (pick.Parent is JsonObject o)
                     {
-                        o.Remove((string)pick.Slot);
                         what = $"removed {Describe(pick)}";
+                        o.Remove((string)pick.Slot);
                     }
                     else
                     {
