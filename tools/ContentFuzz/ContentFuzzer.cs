@@ -18,6 +18,9 @@ public sealed class FuzzOptions
     /// <summary>Examples printed for each outcome other than a clean load.</summary>
     public int Show { get; set; } = 5;
 
+    /// <summary>Plays only this variant (the ones before it are made but not played) and prints all it reports.</summary>
+    public int? Only { get; set; }
+
     /// <summary>Real seconds a variant may take before it counts as hung.</summary>
     public double HangSeconds { get; set; } = 30;
 }
@@ -104,9 +107,18 @@ public sealed class ContentFuzzer
             var original = texts[file];
             var (mutated, what) = Mutate(original, mutation, KeyOf(file), files.Select(KeyOf).ToArray());
             var level = file.StartsWith("levels/", StringComparison.Ordinal) ? KeyOf(file) : LevelUsing(KeyOf(file), levels, texts);
+            if (_options.Only is { } only && only != n)
+            {
+                continue;
+            }
             File.WriteAllText(Path.Combine(work, file), mutated);
             var (outcome, detail) = Play(work, level);
             File.WriteAllText(Path.Combine(work, file), original);
+            if (_options.Only is not null)
+            {
+                output.WriteLine($"#{n} {file} ({what}) playing {level}: {outcome}");
+                output.WriteLine(detail);
+            }
 
             counts[outcome]++;
             var row = byMutation.TryGetValue(mutation, out var r) ? r : byMutation[mutation] = [];

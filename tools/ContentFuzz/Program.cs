@@ -1,7 +1,7 @@
 using System.Globalization;
 using Whiskerfling.Tools.ContentFuzz;
 
-// content-fuzz [--count N] [--seed S] [--content DIR] [--frames F] [--show K]
+// content-fuzz [--count N] [--seed S] [--content DIR] [--frames F] [--show K] [--only N]
 // Mutates the shipped levels and templates, loads each variant through the asset catalogue in a headless host,
 // plays a few seconds of it (one fling) and counts the outcomes. Exits with 1 if any variant crashed or hung.
 var options = new FuzzOptions();
@@ -22,11 +22,14 @@ for (var i = 0; i < args.Length; i++)
         case "--frames":
             options.Frames = int.Parse(Next(), CultureInfo.InvariantCulture);
             break;
+        case "--only":
+            options.Only = int.Parse(Next(), CultureInfo.InvariantCulture);
+            break;
         case "--show":
             options.Show = int.Parse(Next(), CultureInfo.InvariantCulture);
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --count N --seed S --content DIR --frames F --show K");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --count N --seed S --content DIR --frames F --show K --only N");
             return 2;
     }
 }
