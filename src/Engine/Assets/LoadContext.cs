@@ -40,6 +40,9 @@ internal sealed class LoadContext
 
     public TypeDirectory Types => _catalogue.Types;
 
+    /// <summary>The layer names of the catalogue's host, which layer names in files are read with.</summary>
+    public LayerNames LayerNames => _catalogue.Host.LayerNames;
+
     /// <summary>Depth, in the tree being loaded, of the root of the template now being built.</summary>
     public int BaseDepth { get; private set; }
 

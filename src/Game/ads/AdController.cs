@@ -50,14 +50,8 @@ public sealed class AdController : Component
     /// <summary>One request received: the operation's name, its argument and the game time it came at.</summary>
     public sealed record AdRequest(string Operation, string Argument, double Time);
 
-    private static AdController? s_instance;
-
-    /// <summary>The registered controller, or none.</summary>
-    public static AdController? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered controller, or none.</summary>
+    public static AdController? instance => ManagerRegistry.LiveInCurrent<AdController>();
 
     /// <summary>The registered controller; logs an error when there is none.</summary>
     public static AdController? Instance
@@ -66,34 +60,52 @@ public sealed class AdController : Component
     /// <summary>The registered instance survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;
 
+    /// <summary>The mediation SDK has reported a successful start.</summary>
+    [NotSerialized] public bool isSdkInitialized;
+
+    /// <summary>The in-app review manager on this controller's object.</summary>
+    [NotSerialized] public InappReviewManager? iapInstance;
+
     /// <summary>Requests received, oldest first.</summary>
     public readonly List<AdRequest> Requests = [];
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
         if (dontDestroyOnLoad)
         {
             SceneObject.SurviveSceneChanges();
         }
+        iapInstance = GetComponent<InappReviewManager>() ?? SceneObject.AddComponent<InappReviewManager>();
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     public void ShowAd(AdType type) => Record(nameof(ShowAd), type.ToString());
 
-    public void PromptRateMenu(bool ratePopUp = false) => Record(nameof(PromptRateMenu), ratePopUp ? "true" : "false");
+    /// <summary>Runs the rating prompt of <see cref="iapInstance"/> while "RATE_KEY" allows it.</summary>
+    public void PromptRateMenu(bool ratePopUp = false)
+    {
+        Record(nameof(PromptRateMenu), ratePopUp ? "true" : "false");
+        if (!AdConstants.shouldDisplayRateMenu())
+        {
+            return;
+        }
+        DestroyBannerAd(BannerAdTypes.Mrec);
+        iapInstance?.showRateMenu();
+    }
+
+    /// <summary>Starts the mediation SDK.</summary>
+    public void StartAdController() => Record(nameof(StartAdController), "");
+
+    public void DestroyBannerAd(BannerAdTypes type) => Record(nameof(DestroyBannerAd), type.ToString());
 
     public void ShowBannerAd(BannerAdTypes type) => Record(nameof(ShowBannerAd), type.ToString());
 

@@ -201,7 +201,7 @@ public sealed class JumpController : Component
         SoundManager.instance?.PlayThrowSound();
     }
 
-    private void TurnOffGhost()
+    private static void TurnOffGhost()
     {
         var gm = GameManager.Instance;
         if (!gm.IsAlive())
@@ -239,15 +239,19 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas.</summary>
+    /// <summary>
+    /// True when the pointer is over an element of the game canvas, or of a dialog drawn over the game (as the host
+    /// decided for this frame).
+    /// </summary>
     public bool IsPointerOverUI()
     {
-        if (UiRaycaster is null || UiRaycaster.IsDestroyed)
+        var ui = Host.UI;
+        if (UiRaycaster is { IsDestroyed: false, IsActiveAndEnabled: true } && ui.IsPointerOver(UiRaycaster.Canvas))
         {
-            return false;
+            return true;
         }
-        var p = Input.PointerPosition;
-        return UiRaycaster.IsOverUI(p);
+        // Dialogs (consent, rating, no connection) have canvases of their own.
+        return ui.EventSystem is not null && ui.PointerOverUI;
     }
 
     public void RemoveCrouchAndStretchForce()

@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -35,6 +34,8 @@ public sealed class GameSceneFixture : IDisposable
 {
     public const string SceneName = GameBootstrap.GameScene;
 
+    private readonly HeadlessGame _game;
+
     private GameSceneFixture(GameSceneOptions options)
     {
         ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -42,14 +43,13 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
 
-        ResetGameStatics();
-        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
+        Host.Services.Add<IInAppReviewService>(Review);
+        Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
-        Catalogue = GameBootstrap.Install(Host, ContentRoot);
+        Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -65,12 +65,14 @@ public sealed class GameSceneFixture : IDisposable
         }
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
+    public RecordingReview Review { get; } = new();
+    public FakeNetwork Network { get; } = new();
     public AdController? Ads { get; }
 
     /// <summary>The scene's game manager (set once the scene is loaded).</summary>
@@ -111,13 +113,22 @@ public sealed class GameSceneFixture : IDisposable
         level.End(won);
     }
 
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
+    }
+
     /// <summary>Requests the ad controller received for one operation and argument.</summary>
     public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
 
     public void Dispose()
     {
-        Host.Dispose();
-        ResetGameStatics();
+        _game.Dispose();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);
@@ -126,13 +137,6 @@ public sealed class GameSceneFixture : IDisposable
         {
             // A leftover temp folder is harmless.
         }
-    }
-
-    private static void ResetGameStatics()
-    {
-        GameManager.StartingAdNumber = 4;
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
     }
 
     private static void CopyTree(string from, string to)
