@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Whiskerfling.Engine;
@@ -13,9 +14,11 @@ namespace Whiskerfling.Bench;
 public class TemplateLoadBenchmarks
 {
     /// <summary>Refers to an object of its file, so loading resolves one path per object.</summary>
-    public sealed class Pointer : Component
+    public sealed class Referrer : Component
     {
-        public SceneObject? target;
+        [Serialized("target")] private SceneObject? _target = null;
+
+        public SceneObject? Target => _target;
     }
 
     private string _root = "";
@@ -35,14 +38,14 @@ public class TemplateLoadBenchmarks
         {
             case "chain":
                 var sizes = parts[1].Split('x');
-                WriteChain(int.Parse(sizes[0]), sizes.Length > 1 ? int.Parse(sizes[1]) : 0);
+                WriteChain(int.Parse(sizes[0], CultureInfo.InvariantCulture), sizes.Length > 1 ? int.Parse(sizes[1], CultureInfo.InvariantCulture) : 0);
                 break;
             case "renderers":
-                WriteFlat(int.Parse(parts[1]), i => "{\"type\": \"MeshRenderer\"}");
+                WriteFlat(int.Parse(parts[1], CultureInfo.InvariantCulture), i => "{\"type\": \"MeshRenderer\"}");
                 break;
             default:
-                var n = int.Parse(parts[1]);
-                WriteFlat(n, i => $"{{\"type\": \"Pointer\", \"fields\": {{\"target\": {{\"ref\": \"O{(i + 1) % n}\"}}}}}}");
+                var n = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                WriteFlat(n, i => $"{{\"type\": \"Referrer\", \"fields\": {{\"target\": {{\"ref\": \"O{(i + 1) % n}\"}}}}}}");
                 break;
         }
         _host = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
@@ -93,7 +96,7 @@ public class TemplateLoadBenchmarks
         var text = new StringBuilder("{\"children\": [\n");
         for (var i = 0; i < n; i++)
         {
-            text.Append(i > 0 ? ",\n" : "").Append($"{{\"name\": \"O{i}\", \"components\": [{component(i)}]}}");
+            text.Append(i > 0 ? ",\n" : "").Append(CultureInfo.InvariantCulture, $"{{\"name\": \"O{i}\", \"components\": [{component(i)}]}}");
         }
         Write("T0", text.Append("]}").ToString());
     }

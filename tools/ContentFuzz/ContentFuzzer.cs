@@ -233,16 +233,25 @@ public sealed class ContentFuzzer
 
     private static bool HasStackTrace(string text) => text.Contains("\n   at ", StringComparison.Ordinal) || text.Contains("Exception:", StringComparison.Ordinal);
 
-    /// <summary>A level that places the template (directly or through the cat), else any level.</summary>
+    /// <summary>A level that uses the template (directly or through other templates), else the template itself.</summary>
     private string LevelUsing(string template, string[] levels, Dictionary<string, string> texts)
     {
-        var users = levels.Where(l => Mentions(texts[$"levels/{l}.json"], template)).ToList();
-        if (users.Count == 0)
+        var users = levels.Where(l => Uses($"levels/{l}.json", template, texts, [])).ToList();
+        return users.Count > 0 ? users[_random.Next(users.Count)] : template;
+    }
+
+    private static bool Uses(string file, string template, Dictionary<string, string> texts, HashSet<string> seen)
+    {
+        if (!seen.Add(file) || !texts.TryGetValue(file, out var text))
         {
-            // The cat's own parts come with every level through its template; others are tried in any level.
-            users = [.. levels];
+            return false;
         }
-        return users[_random.Next(users.Count)];
+        if (Mentions(text, template))
+        {
+            return true;
+        }
+        return texts.Keys.Where(f => f.StartsWith("templates/", StringComparison.Ordinal) && Mentions(text, KeyOf(f)))
+            .Any(f => Uses(f, template, texts, seen));
     }
 
     private static bool Mentions(string text, string key) => text.Contains($"\"template\": \"{key}\"", StringComparison.Ordinal);

@@ -200,7 +200,7 @@ internal sealed class FieldReader : DataFileReader
         var arr = Array.CreateInstance(et, n.Items.Count);
         for (var i = 0; i < n.Items.Count; i++)
         {
-            arr.SetValue(Convert(et, n.Items[i], DataPath.Index(path, i)), i);
+            arr.SetValue(ConvertItem(et, n.Items[i], DataPath.Index(path, i)), i);
         }
         return arr;
     }
@@ -212,10 +212,16 @@ internal sealed class FieldReader : DataFileReader
         var list = (IList)Activator.CreateInstance(t, n.Items.Count)!;
         for (var i = 0; i < n.Items.Count; i++)
         {
-            list.Add(Convert(et, n.Items[i], DataPath.Index(path, i)));
+            list.Add(ConvertItem(et, n.Items[i], DataPath.Index(path, i)));
         }
         return list;
     }
+
+    /// <summary>An item of a list or array: a data record in one (a keyframe, a track) is always there, never null.</summary>
+    private object? ConvertItem(Type t, DataNode n, string path) =>
+        n.IsNull && t.GetCustomAttribute<TemplateDataAttribute>() is not null
+            ? throw Fail(path, n, $"a {t.Name} in a list is an object of its fields, not null")
+            : Convert(t, n, path);
 
     /// <summary>A [TemplateData] class or a struct: an object of its fields.</summary>
     private object ReadData(Type t, DataNode n, string path)

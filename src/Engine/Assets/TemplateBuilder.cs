@@ -70,7 +70,7 @@ internal sealed class TemplateBuilder : DataFileReader
         _removed.Clear();
     }
 
-    /// <param name="depth">Levels of objects above this one in the tree being loaded.</param>
+    // depth: levels of objects above this one in the tree being loaded.
     private SceneObject BuildObject(DataNode n, string path, SceneObject? parent, string defaultName, int depth)
     {
         CheckKeys(n, path, ObjectKeys);

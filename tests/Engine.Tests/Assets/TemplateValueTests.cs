@@ -63,6 +63,15 @@ public sealed class TemplateValueTests : IDisposable
     }
 
     [Fact]
+    public void A_data_record_in_a_list_is_never_null()
+    {
+        _rig.Content.Write("levels", "L", LevelWith("{ 'type': 'Probe', 'fields': { 'waypoints': [ { 'label': 'a' }, null ] } }"));
+
+        Assert.False(_rig.Catalogue.TryLoadTemplate("L", out _, out var error));
+        Assert.Equal("levels/L.json: a Waypoint in a list is an object of its fields, not null at $.components[0].fields.waypoints[1] (line 2)", error);
+    }
+
+    [Fact]
     public void Values_set_by_overrides_and_in_placed_templates_are_checked_too()
     {
         _rig.Content.Write("templates", "Crate", "{ 'components': [ { 'type': 'RigidBody' }, { 'type': 'BoxCollider' } ] }");
