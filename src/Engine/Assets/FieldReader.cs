@@ -175,6 +175,11 @@ internal sealed class FieldReader : DataFileReader
         }
         if (n.IsNull)
         {
+            if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+            {
+                // Components count on their lists being there: an empty one is [].
+                throw Fail(path, n, $"{A(t)} is an array ([] when empty), not null");
+            }
             return t.IsValueType ? throw Fail(path, n, $"null is not {A(t)}") : null;
         }
         if (ByType.TryGetValue(t, out var read))

@@ -62,13 +62,16 @@ public sealed class TemplateValueTests : IDisposable
         Assert.Empty(_rig.Catalogue.Instances);
     }
 
-    [Fact]
-    public void A_data_record_in_a_list_is_never_null()
+    [Theory]
+    [InlineData("'waypoints': [ { 'label': 'a' }, null ]", "a Waypoint in a list is an object of its fields, not null at $.components[0].fields.waypoints[1] (line 2)")]
+    [InlineData("'waypoints': null", "a List<Waypoint> is an array ([] when empty), not null at $.components[0].fields.waypoints (line 2)")]
+    [InlineData("'names': null", "a string[] is an array ([] when empty), not null at $.components[0].fields.names (line 2)")]
+    public void Lists_and_the_data_records_in_them_are_never_null(string fields, string expected)
     {
-        _rig.Content.Write("levels", "L", LevelWith("{ 'type': 'Probe', 'fields': { 'waypoints': [ { 'label': 'a' }, null ] } }"));
+        _rig.Content.Write("levels", "L", LevelWith("{ 'type': 'Probe', 'fields': { " + fields + " } }"));
 
         Assert.False(_rig.Catalogue.TryLoadTemplate("L", out _, out var error));
-        Assert.Equal("levels/L.json: a Waypoint in a list is an object of its fields, not null at $.components[0].fields.waypoints[1] (line 2)", error);
+        Assert.Equal("levels/L.json: " + expected, error);
     }
 
     [Fact]
