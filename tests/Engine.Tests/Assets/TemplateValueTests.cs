@@ -30,6 +30,10 @@ public sealed class TemplateValueTests : IDisposable
         { "{ 'type': 'Camera', 'fields': { 'farClip': -5 } }", "Camera.farClip must be above 0, not -5 at $.components[0].fields.farClip (line 2)" },
         { "{ 'type': 'Camera', 'fields': { 'orthographicSize': 0 } }", "Camera.orthographicSize must be above 0, not 0 at $.components[0].fields.orthographicSize (line 2)" },
         { "{ 'type': 'Camera', 'fields': { 'minAspect': -1 } }", "Camera.minAspect must be at least 0, not -1 at $.components[0].fields.minAspect (line 2)" },
+        {
+            "{ 'type': 'AnimationPlayer', 'fields': { 'states': [ { 'name': 'Grow', 'tracks': [ { 'property': 'Scale', 'keys': [ { 'time': 1, 'value': [1, 1e30, 1] } ] } ] } ] } }",
+            "Keyframe.value must be -100000 to 100000 in every part, not 1E+30 at $.components[0].fields.states[0].tracks[0].keys[0].value[1] (line 2)"
+        },
     };
 
     [Theory]
