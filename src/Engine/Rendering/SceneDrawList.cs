@@ -101,7 +101,13 @@ public sealed class SceneDrawList
     {
         private readonly List<T> _items = [];
         private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
+        private readonly Predicate<T> _gone;
         private bool _stale;
+
+        public EnabledList()
+        {
+            _gone = item => !_members.Contains(item);
+        }
 
         public IReadOnlyList<T> Items
         {
@@ -130,7 +136,7 @@ public sealed class SceneDrawList
         {
             if (_stale)
             {
-                _items.RemoveAll(i => !_members.Contains(i));
+                _items.RemoveAll(_gone);
                 _stale = false;
             }
         }
