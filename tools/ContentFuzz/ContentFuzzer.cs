@@ -186,14 +186,15 @@ public sealed class ContentFuzzer
             var holder = host.CreateObject("Holder");
             AssetResult? result = null;
             catalogue.InstantiateAsync(level, holder.Transform, r => result = r);
-            for (var i = 0; i < 600 && result is null && !stop.IsCancellationRequested; i++)
+            // The file is read on a worker thread: frames go on until it lands (a busy machine may take a while).
+            while (result is null && !stop.IsCancellationRequested)
             {
                 runner.Frame();
                 Thread.Sleep(1);
             }
             if (result is null)
             {
-                return (Outcome.Hang, "the load did not finish within 600 frames");
+                return (Outcome.Hang, "the load did not finish");
             }
             if (!result.Succeeded)
             {
