@@ -23,6 +23,8 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --ads FILE         house-ad settings (default: ads.json in the data folder)
+          --ad-test          open the ad test panel when the game scene starts
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -40,6 +42,12 @@ public sealed class LaunchOptions
 
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
+
+    /// <summary>House-ad settings file given on the command line.</summary>
+    public string? AdsFile { get; private set; }
+
+    /// <summary>Open the ad test panel at start.</summary>
+    public bool AdTest { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -90,6 +98,12 @@ public sealed class LaunchOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--ads":
+                        options.AdsFile = NonEmpty(arg, Value());
+                        break;
+                    case "--ad-test":
+                        options.AdTest = true;
                         break;
                     case "--size":
                         options.Size = ParseSize(Value());

@@ -3,10 +3,11 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// The single component through which the game asks for advertisements. This version registers itself and
-/// records every request (see <see cref="Requests"/>) with a log line; serving ads comes with the advertising work.
+/// The single component through which the game asks for advertisements: starts the mediation service, routes
+/// every request by kind to it or to the second network's controller, keeps the gap between interstitials, shows
+/// rewarded videos and announces their outcome through static events. The banner side is in AdController.Banners.cs.
 /// </summary>
-public sealed class AdController : Component
+public sealed partial class AdController : Component
 {
     /// <summary>Full-screen ad kinds; the numbers are fixed.</summary>
     public enum AdType
@@ -47,8 +48,50 @@ public sealed class AdController : Component
         Adaptive_Admob = 6,
     }
 
-    /// <summary>One request received: the operation's name, its argument and the game time it came at.</summary>
-    public sealed record AdRequest(string Operation, string Argument, double Time);
+    public delegate void GaveRewardMethod();
+    public delegate void CancelRewardedAdMethod();
+    public delegate void NoRewardedVideoMethod();
+    public delegate void ReviewDialogMethod();
+    public delegate void BannerLoadingSuccessfulMethod();
+    public delegate void BannerLoadingFailedMethod();
+    public delegate void OnFirebaseRemoteConfigSuccess(IDictionary<string, object> fetchValue);
+    public delegate void UpdateGameSoundMethod(bool soundStatus);
+    public delegate void RewardedAdLoadMethod();
+    public delegate void RewardedAdLoadFailedMethod();
+    public delegate void RewardedAdShowingMethod();
+    public delegate void RewardedAdShowingFailedMethod();
+
+    public static event GaveRewardMethod? gaveRewardMethod;
+    public static event CancelRewardedAdMethod? cancelRewardedAdMethod;
+    public static event NoRewardedVideoMethod? noRewardedVideoMethod;
+    public static event OnFirebaseRemoteConfigSuccess? onFirebaseRemoteConfigSuccess;
+    public static event UpdateGameSoundMethod? updateGameSoundMethod;
+#pragma warning disable CS0067, CS0414 // Declared for subscribers; nothing raises them.
+    public static event ReviewDialogMethod? reviewDialogMethod;
+    public static event BannerLoadingSuccessfulMethod? bannerLoadingSuccessfulMethod;
+    public static event BannerLoadingFailedMethod? bannerLoadingFailedMethod;
+    public static event RewardedAdLoadMethod? rewardedAdLoadMethod;
+    public static event RewardedAdLoadFailedMethod? rewardedAdLoadFailedMethod;
+    public static event RewardedAdShowingMethod? rewardedAdShowingMethod;
+    public static event RewardedAdShowingFailedMethod? rewardedAdShowingFailedMethod;
+#pragma warning restore CS0067, CS0414
+
+    /// <summary>Drops every subscriber of the static events (a new game in the same process).</summary>
+    public static void ClearEventSubscribers()
+    {
+        gaveRewardMethod = null;
+        cancelRewardedAdMethod = null;
+        noRewardedVideoMethod = null;
+        onFirebaseRemoteConfigSuccess = null;
+        updateGameSoundMethod = null;
+        reviewDialogMethod = null;
+        bannerLoadingSuccessfulMethod = null;
+        bannerLoadingFailedMethod = null;
+        rewardedAdLoadMethod = null;
+        rewardedAdLoadFailedMethod = null;
+        rewardedAdShowingMethod = null;
+        rewardedAdShowingFailedMethod = null;
+    }
 
     private static AdController? s_instance;
 
@@ -63,11 +106,50 @@ public sealed class AdController : Component
     public static AdController? Instance
         => SingletonLiveness.OrLogMissing(instance);
 
+    // ---- settings ----
+
+    /// <summary>Interstitial, rewarded and banner requests go to the second network instead.</summary>
+    public bool callOnlyAdmob;
+
+    /// <summary>A mediation interstitial that is not ready or fails to show asks the second network for one.</summary>
+    public bool callAdmobIntersititialOnFail;
+
+    /// <summary>No rewarded ad to show: show an interstitial in its place and grant the reward when it closes.</summary>
+    public bool CallLpIntersititial;
+
+    /// <summary>Enables the same in-place interstitial.</summary>
+    public bool CallLpIntersititialAndAdmobIntersititial;
+
+    /// <summary>A granted reward restarts the interstitial gap.</summary>
+    public bool shouldResetIntersititialTimeOnReward;
+
+    public bool CallAdmobReward;
+
     /// <summary>The registered instance survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;
 
-    /// <summary>Requests received, oldest first.</summary>
-    public readonly List<AdRequest> Requests = [];
+    // ---- runtime state ----
+
+    [NotSerialized] public bool isSdkInitialized;
+    [NotSerialized] public IMediationInterstitial? interstitialAd;
+    [NotSerialized] public bool isInterstitialAdisbeingLoaded;
+    [NotSerialized] public int interstitialRetryAttempt;
+    [NotSerialized] public bool isRewardedAdisbeingLoaded;
+    [NotSerialized] public int rewardedRetryAttempt;
+    [NotSerialized] public DateTime currentTime_Interstitial;
+    [NotSerialized] public DateTime currentTime_Rewarded = DateTime.MinValue;
+    [NotSerialized] public DateTime currentTime_SecondInterstitial;
+    [NotSerialized] public InappReviewManager? iapInstance;
+
+    private IMediationAdsSdk? _sdk;
+    private GameHost? _host;
+    private bool _registered;
+
+    private IMediationAdsSdk? Sdk => _sdk;
+
+    private static bool AdsOn => AdConstants.shouldDisplayAds();
+
+    // ---- creation ----
 
     protected override void OnCreate()
     {
@@ -77,33 +159,541 @@ public sealed class AdController : Component
             return;
         }
         instance = this;
+        _registered = true;
         if (dontDestroyOnLoad)
         {
             SceneObject.SurviveSceneChanges();
         }
+        _host = Host;
+        _sdk = Host.Services.Get<IMediationAdsSdk>();
+        AdConstants.CountGameSession();
+        if (_sdk is { } sdk)
+        {
+            sdk.SetAdQualityAppKey(AdsIds.SDKKey());
+            sdk.SetPauseGame(true);
+            sdk.SetMetaData("do_not_sell", "false");
+            sdk.SetMetaData("is_child_directed", "false");
+            sdk.SetPauseGameLegacy(true);
+            sdk.SetConsent(true);
+            foreach (var (key, value) in StartupMetaData)
+            {
+                sdk.SetMetaData(key, value);
+            }
+        }
+        else
+        {
+            Log.Warning("-------- No ad mediation service on this platform; ads are not served --------");
+        }
+        isBannerAdShowing = false;
+        ResetInterstitialTime();
+        isInterstitialAdisbeingLoaded = false;
+        if (_sdk is { } events)
+        {
+            events.RewardedVideo.Opened += OnRewardedOpened;
+            events.RewardedVideo.Closed += OnRewardedClosed;
+            events.RewardedVideo.Available += OnRewardedAvailable;
+            events.RewardedVideo.ShowFailed += OnRewardedShowFailed;
+            events.RewardedVideo.Rewarded += OnRewardedEarned;
+            events.RewardedVideo.Clicked += OnRewardedClicked;
+        }
+        InitializePaidAdEvent();
+        Log.Info("-------- AdController started: the screen stays awake while the game runs --------");
+        iapInstance = GetComponent<InappReviewManager>() ?? SceneObject.AddComponent<InappReviewManager>();
     }
+
+    private static readonly (string Key, string Value)[] StartupMetaData =
+    [
+        ("is_deviceid_optout", "false"),
+        ("is_child_directed", "false"),
+        ("BidMachine_COPPA", "true"),
+        ("Yandex_COPPA", "true"),
+        ("Meta_Mixed_Audience", "true"),
+        ("UnityAds_coppa", "true"),
+        ("Pangle_COPPA", "0"),
+        ("Mintegral_COPPA", "true"),
+        ("Vungle_coppa", "true"),
+        ("InMobi_AgeRestricted", "false"),
+        ("AdMob_TFCD", "false"),
+        ("DT_IsChild", "false"),
+        ("DT_COPPA", "true"),
+    ];
 
     protected override void OnDestroy()
     {
+        if (!_registered)
+        {
+            return;
+        }
+        if (_sdk is { } sdk)
+        {
+            sdk.RewardedVideo.Opened -= OnRewardedOpened;
+            sdk.RewardedVideo.Closed -= OnRewardedClosed;
+            sdk.RewardedVideo.Available -= OnRewardedAvailable;
+            sdk.RewardedVideo.ShowFailed -= OnRewardedShowFailed;
+            sdk.RewardedVideo.Rewarded -= OnRewardedEarned;
+            sdk.RewardedVideo.Clicked -= OnRewardedClicked;
+            sdk.ImpressionDataReady -= OnImpressionDataReady;
+            sdk.InitSucceeded -= OnSdkInitialized;
+            sdk.InitFailed -= OnSdkInitFailed;
+        }
         if (s_instance == this)
         {
             s_instance = null;
         }
     }
 
-    public void ShowAd(AdType type) => Record(nameof(ShowAd), type.ToString());
-
-    public void PromptRateMenu(bool ratePopUp = false) => Record(nameof(PromptRateMenu), ratePopUp ? "true" : "false");
-
-    public void ShowBannerAd(BannerAdTypes type) => Record(nameof(ShowBannerAd), type.ToString());
-
-    /// <summary>How many requests of an operation with an argument have been received.</summary>
-    public int CountRequests(string operation, string argument) =>
-        Requests.Count(r => r.Operation == operation && r.Argument == argument);
-
-    private void Record(string operation, string argument)
+    /// <summary>Starts the mediation service; the connectivity check calls it again while it has not started.</summary>
+    public void StartAdController()
     {
-        Requests.Add(new AdRequest(operation, argument, Time.Time));
-        Log.Info($"-------- AdController {operation}({argument}) requested --------");
+        if (!_registered)
+        {
+            return;
+        }
+        if (Sdk is not { } sdk)
+        {
+            Log.Warning("-------- No ad mediation service to start --------");
+            return;
+        }
+        sdk.SetMetaData("is_child_directed", "false");
+        sdk.SetConsent(true);
+        sdk.SetMetaData("do_not_sell", "false");
+        sdk.ValidateIntegration();
+        Log.Info("-------- Mediation SDK version: " + sdk.Version + " --------");
+        sdk.InitSucceeded -= OnSdkInitialized;
+        sdk.InitFailed -= OnSdkInitFailed;
+        sdk.InitSucceeded += OnSdkInitialized;
+        sdk.InitFailed += OnSdkInitFailed;
+        sdk.Init(AdsIds.SDKKey(), null, [MediationAdFormat.REWARDED_VIDEO]);
+        sdk.InitLegacy(AdsIds.SDKKey());
+    }
+
+    private void OnSdkInitialized(string configuration)
+    {
+        AdConstants.DebugGreen("-------- IS SDK INITILIZATION COMPLETE--------");
+        isSdkInitialized = true;
+        if (showBannerOnIntialization)
+        {
+            ShowBanner();
+        }
+        LoadInterstitial();
+    }
+
+    private void OnSdkInitFailed(string error) => Log.Info("Initialization error: " + error);
+
+    // ---- routing ----
+
+    /// <summary>Shows an ad of the kind, routed to the mediation service or the second network.</summary>
+    public void ShowAd(AdType type)
+    {
+        switch (type)
+        {
+            case AdType.STATIC when AdsOn:
+                ShowInterstitial(true);
+                break;
+            case AdType.INTERSTITIAL when AdsOn:
+                if (callOnlyAdmob)
+                {
+                    SecondNetwork()?.showAd(AdType.INTERSTITIAL_ADMOB, false);
+                }
+                else
+                {
+                    ShowInterstitial(true);
+                }
+                break;
+            case AdType.REWARDED:
+                if (callOnlyAdmob)
+                {
+                    SecondNetwork()?.showAd(AdType.REWARD_ADMOB, false);
+                }
+                else
+                {
+                    ShowRewardedAd();
+                }
+                break;
+            case AdType.INTERSTITIAL_ADMOB when AdsOn:
+                SecondNetwork()?.showAd(AdType.INTERSTITIAL_ADMOB, false);
+                break;
+            case AdType.REWARDED_INTERSTITIAL_ADMOB:
+                SecondNetwork()?.showAd(AdType.REWARDED_INTERSTITIAL_ADMOB, false);
+                break;
+            case AdType.STATIC_ADMOB when AdsOn:
+                SecondNetwork()?.loadAd(AdType.STATIC_ADMOB);
+                break;
+            case AdType.REWARD_ADMOB:
+                SecondNetwork()?.showAd(AdType.REWARD_ADMOB, false);
+                break;
+            default:
+                // SECOND_INTERSTITIAL serves nothing; LP_INTERSTITIAL_REWARDED and OPEN_AD are not requests.
+                break;
+        }
+    }
+
+    /// <summary>Loads an ad of the kind; rewarded videos load by themselves.</summary>
+    public void LoadAd(AdType type)
+    {
+        switch (type)
+        {
+            case AdType.STATIC when AdsOn:
+                LoadInterstitial();
+                break;
+            case AdType.INTERSTITIAL when AdsOn:
+                if (callOnlyAdmob)
+                {
+                    SecondNetwork()?.loadAd(AdType.INTERSTITIAL_ADMOB);
+                }
+                else
+                {
+                    LoadInterstitial();
+                }
+                break;
+            case AdType.REWARDED:
+                Log.Info("IS RW loading is AUTO");
+                if (callOnlyAdmob)
+                {
+                    SecondNetwork()?.loadAd(AdType.REWARD_ADMOB);
+                }
+                break;
+            case AdType.INTERSTITIAL_ADMOB when AdsOn:
+                SecondNetwork()?.loadAd(AdType.INTERSTITIAL_ADMOB);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>The second network's controller when it is alive, else none.</summary>
+    private static AdmobAdController? SecondNetwork() =>
+        AdmobAdController.Instance is { } admob && admob.IsAlive() && admob.SceneObject is { IsDestroyed: false } ? admob : null;
+
+    // ---- interstitials ----
+
+    /// <summary>Loads an interstitial unless ads are off or one is loading (also the delayed call "LoadInterstitial").</summary>
+    public void LoadInterstitial()
+    {
+        if (!AdsOn || isInterstitialAdisbeingLoaded)
+        {
+            return;
+        }
+        if (Sdk is not { } sdk)
+        {
+            return;
+        }
+        isInterstitialAdisbeingLoaded = true;
+        var ad = sdk.CreateInterstitial(AdsIds.InterstitialAdUnitId());
+        interstitialAd = ad;
+        ad.Loaded += () => OnInterstitialLoaded(ad);
+        ad.LoadFailed += m => OnInterstitialLoadFailed(ad, m);
+        ad.Displayed += () => { };
+        ad.Clicked += info => Log.Info("-------- Interstitial clicked: " + info + " --------");
+        ad.InfoChanged += info => Log.Info("-------- Interstitial info changed: " + info + " --------");
+        ad.DisplayFailed += m => OnInterstitialDisplayFailed(ad, m);
+        ad.Closed += () => OnInterstitialClosed(ad);
+        ad.Load();
+    }
+
+    private void OnInterstitialLoaded(IMediationInterstitial ad)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+        Log.Info("-------- Interstitial loaded --------");
+        isInterstitialAdisbeingLoaded = false;
+        interstitialRetryAttempt = 0;
+    }
+
+    private void OnInterstitialLoadFailed(IMediationInterstitial ad, string message)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+        interstitialRetryAttempt++;
+        Log.Info("-------- Interstitial failed to load with error code: " + message + " --------");
+        isInterstitialAdisbeingLoaded = false;
+        Invoke(nameof(LoadInterstitial), RetryDelay(interstitialRetryAttempt));
+    }
+
+    /// <summary>Back-off before the next load: 2^min(6, n) seconds.</summary>
+    public static float RetryDelay(int attempts) => MathF.Pow(2, Math.Clamp(attempts, 0, 6));
+
+    /// <summary>Shows the loaded interstitial when the gates allow; in-place mode stands in for a rewarded ad.</summary>
+    public void ShowInterstitial(bool shouldUseAdDelay)
+    {
+        var inPlace = AdConstants.isShowingLPIntersititialReward;
+        if (!inPlace && !AdsOn)
+        {
+            return;
+        }
+        if (interstitialAd is { } ad && ad.IsReady())
+        {
+            AdType kind;
+            if (inPlace)
+            {
+                kind = AdType.LP_INTERSTITIAL_REWARDED;
+            }
+            else
+            {
+                if (RemoteGap() is { } gap)
+                {
+                    AdConstants.adDelay = gap;
+                }
+                if (shouldUseAdDelay && !(Now > currentTime_Interstitial.AddSeconds(AdConstants.adDelay)))
+                {
+                    Log.Info("-------- Interstitial Ad retur due to ad delay --------");
+                    return;
+                }
+                kind = AdType.INTERSTITIAL;
+            }
+            YarvAnalysisManager.Instance?.AdAnalysis(kind);
+            UpdateGameSound(false);
+            AdConstants.resumeFromAds = true;
+            ad.Show();
+            return;
+        }
+        if (inPlace)
+        {
+            NoAdAvailable();
+            AdConstants.isShowingLPIntersititialReward = false;
+        }
+        else if (callAdmobIntersititialOnFail)
+        {
+            SecondNetwork()?.showAd(AdType.INTERSTITIAL_ADMOB, false);
+        }
+        Log.Info("-------- Interstitial Ad is not ready yet --------");
+        LoadInterstitial();
+    }
+
+    private static int? RemoteGap()
+    {
+        if (YarvAnalysisManager.Instance is { } analytics && analytics.remote_Data.Count > 0 && analytics.remote_Data[0] is { } entry)
+        {
+            return entry.DefaultValue_Number;
+        }
+        return null;
+    }
+
+    private void OnInterstitialDisplayFailed(IMediationInterstitial ad, string message)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+        AdConstants.resumeFromAds = false;
+        Log.Info("-------- Interstitial failed to display with error code: " + message + " --------");
+        UpdateGameSound(true);
+        Invoke(nameof(LoadInterstitial), RetryDelay(interstitialRetryAttempt));
+        if (AdConstants.isShowingLPIntersititialReward)
+        {
+            NoAdAvailable();
+            AdConstants.isShowingLPIntersititialReward = false;
+        }
+        else if (callAdmobIntersititialOnFail)
+        {
+            SecondNetwork()?.showAd(AdType.INTERSTITIAL_ADMOB, false);
+        }
+    }
+
+    private void OnInterstitialClosed(IMediationInterstitial ad)
+    {
+        if (!this.IsAlive())
+        {
+            return;
+        }
+        AdConstants.resumeFromAds = true;
+        AdConstants.IsAdWasShowing = true;
+        Log.Info("-------- Interstitial dismissed --------");
+        ResetInterstitialTime();
+        UpdateGameSound(true);
+        Invoke(nameof(LoadInterstitial), RetryDelay(interstitialRetryAttempt));
+        if (AdConstants.isShowingLPIntersititialReward)
+        {
+            AdConstants.sawRewarded = true;
+            DecideForReward();
+            AdConstants.isShowingLPIntersititialReward = false;
+        }
+    }
+
+    public void ResetInterstitialTime() => currentTime_Interstitial = Now;
+
+    public void ResetSecondInterstitialTime() => currentTime_SecondInterstitial = Now;
+
+    /// <summary>The local wall clock (the host's clock service when it has one).</summary>
+    private DateTime Now => WallClock.Now(_host ?? SceneObject.Host);
+
+    // ---- rewarded videos ----
+
+    public bool IsRewardedAdAvailable() =>
+        Sdk is { } sdk && sdk.RewardedVideo.IsAvailable && AdConstants.showRewardedAd
+        && Now >= AddSecondsSafe(currentTime_Rewarded, AdConstants.AdDelayReward);
+
+    private static DateTime AddSecondsSafe(DateTime time, double seconds) =>
+        seconds >= 0 && time > DateTime.MaxValue.AddSeconds(-seconds) ? DateTime.MaxValue
+        : seconds < 0 && time < DateTime.MinValue.AddSeconds(-seconds) ? DateTime.MinValue
+        : time.AddSeconds(seconds);
+
+    public bool IsRewardedAdReadyToLoad() => AdConstants.showRewardedAd && !isRewardedAdisbeingLoaded;
+
+    public void resetRewardedAdisbeingLoaded() => isRewardedAdisbeingLoaded = false;
+
+    /// <summary>Shows a rewarded video, or the fallback when none can be shown.</summary>
+    public void ShowRewardedAd()
+    {
+        AdConstants.isShowingLPIntersititialReward = false;
+        AdConstants.sawRewarded = false;
+        if (IsRewardedAdAvailable())
+        {
+            YarvAnalysisManager.Instance?.AdAnalysis(AdType.REWARDED);
+            UpdateGameSound(false);
+            AdConstants.resumeFromAds = true;
+            Sdk!.RewardedVideo.Show();
+            return;
+        }
+        Log.Info("-------- Rewarded Ad is not ready yet --------");
+        RewardedFallback();
+    }
+
+    private void RewardedFallback()
+    {
+        if (CallLpIntersititial || CallLpIntersititialAndAdmobIntersititial)
+        {
+            AdConstants.isShowingLPIntersititialReward = true;
+            ShowInterstitial(false);
+        }
+        else
+        {
+            NoAdAvailable();
+        }
+    }
+
+    private void OnRewardedOpened()
+    {
+    }
+
+    private void OnRewardedClicked()
+    {
+    }
+
+    private void OnRewardedEarned(string placement)
+    {
+        Log.Info("-------- Rewarded ad received reward --------");
+        AdConstants.sawRewarded = true;
+    }
+
+    private void OnRewardedClosed()
+    {
+        AdConstants.resumeFromAds = true;
+        Log.Info("-------- Rewarded ad dismissed --------");
+        currentTime_Rewarded = Now;
+        UpdateGameSound(true);
+        AdConstants.IsAdWasShowing = true;
+        DecideForReward();
+    }
+
+    private void OnRewardedAvailable()
+    {
+        Log.Info("-------- Rewarded ad loaded --------");
+        isRewardedAdisbeingLoaded = false;
+        rewardedRetryAttempt = 0;
+    }
+
+    private void OnRewardedShowFailed(string error)
+    {
+        rewardedRetryAttempt++;
+        AdConstants.resumeFromAds = false;
+        Log.Info("-------- Rewarded ad failed to display --------");
+        UpdateGameSound(true);
+        RewardedFallback();
+    }
+
+    // ---- reward outcome ----
+
+    public void DecideForReward()
+    {
+        if (AdConstants.sawRewarded)
+        {
+            Log.Info("DecideForReward GaveReward");
+            GaveReward();
+        }
+        else
+        {
+            Log.Info("DecideForReward CancelReward");
+            CancelReward();
+        }
+    }
+
+    public void GaveReward()
+    {
+        if (shouldResetIntersititialTimeOnReward)
+        {
+            ResetInterstitialTime();
+        }
+        Log.Info("-------- Gave Reward --------");
+        gaveRewardMethod?.Invoke();
+    }
+
+    public void CancelReward()
+    {
+        Log.Info("-------- Reward Skipped --------");
+        cancelRewardedAdMethod?.Invoke();
+    }
+
+    public void NoAdAvailable()
+    {
+        Log.Info("-------- No Rewarded Ad Available --------");
+        noRewardedVideoMethod?.Invoke();
+    }
+
+    // ---- sound, remote configuration, rating, pause, impressions ----
+
+    public void UpdateGame_Sounds_Banners(bool status) => UpdateGameSound(status);
+
+    public void UpdateGameSound(bool status)
+    {
+        Log.Info("-------- Game Sound => " + (status ? "ON" : "OFF") + " --------");
+        updateGameSoundMethod?.Invoke(status);
+    }
+
+    /// <summary>Hands a fetched remote configuration on to the listeners.</summary>
+    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) => onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
+
+    public void PromptRateMenu(bool ratePopUp = false)
+    {
+        if (!AdConstants.shouldDisplayRateMenu())
+        {
+            return;
+        }
+        DestroyBannerAd(BannerAdTypes.Mrec);
+        if (instance is { } controller)
+        {
+            controller.iapInstance?.showRateMenu();
+        }
+    }
+
+    protected override void OnAppPause(bool paused) => Sdk?.OnApplicationPause(paused);
+
+    public void InitializePaidAdEvent()
+    {
+        if (Sdk is { } sdk)
+        {
+            sdk.ImpressionDataReady -= OnImpressionDataReady;
+            sdk.ImpressionDataReady += OnImpressionDataReady;
+        }
+    }
+
+    // Impression records may come on another thread: the game's state is only touched on the main thread.
+    private void OnImpressionDataReady(ImpressionData impressionData)
+    {
+        if (_host is not { } host || impressionData is null)
+        {
+            return;
+        }
+        host.Dispatcher.Post(() =>
+        {
+            if (this.IsAlive())
+            {
+                YarvAnalysisManager.Instance?.PaidAdAnalytics(impressionData);
+            }
+        });
     }
 }

@@ -23,6 +23,8 @@ public static class GameBootstrap
         {
             host.Services.Add<IHaptics>(new DesktopHaptics());
         }
+        // The desktop's ads: house ads for the game itself, with the host's ad settings if it has any.
+        HouseAdNetwork.InstallIfMissing(host);
         return catalogue;
     }
 
