@@ -213,7 +213,7 @@ public sealed class HouseAdSettings
                         s.revenuePerImpression = Seconds(p, problems) ?? s.revenuePerImpression;
                         break;
                     case "appOpenPaidMicros":
-                        s.appOpenPaidMicros = p.Value.TryGetInt64(out var micros) && micros >= 0 ? micros : Problem(p, problems, "a whole number of 0 or more", 4000L);
+                        s.appOpenPaidMicros = IsNumber(p.Value) && p.Value.TryGetInt64(out var micros) && micros >= 0 ? micros : Problem(p, problems, "a whole number of 0 or more", 4000L);
                         break;
                     case "ids" when p.Value.ValueKind == JsonValueKind.Object:
                         s.ids = AdIdSettings.Read(p.Value, problems);
@@ -271,7 +271,7 @@ public sealed class HouseAdSettings
             switch (p.Name)
             {
                 case "fill":
-                    k.fill = p.Value.TryGetDouble(out var f) && f is >= 0 and <= 1 ? f : Problem(p, problems, "a number from 0 to 1", 1.0);
+                    k.fill = IsNumber(p.Value) && p.Value.TryGetDouble(out var f) && f is >= 0 and <= 1 ? f : Problem(p, problems, "a number from 0 to 1", 1.0);
                     break;
                 case "latencySeconds":
                     k.latencySeconds = Seconds(p, problems);
@@ -291,10 +291,10 @@ public sealed class HouseAdSettings
     }
 
     private static double? Seconds(JsonProperty p, List<string> problems) =>
-        p.Value.TryGetDouble(out var v) && v >= 0 && double.IsFinite(v) ? v : Problem<double?>(p, problems, "a number of 0 or more", null);
+        IsNumber(p.Value) && p.Value.TryGetDouble(out var v) && v >= 0 && double.IsFinite(v) ? v : Problem<double?>(p, problems, "a number of 0 or more", null);
 
     private static int Count(JsonProperty p, List<string> problems) =>
-        p.Value.TryGetInt32(out var v) && v >= 0 ? v : Problem(p, problems, "a whole number of 0 or more", 0);
+        IsNumber(p.Value) && p.Value.TryGetInt32(out var v) && v >= 0 ? v : Problem(p, problems, "a whole number of 0 or more", 0);
 
     private static bool Bool(JsonProperty p, List<string> problems) =>
         p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : Problem(p, problems, "true or false", false);
@@ -302,12 +302,14 @@ public sealed class HouseAdSettings
     private static List<int> Tiers(JsonProperty p, List<string> problems)
     {
         if (p.Value.ValueKind != JsonValueKind.Array
-            || p.Value.EnumerateArray().Any(e => !e.TryGetInt32(out var t) || t is < 1 or > 3))
+            || p.Value.EnumerateArray().Any(e => !IsNumber(e) || !e.TryGetInt32(out var t) || t is < 1 or > 3))
         {
             return Problem(p, problems, "a list of tiers 1 to 3", new List<int>());
         }
         return [.. p.Value.EnumerateArray().Select(e => e.GetInt32())];
     }
+
+    private static bool IsNumber(JsonElement e) => e.ValueKind == JsonValueKind.Number;
 
     private static T Problem<T>(JsonProperty p, List<string> problems, string expected, T fallback)
     {
