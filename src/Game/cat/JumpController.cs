@@ -239,14 +239,18 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas.</summary>
+    /// <summary>True when the pointer is over an element of the game canvas or of a canvas above it (an ad, a panel).</summary>
     public bool IsPointerOverUI()
     {
+        var p = Input.PointerPosition;
+        if (UIEventSystem.For(Host) is { } events && events.IsPointerOverUI(new System.Numerics.Vector2(p.X, p.Y)))
+        {
+            return true;
+        }
         if (UiRaycaster is null || UiRaycaster.IsDestroyed)
         {
             return false;
         }
-        var p = Input.PointerPosition;
         return UiRaycaster.IsOverUI(p);
     }
 

@@ -80,7 +80,9 @@ public sealed partial class HouseAdNetwork
     public event Action? Available;
     public event Action<string>? ShowFailed;
     public event Action<string>? Rewarded;
+#pragma warning disable CS0067 // House clips take no clicks.
     public event Action? Clicked;
+#pragma warning restore CS0067
 
     private void LoadRewardedVideo()
     {
@@ -127,9 +129,6 @@ public sealed partial class HouseAdNetwork
         RecordImpression("REWARDED_VIDEO", AdsIds.RewardedAdUnitId());
     }
 
-    /// <summary>The player clicked the ad.</summary>
-    internal void Click() => Clicked?.Invoke();
-
     // ---- interstitials ----
 
     public IMediationInterstitial CreateInterstitial(string adUnitId) => new HouseInterstitial(this, adUnitId);
@@ -145,7 +144,9 @@ public sealed partial class HouseAdNetwork
         public event Action<string>? LoadFailed;
         public event Action? Displayed;
         public event Action<string>? DisplayFailed;
+#pragma warning disable CS0067 // House interstitials take no clicks.
         public event Action<string>? Clicked;
+#pragma warning restore CS0067
         public event Action? Closed;
         public event Action<string>? InfoChanged;
 
@@ -192,7 +193,6 @@ public sealed partial class HouseAdNetwork
             network.RecordImpression("INTERSTITIAL", AdUnitId);
         }
 
-        internal void Click() => Clicked?.Invoke("house interstitial " + AdUnitId);
     }
 
     // ---- banners ----
@@ -228,11 +228,13 @@ public sealed partial class HouseAdNetwork
         public event Action<string>? Loaded;
         public event Action<string>? LoadFailed;
         public event Action<string>? Displayed;
+#pragma warning disable CS0067 // House banners are never clicked away, collapsed or refused.
         public event Action<string>? DisplayFailed;
         public event Action<string>? Clicked;
         public event Action<string>? Collapsed;
         public event Action<string>? LeftApplication;
         public event Action<string>? Expanded;
+#pragma warning restore CS0067
 
         private string Info => "house banner " + AdUnitId;
 
@@ -265,14 +267,21 @@ public sealed partial class HouseAdNetwork
             OnVisibilityChanged();
         }
 
-        public void Hide() => _wantShown = false;
+        public void Hide()
+        {
+            _wantShown = false;
+            _displayed = false;
+        }
+
+        private bool _displayed;
 
         private void OnVisibilityChanged()
         {
-            if (!Visible)
+            if (!Visible || _displayed)
             {
                 return;
             }
+            _displayed = true;
             Displayed?.Invoke(Info);
             if (!_impressed)
             {
@@ -282,18 +291,5 @@ public sealed partial class HouseAdNetwork
             }
         }
 
-        internal void Click()
-        {
-            Clicked?.Invoke(Info);
-            LeftApplication?.Invoke(Info);
-        }
-
-        // Events a real banner raises that the house banner never needs.
-        internal void Unused()
-        {
-            DisplayFailed?.Invoke(Info);
-            Collapsed?.Invoke(Info);
-            Expanded?.Invoke(Info);
-        }
     }
 }

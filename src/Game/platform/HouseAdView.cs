@@ -29,6 +29,8 @@ public sealed class HouseAdView : Component
     private UIRect _progressFill = null!;
     private SceneObject _progressBar = null!;
     private SceneObject _close = null!;
+    private SceneObject _cta = null!;
+    private UIText _ctaText = null!;
     private SceneObject _banner = null!;
     private UIRect _bannerRect = null!;
     private UIText _bannerText = null!;
@@ -95,6 +97,12 @@ public sealed class HouseAdView : Component
         _progressFill.Pivot = new Vector2(0, 0.5f);
         Image(fill, new Color(1f, 0.82f, 0.25f, 1f)).RaycastTarget = false;
 
+        _cta = Child(card, "CallToAction", out var ctaRect);
+        Place(ctaRect, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(240, 56));
+        Image(_cta, new Color(0.2f, 0.62f, 0.3f, 1f)).RaycastTarget = false;
+        _ctaText = Text(Child(_cta, "Label", out var ctaLabel), "", 28, Color.White, bold: true);
+        ctaLabel.Stretch();
+
         _close = Child(card, "Close", out var closeRect);
         Place(closeRect, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(64, 64));
         Image(_close, new Color(0.2f, 0.22f, 0.28f, 1f), "close");
@@ -107,7 +115,7 @@ public sealed class HouseAdView : Component
         var bannerIcon = Child(_banner, "Icon", out var bannerIconRect);
         Place(bannerIconRect, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(52, 52));
         Image(bannerIcon, new Color(1f, 0.55f, 0.2f, 1f), "skins").RaycastTarget = false;
-        _bannerText = Text(Child(_banner, "Text", out var bannerTextRect), "", 24, new Color(0.15f, 0.18f, 0.28f, 1f), bold: true);
+        _bannerText = Text(Child(_banner, "Text", out var bannerTextRect), "", 22, new Color(0.15f, 0.18f, 0.28f, 1f), bold: true);
         bannerTextRect.Stretch();
         bannerTextRect.SizeDelta = new Vector2(-150, 0);
         var bannerBadge = Child(_banner, "AdBadge", out var bannerBadgeRect);
@@ -165,6 +173,8 @@ public sealed class HouseAdView : Component
         _close.SetActive(network.CanClose(screen));
         _stage.SetActive(rewarded);
         _icon.SceneObject.SetActive(!rewarded);
+        _cta.SetActive(!rewarded);
+        _ctaText.Text = screen.Promo.Title.StartsWith("LEVEL", StringComparison.Ordinal) ? "PLAY NOW" : "TRY IT ON";
         _countdown.SceneObject.SetActive(rewarded);
         _progressBar.SetActive(rewarded);
         _title.Text = screen.Promo.Title;
@@ -220,7 +230,7 @@ public sealed class HouseAdView : Component
         _bannerRect.SizeDelta = new Vector2(width, banner.Size.Adaptive ? 84f : 72f);
         _bannerRect.AnchorMin = _bannerRect.AnchorMax = new Vector2(0.5f, banner.Position == MediationBannerPosition.TOP_CENTER ? 1 : 0);
         _bannerRect.Pivot = _bannerRect.AnchorMin;
-        _bannerText.Text = "WHISKERFLING  \u2022  Level pack: Rooftops out now";
+        _bannerText.Text = "WHISKERFLING \u2022 New level pack: Rooftops";
     }
 
     // ---- building ----
