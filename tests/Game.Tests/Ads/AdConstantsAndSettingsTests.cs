@@ -59,6 +59,24 @@ public sealed class AdConstantsAndSettingsTests
     }
 
     [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData(NetworkReachability.NotReachable, false)]
+    public void TheInternetCountsAsReachableOverEitherNetwork(NetworkReachability reachability, bool reachable)
+    {
+        using var world = AdWorld.Create(withController: false);
+        world.Host.Services.Add<IReachability>(new FixedReachability(reachability));
+
+        Assert.Equal(reachable, AdConstants.isInternetReachable());
+        Assert.Equal(reachable, AdConstants.GetInternetStatus());
+    }
+
+    private sealed class FixedReachability(NetworkReachability value) : IReachability
+    {
+        public NetworkReachability Reachability => value;
+    }
+
+    [Theory]
     [InlineData("delay", "yellow", false, "<color=yellow>delay</color>")]
     [InlineData("delay", "#FF0000", true, "<color=#FF0000><b>delay</b></color>")]
     public void ColorizePutsBoldInsideTheColour(string text, string color, bool bold, string expected) =>

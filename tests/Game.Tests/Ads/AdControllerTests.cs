@@ -156,6 +156,24 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void AfterASuccessfulLoadTheNextFailureWaitsTwoSecondsAgain()
+    {
+        // Every second load fills: fail, fill, (show and close) fail, fill.
+        using var world = AdWorld.Create(s => { s.interstitial.fill = 0.5; s.interstitial.latencySeconds = 0; });
+        world.AnalyticsManager.remote_Data[0].DefaultValue_Number = 0;
+        world.StartAndLoad();
+        Assert.Equal(0, world.Ads.interstitialRetryAttempt);
+        world.Ads.ShowAd(AdController.AdType.INTERSTITIAL);
+        world.CloseFullScreen();
+
+        Assert.True(world.Runner.Until(() => world.LogCount("-------- Interstitial loaded --------") == 2, 10f));
+        var failures = world.LogFrames("-------- Interstitial failed to load with error code:");
+        var loaded = world.LogFrames("-------- Interstitial loaded --------");
+        Assert.Equal(2, failures.Count);
+        Assert.InRange((loaded[1] - failures[1]) / 60.0, 2.0, 2.05);
+    }
+
+    [Fact]
     public void ADisplayFailureRestoresSoundAndReloadsWithoutCountingAFailure()
     {
         using var world = AdWorld.Create(s => s.interstitial.failShows = 1);
