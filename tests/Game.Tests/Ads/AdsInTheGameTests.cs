@@ -42,6 +42,29 @@ public sealed class AdsInTheGameTests
         Assert.Equal(1, game.Prefs.GetInt("GameSession"));
     }
 
+    [Fact]
+    public void FromTheLoadingScreenOnTheFirstManagersStayAndTheGameScenesCopiesStepAside()
+    {
+        using var game = Boot(more: o => o.LoadScene = false);
+        game.Host.Scenes.LoadNow(GameBootstrap.LoadingScene);
+        var first = AdController.instance;
+        Assert.NotNull(first);
+
+        game.Runner.Seconds(3.2f);
+        Assert.Equal(GameSceneFixture.SceneName, game.Host.ActiveScene.Name);
+        game.Runner.Seconds(3f);
+
+        Assert.Same(first, AdController.instance);
+        Assert.Equal(1, game.Prefs.GetInt("GameSession"));
+        Assert.True(first!.isSdkInitialized);
+        // One start of the second network, one app-open load, and its ad waits for a return to the foreground.
+        Assert.Equal(2, game.Network.Calls.Count(c => c == "SetPauseOnBackground true"));
+        Assert.Single(game.Network.AppOpenLoads);
+        Assert.False(AppOpenAdManager.Instance.showShowOpenAdOnOpen);
+        Assert.Null(game.Network.FullScreen);
+        Assert.Single(game.Host.AllObjects(), o => o.GetComponent<YarvAdmobOpenAds.AppOpenAdLauncher>() is not null);
+    }
+
     [Theory]
     // close the clip after it played to the end?, level skipped as won?
     [InlineData(true, true)]
