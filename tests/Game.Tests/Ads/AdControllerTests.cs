@@ -64,6 +64,61 @@ public sealed class AdControllerTests
         Assert.False(world.Ads.isSdkInitialized);
         Assert.Equal(1, world.LogCount("Initialization error: house network: start refused by the ad settings"));
         Assert.Null(world.Ads.interstitialAd);
+
+        // The next start (the connectivity check asks again while the service has not started) can succeed.
+        world.Network.Settings.mediationInitFails = false;
+        world.StartAndLoad();
+        Assert.Equal(1, world.LogCount("IS SDK INITILIZATION COMPLETE"));
+    }
+
+    [Theory]
+    // kind, ads removed?, "Ad not enable" answers, no-video events
+    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, false, 1, 0)]
+    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, true, 0, 0)]
+    [InlineData(AdController.AdType.STATIC_ADMOB, false, 1, 0)]
+    [InlineData(AdController.AdType.STATIC_ADMOB, true, 0, 0)]
+    [InlineData(AdController.AdType.REWARDED_INTERSTITIAL_ADMOB, false, 1, 1)]
+    [InlineData(AdController.AdType.REWARDED_INTERSTITIAL_ADMOB, true, 1, 1)]
+    [InlineData(AdController.AdType.REWARD_ADMOB, true, 1, 1)]
+    [InlineData(AdController.AdType.LP_INTERSTITIAL_REWARDED, false, 0, 0)]
+    [InlineData(AdController.AdType.OPEN_AD, false, 0, 0)]
+    [InlineData(AdController.AdType.SECOND_INTERSTITIAL, false, 0, 0)]
+    public void SecondNetworkKindsAreForwardedAndOnlyRewardedOnesIgnoreRemovedAds(AdController.AdType kind, bool removed, int answers, int noVideo)
+    {
+        using var world = AdWorld.Create();
+        if (removed)
+        {
+            AdConstants.disableAds();
+        }
+
+        world.Ads.ShowAd(kind);
+
+        Assert.Equal(answers, world.LogCount("Ad not enable"));
+        Assert.Equal(noVideo, world.Events.Count(e => e == "no video"));
+        Assert.Null(world.Network.FullScreen);
+        Assert.Null(world.Ads.interstitialAd);
+    }
+
+    [Theory]
+    // kind, callOnlyAdmob, interstitial loads started, second-network answers
+    [InlineData(AdController.AdType.STATIC, false, 1, 0)]
+    [InlineData(AdController.AdType.INTERSTITIAL, false, 1, 0)]
+    [InlineData(AdController.AdType.INTERSTITIAL, true, 0, 1)]
+    [InlineData(AdController.AdType.REWARDED, false, 0, 0)]
+    [InlineData(AdController.AdType.REWARDED, true, 0, 1)]
+    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, false, 0, 1)]
+    [InlineData(AdController.AdType.SECOND_INTERSTITIAL, false, 0, 0)]
+    [InlineData(AdController.AdType.OPEN_AD, false, 0, 0)]
+    public void LoadRequestsAreRoutedByKind(AdController.AdType kind, bool onlyAdmob, int loads, int answers)
+    {
+        using var world = AdWorld.Create(configure: ads => ads.callOnlyAdmob = onlyAdmob);
+
+        world.Ads.LoadAd(kind);
+
+        Assert.Equal(loads == 1, world.Ads.isInterstitialAdisbeingLoaded);
+        Assert.Equal(answers, world.LogCount("Ad not enable"));
+        Assert.Equal(kind == AdController.AdType.REWARDED ? 1 : 0, world.LogCount("IS RW loading is AUTO"));
+        Assert.Empty(world.Events);
     }
 
     [Theory]
