@@ -5,7 +5,8 @@ namespace Whiskerfling.Game;
 /// <summary>
 /// The single component through which the game asks for advertisements: starts the mediation service, routes
 /// every request by kind to it or to the second network's controller, keeps the gap between interstitials, shows
-/// rewarded videos and announces their outcome through static events. The banner side is in AdController.Banners.cs.
+/// rewarded videos and announces their outcome through static events. Its banner, interstitial and rewarded sides
+/// are in the partial files AdController.Banners.cs, .Interstitials.cs and .Rewarded.cs.
 /// </summary>
 public sealed partial class AdController : Component
 {
