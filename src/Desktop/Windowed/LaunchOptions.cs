@@ -9,7 +9,8 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-               whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR]
+                            [--consent-geography eea|other] [--offline]
+               whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
                whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
           --frames N         stop after N frames
@@ -25,6 +26,12 @@ public sealed class LaunchOptions
           --shapes N         bench-draw: extra shapes in the scene (default 80)
           --ads FILE         house-ad settings (default: ads.json in the data folder)
           --ad-test          open the ad test panel when the game scene starts
+          --consent-geography eea|other
+                             whether consent is asked (eea) or not (other) in this run; default: the stored
+                             setting "consent.geography", else eea
+          --consent accept|decline
+                             the answer used when consent is asked and no window shows the form (headless runs)
+          --offline          the network counts as unreachable
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -48,6 +55,14 @@ public sealed class LaunchOptions
 
     /// <summary>Open the ad test panel at start.</summary>
     public bool AdTest { get; private set; }
+    /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
+    public string? ConsentGeography { get; private set; }
+
+    /// <summary>The consent answer given on the command line.</summary>
+    public Game.ConsentAnswer? Consent { get; private set; }
+
+    /// <summary>The network counts as unreachable.</summary>
+    public bool Offline { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -107,6 +122,21 @@ public sealed class LaunchOptions
                         break;
                     case "--size":
                         options.Size = ParseSize(Value());
+                        break;
+                    case "--consent-geography":
+                        options.ConsentGeography = Value() is var g && g is Game.DesktopConsent.Eea or Game.DesktopConsent.Other
+                            ? g : throw new FormatException($"--consent-geography takes eea or other, not \"{g}\".");
+                        break;
+                    case "--consent":
+                        options.Consent = Value() switch
+                        {
+                            "accept" => Game.ConsentAnswer.Accept,
+                            "decline" => Game.ConsentAnswer.Decline,
+                            var a => throw new FormatException($"--consent takes accept or decline, not \"{a}\"."),
+                        };
+                        break;
+                    case "--offline":
+                        options.Offline = true;
                         break;
                     default:
                         throw new FormatException($"Unknown argument \"{arg}\".");

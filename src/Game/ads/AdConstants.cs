@@ -97,7 +97,7 @@ public static class AdConstants
         return getGameSession() % divisor == 0;
     }
 
-    public static bool isInternetReachable() => Reachability.Current is NetworkReachability.ReachableViaCarrierDataNetwork
+    public static bool isInternetReachable() => Network.Reachability is NetworkReachability.ReachableViaCarrierDataNetwork
         or NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static bool GetInternetStatus() => isInternetReachable();

@@ -171,11 +171,12 @@ public sealed partial class AdController : Component
         if (_sdk is { } sdk)
         {
             sdk.SetAdQualityAppKey(AdsIds.SDKKey());
+            var consented = PlayerConsented();
             sdk.SetPauseGame(true);
-            sdk.SetMetaData("do_not_sell", "false");
+            sdk.SetMetaData("do_not_sell", consented ? "false" : "true");
             sdk.SetMetaData("is_child_directed", "false");
             sdk.SetPauseGameLegacy(true);
-            sdk.SetConsent(true);
+            sdk.SetHasUserConsent(consented);
             foreach (var (key, value) in StartupMetaData)
             {
                 sdk.SetMetaData(key, value);
@@ -200,6 +201,27 @@ public sealed partial class AdController : Component
         InitializePaidAdEvent();
         Log.Info("-------- AdController started: the screen stays awake while the game runs --------");
         iapInstance = GetComponent<InappReviewManager>() ?? SceneObject.AddComponent<InappReviewManager>();
+    }
+
+    /// <summary>
+    /// The player's own answer to the consent form, as the consent step passed it on: the service's flags never claim
+    /// consent the player did not give. Without a consent service (no form on this platform) ads count as consented.
+    /// </summary>
+    private static bool PlayerConsented()
+    {
+        if (ConsentInformation.Service is not { } consent)
+        {
+            return true;
+        }
+        try
+        {
+            return consent.CanRequestAds();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The consent service cannot say whether ads may be requested: {ex.Message}");
+            return false;
+        }
     }
 
     private static readonly (string Key, string Value)[] StartupMetaData =
@@ -255,9 +277,10 @@ public sealed partial class AdController : Component
             Log.Warning("-------- No ad mediation service to start --------");
             return;
         }
+        var consented = PlayerConsented();
         sdk.SetMetaData("is_child_directed", "false");
-        sdk.SetConsent(true);
-        sdk.SetMetaData("do_not_sell", "false");
+        sdk.SetHasUserConsent(consented);
+        sdk.SetMetaData("do_not_sell", consented ? "false" : "true");
         sdk.ValidateIntegration();
         Log.Info("-------- Mediation SDK version: " + sdk.Version + " --------");
         sdk.InitSucceeded -= OnSdkInitialized;

@@ -93,7 +93,7 @@ public sealed class AdmobAdController : Component
     {
     }
 
-    public SecondNetworkAdRequest CreateAdRequest() => AdServices.SecondNetwork?.CreateAdRequest() ?? new SecondNetworkAdRequest();
+    public SecondNetworkAdRequest CreateAdRequest() => AdSdks.AppOpen?.CreateAdRequest() ?? new SecondNetworkAdRequest();
 
     private static void ShowRewarded() => AdController.instance?.NoAdAvailable();
 }
@@ -125,12 +125,12 @@ public sealed class AdmobInitlizationManager : GenericSingletonClass<AdmobInitli
         {
             if (Host.Services.Get<ISecondAdNetworkSdk>() is { } sdk)
             {
-                sdk.SetPauseOnBackground(true);
-                sdk.SetRaiseAdEventsOnMainThread(true);
-                sdk.Initialize(() =>
+                sdk.SetiOSAppPauseOnBackground(true);
+                sdk.RaiseAdEventsOnMainThread = true;
+                sdk.Initialize(_ =>
                 {
-                    sdk.SetPauseOnBackground(true);
-                    sdk.SetRaiseAdEventsOnMainThread(true);
+                    sdk.SetiOSAppPauseOnBackground(true);
+                    sdk.RaiseAdEventsOnMainThread = true;
                     admobSdkInitializationAddition?.Invoke();
                 });
             }

@@ -39,6 +39,9 @@ namespace Whiskerfling.Game
 
         public bool showFirstOpen;
 
+        /// <summary>Loads asked for in this run.</summary>
+        public int loadRequests;
+
         private GameHost? _host;
 
         /// <summary>The manager, created on first use.</summary>
@@ -74,7 +77,8 @@ namespace Whiskerfling.Game
         public void LoadAOA()
         {
             _host = GameHost.Current ?? _host;
-            if (Host?.Services.Get<ISecondAdNetworkSdk>() is not { } sdk)
+            loadRequests++;
+            if (Host?.Services.Get<IAppOpenAdSdk>() is not { } sdk)
             {
                 return;
             }

@@ -159,6 +159,16 @@ public sealed class YarvAnalysisManager : Component
         }
     }
 
+    /// <summary>Fetches requested in this run.</summary>
+    [NotSerialized] public int fetchRequests;
+
+    /// <summary>Starts a remote configuration fetch.</summary>
+    public void FetchFireBase()
+    {
+        fetchRequests++;
+        Log.Info("-------- Remote configuration fetch requested --------");
+    }
+
     protected override void OnCreate()
     {
         if (Instance is { } other && other != this)

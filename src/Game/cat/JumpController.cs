@@ -239,19 +239,16 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas or of a canvas above it (an ad, a panel).</summary>
+    /// <summary>True when the pointer is over an element of the game canvas, or of a dialog drawn over the game.</summary>
     public bool IsPointerOverUI()
     {
         var p = Input.PointerPosition;
-        if (UIEventSystem.For(Host) is { } events && events.IsPointerOverUI(new System.Numerics.Vector2(p.X, p.Y)))
+        if (UiRaycaster is not null && !UiRaycaster.IsDestroyed && UiRaycaster.IsOverUI(p))
         {
             return true;
         }
-        if (UiRaycaster is null || UiRaycaster.IsDestroyed)
-        {
-            return false;
-        }
-        return UiRaycaster.IsOverUI(p);
+        // Dialogs (consent, rating, no connection) have canvases of their own.
+        return UIEventSystem.Current is { } events && events.RaycastAll(new Vector2(p.X, p.Y)).Count > 0;
     }
 
     public void RemoveCrouchAndStretchForce()

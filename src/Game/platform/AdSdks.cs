@@ -25,7 +25,7 @@ public readonly record struct MediationBannerSize(int Width, int Height, bool Ad
 public sealed record ImpressionData(string adFormat, string instanceName, string adNetwork, string adUnit, double? revenue);
 
 /// <summary>The mediation service: start-up, flags, rewarded videos, interstitials, banners and impression records.</summary>
-public interface IMediationAdsSdk
+public interface IMediationAdsSdk : IMediationSdkPrivacy
 {
     string Version { get; }
 
@@ -36,10 +36,6 @@ public interface IMediationAdsSdk
 
     /// <summary>The same option through the service's older entry point.</summary>
     void SetPauseGameLegacy(bool pause);
-
-    void SetMetaData(string key, string value);
-
-    void SetConsent(bool consent);
 
     void ValidateIntegration();
 
@@ -158,25 +154,11 @@ public interface IAppOpenAd
     event Action<AdValue>? Paid;
 }
 
-/// <summary>The second ad network: start-up, options and app-open ads.</summary>
-public interface ISecondAdNetworkSdk
+/// <summary>App-open ads of the second ad network (its start-up is <see cref="ISecondAdNetworkSdk"/>).</summary>
+public interface IAppOpenAdSdk
 {
-    void SetPauseOnBackground(bool pause);
-
-    void SetRaiseAdEventsOnMainThread(bool mainThread);
-
-    void Initialize(Action onComplete);
-
     SecondNetworkAdRequest CreateAdRequest();
 
     /// <summary>Loads an app-open ad; the callback gets the ad, or none and the error message.</summary>
     void LoadAppOpenAd(string adUnitId, SecondNetworkAdRequest request, Action<IAppOpenAd?, string?> completed);
-}
-
-/// <summary>The host's advertising services; a caller that finds none skips its step.</summary>
-public static class AdServices
-{
-    public static IMediationAdsSdk? Mediation => GameHost.Current?.Services.Get<IMediationAdsSdk>();
-
-    public static ISecondAdNetworkSdk? SecondNetwork => GameHost.Current?.Services.Get<ISecondAdNetworkSdk>();
 }

@@ -7,11 +7,29 @@ public sealed partial class HouseAdNetwork
 
     public bool SecondNetworkInitialised => _secondInitialised;
 
-    public void SetPauseOnBackground(bool pause) => _calls.Add("SetPauseOnBackground " + (pause ? "true" : "false"));
+    public const string AdapterName = "HouseAds";
 
-    public void SetRaiseAdEventsOnMainThread(bool mainThread) => _calls.Add("SetRaiseAdEventsOnMainThread " + (mainThread ? "true" : "false"));
+    private bool _raiseOnMainThread;
 
-    public void Initialize(Action onComplete)
+    public void SetiOSAppPauseOnBackground(bool pause) => _calls.Add("SetiOSAppPauseOnBackground " + (pause ? "true" : "false"));
+
+    /// <summary>House ad events always come on the main thread; the setting is only recorded.</summary>
+    public bool RaiseAdEventsOnMainThread
+    {
+        get => _raiseOnMainThread;
+        set
+        {
+            _raiseOnMainThread = value;
+            _calls.Add("RaiseAdEventsOnMainThread " + (value ? "true" : "false"));
+        }
+    }
+
+    public RequestConfiguration Configuration { get; private set; } = new();
+
+    public void SetRequestConfiguration(RequestConfiguration configuration) => Configuration = configuration;
+
+    /// <summary>Starts after the network's latency with its one adapter ready; a start refused by the settings throws.</summary>
+    public void Initialize(Action<InitializationStatus?> onComplete)
     {
         if (Settings.secondNetworkInitFails)
         {
@@ -20,7 +38,10 @@ public sealed partial class HouseAdNetwork
         After(Settings.latencySeconds, () =>
         {
             _secondInitialised = true;
-            onComplete();
+            onComplete(new InitializationStatus(new Dictionary<string, AdapterStatus>
+            {
+                [AdapterName] = new(AdapterState.Ready, "house ads"),
+            }));
         });
     }
 

@@ -33,10 +33,10 @@ public sealed partial class HouseAdNetwork
         _calls.Add($"SetMetaData {key}={value}");
     }
 
-    public void SetConsent(bool consent)
+    public void SetHasUserConsent(bool consent)
     {
         Consent = consent;
-        _calls.Add("SetConsent " + (consent ? "true" : "false"));
+        _calls.Add("SetHasUserConsent " + (consent ? "true" : "false"));
     }
 
     public void ValidateIntegration() => _calls.Add("ValidateIntegration");

@@ -51,7 +51,7 @@ public sealed class HouseFullScreen
 /// so runs are repeatable. It opens no network connection. Callbacks come on the main thread from the network's view
 /// object; impression records come on a worker thread.
 /// </summary>
-public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkSdk, IMediationRewardedVideo
+public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkSdk, IAppOpenAdSdk, IMediationRewardedVideo
 {
     private static readonly HousePromo[] Promos =
     [
@@ -90,18 +90,28 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
 
     public HouseAdSettings Settings { get; }
 
-    /// <summary>Puts a network on the host for both ad services, unless the host already has them.</summary>
+    /// <summary>Puts a network on the host for each ad service it has not got yet; the network, or none when it needed none.</summary>
     public static HouseAdNetwork? InstallIfMissing(GameHost host, HouseAdSettings? settings = null)
     {
-        if (host.Services.Get<IMediationAdsSdk>() is not null && host.Services.Get<ISecondAdNetworkSdk>() is not null)
-        {
-            return host.Services.Get<IMediationAdsSdk>() as HouseAdNetwork;
-        }
         var network = new HouseAdNetwork(host, settings ?? host.Services.Get<HouseAdSettings>());
-        host.Services.Add<IMediationAdsSdk>(network);
-        host.Services.Add<ISecondAdNetworkSdk>(network);
-        host.Services.Add(network.Settings.ids);
-        return network;
+        var used = false;
+        void Offer<T>(T service) where T : class
+        {
+            if (host.Services.Get<T>() is null)
+            {
+                host.Services.Add(service);
+                used = true;
+            }
+        }
+        Offer<IMediationAdsSdk>(network);
+        Offer<IMediationSdkPrivacy>(network);
+        Offer<ISecondAdNetworkSdk>(network);
+        Offer<IAppOpenAdSdk>(network);
+        if (used && host.Services.Get<AdIdSettings>() is null)
+        {
+            host.Services.Add(network.Settings.ids);
+        }
+        return used ? network : host.Services.Get<IMediationAdsSdk>() as HouseAdNetwork;
     }
 
     /// <summary>Every house ad that reached the screen, oldest first.</summary>

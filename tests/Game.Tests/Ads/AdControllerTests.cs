@@ -20,7 +20,7 @@ public sealed class AdControllerTests
         Assert.Equal(
         [
             "SetPauseGame true", "SetMetaData do_not_sell=false", "SetMetaData is_child_directed=false", "SetPauseGameLegacy true",
-            "SetConsent true", "SetMetaData is_deviceid_optout=false", "SetMetaData is_child_directed=false",
+            "SetHasUserConsent true", "SetMetaData is_deviceid_optout=false", "SetMetaData is_child_directed=false",
             "SetMetaData BidMachine_COPPA=true", "SetMetaData Yandex_COPPA=true", "SetMetaData Meta_Mixed_Audience=true",
             "SetMetaData UnityAds_coppa=true", "SetMetaData Pangle_COPPA=0", "SetMetaData Mintegral_COPPA=true",
             "SetMetaData Vungle_coppa=true", "SetMetaData InMobi_AgeRestricted=false", "SetMetaData AdMob_TFCD=false",
@@ -28,6 +28,23 @@ public sealed class AdControllerTests
         ], calls.Skip(1).Take(18));
         Assert.NotNull(world.Ads.iapInstance);
         Assert.Same(world.Ads.iapInstance, world.Ads.GetComponent<InappReviewManager>());
+    }
+
+    [Theory]
+    // the player's consent answer, the flags the service gets at creation and at start
+    [InlineData(true, "SetHasUserConsent true", "SetMetaData do_not_sell=false")]
+    [InlineData(false, "SetHasUserConsent false", "SetMetaData do_not_sell=true")]
+    public void TheServiceHearsThePlayersOwnConsentAnswer(bool consented, string consentCall, string doNotSellCall)
+    {
+        using var world = AdWorld.Create(withController: false);
+        world.Host.Services.Add<IConsentInformation>(new ScriptedConsent { CanRequestAdsBefore = consented });
+        var ads = world.Host.CreateObject("Ads").AddComponent<AdController>();
+
+        ads.StartAdController();
+
+        Assert.Equal(2, world.Network.Calls.Count(c => c == consentCall));
+        Assert.Equal(2, world.Network.Calls.Count(c => c == doNotSellCall));
+        Assert.Equal(consented, world.Network.Consent);
     }
 
     [Fact]
@@ -450,12 +467,14 @@ public sealed class AdControllerTests
 
         world.Ads.OnFirebaseCompleteFetching(fetched);
         world.Ads.PromptRateMenu(true);
+        world.Runner.Seconds(0.3f);
 
         Assert.Same(fetched, received);
-        Assert.Equal(1, world.Ads.iapInstance!.rateMenuRequests);
+        Assert.Equal(1, world.Review.Requests);
         AdConstants.userHasRatedApp();
         world.Ads.PromptRateMenu();
-        Assert.Equal(1, world.Ads.iapInstance.rateMenuRequests);
+        world.Runner.Seconds(0.3f);
+        Assert.Equal(1, world.Review.Requests);
     }
 
     [Fact]

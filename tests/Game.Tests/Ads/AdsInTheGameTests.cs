@@ -17,9 +17,13 @@ public sealed class AdsInTheGameTests
         more?.Invoke(o);
     });
 
+    /// <summary>Starts the mediation service, as the loading screen does before the game scene opens.</summary>
+    private static void StartAds(GameSceneFixture game) => game.Ads!.StartAdController();
+
     /// <summary>Plays until the skip button shows and a rewarded video is ready.</summary>
     private static void UntilSkipOffered(GameSceneFixture game)
     {
+        StartAds(game);
         Assert.True(game.UntilLevelShown());
         Assert.True(game.Runner.Until(() => game.Manager.SkipButon!.ActiveSelf && game.Ads!.IsRewardedAdAvailable(), 6f));
     }
@@ -28,9 +32,10 @@ public sealed class AdsInTheGameTests
         [.. game.Host.AllObjects().Select(o => o.GetComponent<AlertMessage>()).Where(a => a is not null && a.Transform.Parent is not null).Select(a => a!.message!.Text)];
 
     [Fact]
-    public void TheScenesCarryTheControllerWhichStartsTheServiceAndTheBanner()
+    public void TheGameSceneCarriesTheControllerAndAsksForTheBanner()
     {
         using var game = Boot();
+        StartAds(game);
         Assert.True(game.UntilLevelShown());
         game.Runner.Seconds(2.5f);
 
@@ -58,10 +63,10 @@ public sealed class AdsInTheGameTests
         Assert.Equal(1, game.Prefs.GetInt("GameSession"));
         Assert.True(first!.isSdkInitialized);
         // One start of the second network, one app-open load, and its ad waits for a return to the foreground.
-        Assert.Equal(2, game.Network.Calls.Count(c => c == "SetPauseOnBackground true"));
-        Assert.Single(game.Network.AppOpenLoads);
+        Assert.Equal(2, game.AdNetwork.Calls.Count(c => c == "SetiOSAppPauseOnBackground true"));
+        Assert.Single(game.AdNetwork.AppOpenLoads);
         Assert.False(AppOpenAdManager.Instance.showShowOpenAdOnOpen);
-        Assert.Null(game.Network.FullScreen);
+        Assert.Null(game.AdNetwork.FullScreen);
         Assert.Single(game.Host.AllObjects(), o => o.GetComponent<YarvAdmobOpenAds.AppOpenAdLauncher>() is not null);
     }
 
@@ -76,11 +81,11 @@ public sealed class AdsInTheGameTests
         var time = game.Host.Time.Time;
 
         game.Manager.SkipLevelBtn();
-        Assert.Equal(HouseAdKind.Rewarded, game.Network.FullScreen?.Kind);
+        Assert.Equal(HouseAdKind.Rewarded, game.AdNetwork.FullScreen?.Kind);
         Assert.Equal(0f, game.Host.Time.TimeScale);
         game.Runner.Seconds(watched ? 5.2f : 2f);
         Assert.Equal(time, game.Host.Time.Time, 6); // game time stood still
-        Assert.True(game.Network.PressClose());
+        Assert.True(game.AdNetwork.PressClose());
         game.Runner.Frame();
 
         Assert.Equal(1f, game.Host.Time.TimeScale);
@@ -102,7 +107,7 @@ public sealed class AdsInTheGameTests
 
         Assert.Equal(["NO VIDEO AVAILABLE"], Alerts(game));
         Assert.False(game.Manager.LevelHasEnded);
-        Assert.Null(game.Network.FullScreen);
+        Assert.Null(game.AdNetwork.FullScreen);
     }
 
     [Fact]
@@ -110,6 +115,7 @@ public sealed class AdsInTheGameTests
     {
         using var game = Boot(won: 3);
         YarvAnalysisManager.Instance!.remote_Data[0].DefaultValue_Number = 2;
+        StartAds(game);
         Assert.True(game.UntilLevelShown());
         game.Runner.Seconds(3f);
         var sound = SoundManager.instance!.SoundSource!;
@@ -117,12 +123,12 @@ public sealed class AdsInTheGameTests
         game.EndLevel(won: true);
         game.Runner.Seconds(0.6f);
 
-        Assert.Equal(HouseAdKind.Interstitial, game.Network.FullScreen?.Kind);
+        Assert.Equal(HouseAdKind.Interstitial, game.AdNetwork.FullScreen?.Kind);
         Assert.Equal(0f, game.Host.Time.TimeScale);
         Assert.True(sound.Mute);
-        Assert.False(game.Network.PressClose()); // the close button comes after 2 s
+        Assert.False(game.AdNetwork.PressClose()); // the close button comes after 2 s
         game.Runner.Seconds(2.1f);
-        Assert.True(game.Network.PressClose());
+        Assert.True(game.AdNetwork.PressClose());
         Assert.Equal(1f, game.Host.Time.TimeScale);
         Assert.False(sound.Mute);
         Assert.True(game.UntilLevelShown());
@@ -152,6 +158,7 @@ public sealed class AdsInTheGameTests
     public void TheDebugMenusButtonOpensTheTestPanelWhoseControlsReachTheController()
     {
         using var game = Boot();
+        StartAds(game);
         Assert.True(game.UntilLevelShown());
         game.Runner.Seconds(2.5f);
         var panel = game.Host.Find("AdTestPanel")!.GetComponent<TestingAds>()!;
@@ -171,8 +178,8 @@ public sealed class AdsInTheGameTests
         panel.showBannerad();
         Assert.NotNull(game.Ads.bannerAd.ScreenRect);
         panel.showRewarded();
-        Assert.Equal(HouseAdKind.Rewarded, game.Network.FullScreen?.Kind);
-        game.Network.PressClose();
+        Assert.Equal(HouseAdKind.Rewarded, game.AdNetwork.FullScreen?.Kind);
+        game.AdNetwork.PressClose();
         Assert.Contains("========== Cancel Reward =================", panel.debugText.Text, StringComparison.Ordinal);
         panel.showRewardedAdmob();
         Assert.Equal(1, game.LogCount("=========================================================== No Rewards==========================================================="));
@@ -204,8 +211,8 @@ public sealed class AdsInTheGameTests
         game.Runner.Seconds(3f);
 
         Assert.Null(AdController.instance);
-        Assert.Null(game.Network.FullScreen);
-        Assert.Equal(0, game.Network.BannerCount);
+        Assert.Null(game.AdNetwork.FullScreen);
+        Assert.Equal(0, game.AdNetwork.BannerCount);
         Assert.Equal(0, game.LogCount("Rewarded Ad Available"));
     }
 

@@ -199,7 +199,7 @@ public sealed class BannerAndSecondNetworkTests
         Assert.Equal(started, world.Network.SecondNetworkInitialised);
         if (started)
         {
-            Assert.Equal(2, world.Network.Calls.Count(c => c == "SetRaiseAdEventsOnMainThread true"));
+            Assert.Equal(2, world.Network.Calls.Count(c => c == "RaiseAdEventsOnMainThread true"));
         }
     }
 

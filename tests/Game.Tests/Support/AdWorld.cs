@@ -19,6 +19,7 @@ public sealed class AdWorld : IDisposable
         Host.Log.WriteToConsole = false;
         Runner = new HeadlessRunner(Host);
         Host.Services.Add<IAnalytics>(Analytics);
+        Host.Services.Add<IInAppReviewService>(Review);
         Clock = new HostWallClock(Host, Start);
         Host.Services.Add<IWallClock>(Clock);
         var adSettings = new HouseAdSettings();
@@ -68,6 +69,7 @@ public sealed class AdWorld : IDisposable
     public HouseAdNetwork Network { get; }
     public HostWallClock Clock { get; }
     public RecordingAnalytics Analytics { get; } = new();
+    public RecordingReview Review { get; } = new();
     public YarvAnalysisManager AnalyticsManager { get; }
     public AdController Ads { get; } = null!;
     public AdmobAdController? Admob { get; }

@@ -46,7 +46,7 @@ public sealed class GameSceneFixture : IDisposable
         options.Content?.Invoke(ContentRoot);
         if (!options.WithAdController)
         {
-            RemoveSceneObject(Path.Combine(ContentRoot, "scenes", SceneName + ".json"), "AdController", "AdStartup");
+            RemoveSceneObject(Path.Combine(ContentRoot, "scenes", SceneName + ".json"), "AdController");
         }
 
         ResetGameStatics();
@@ -55,9 +55,11 @@ public sealed class GameSceneFixture : IDisposable
         Runner = new HeadlessRunner(Host);
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
+        Host.Services.Add<IInAppReviewService>(Review);
+        Host.Services.Add<IReachability>(Network);
         Clock = new HostWallClock(Host, new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
         Host.Services.Add<IWallClock>(Clock);
-        Network = HouseAdNetwork.InstallIfMissing(Host, options.AdSettings)!;
+        AdNetwork = HouseAdNetwork.InstallIfMissing(Host, options.AdSettings)!;
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = GameBootstrap.Install(Host, ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
@@ -76,11 +78,13 @@ public sealed class GameSceneFixture : IDisposable
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
+    public RecordingReview Review { get; } = new();
+    public FakeNetwork Network { get; } = new();
     /// <summary>The live ad controller, if any.</summary>
     public AdController? Ads => AdController.instance;
 
     /// <summary>The house-ad network serving the game.</summary>
-    public HouseAdNetwork Network { get; }
+    public HouseAdNetwork AdNetwork { get; }
 
     /// <summary>The wall clock the ad rules read: the host's real time from a fixed start.</summary>
     public HostWallClock Clock { get; }
@@ -119,7 +123,7 @@ public sealed class GameSceneFixture : IDisposable
     public bool UntilLevelShown(float maxSeconds = 5f) =>
         Runner.Until(() =>
         {
-            Network.PressClose();
+            AdNetwork.PressClose();
             return Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel && !Manager.LevelHasEnded;
         }, maxSeconds);
 
@@ -130,6 +134,16 @@ public sealed class GameSceneFixture : IDisposable
         level.End(won);
     }
 
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
+    }
+
     /// <summary>
     /// Requests that reached the ad controller for one operation and argument, counted by what the controller did
     /// with each (every path of these requests either shows an ad or writes its own log line).
@@ -137,31 +151,19 @@ public sealed class GameSceneFixture : IDisposable
     public int AdRequests(string operation, string argument) => (operation, argument) switch
     {
         ("ShowAd", "INTERSTITIAL") => LogCount("-------- Interstitial Ad retur due to ad delay --------")
-            + LogCount("-------- Interstitial Ad is not ready yet --------") + Network.ShowCount(HouseAdKind.Interstitial),
-        ("ShowAd", "REWARDED") => LogCount("-------- Rewarded Ad is not ready yet --------") + Network.ShowCount(HouseAdKind.Rewarded),
+            + LogCount("-------- Interstitial Ad is not ready yet --------") + AdNetwork.ShowCount(HouseAdKind.Interstitial),
+        ("ShowAd", "REWARDED") => LogCount("-------- Rewarded Ad is not ready yet --------") + AdNetwork.ShowCount(HouseAdKind.Rewarded),
         ("ShowBannerAd", "BANNER") => LogCount("-------- IS Banner show called--------"),
-        ("PromptRateMenu", "false") => Ads?.iapInstance?.rateMenuRequests ?? 0,
+        // The review manager asks the review service a tenth of a second after the prompt.
+        ("PromptRateMenu", "false") => Review.Requests,
+        ("DestroyBannerAd" or "HideBannerAd", "BANNER") => LogCount("-------- Hiding Banner ad --------"),
+        ("StartAdController", "") => LogCount("-------- Mediation SDK version: "),
         _ => throw new ArgumentException($"No way to count {operation}({argument})."),
     };
 
     /// <summary>Log lines that contain the text.</summary>
     public int LogCount(string text) => Host.Log.Count(LogLevel.Info, text);
 
-    /// <summary>Steps frames until the condition holds, waiting on the wall clock between frames for work of other threads.</summary>
-    public bool UntilWithOtherThreads(Func<bool> condition, double maxRealSeconds = 5)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Thread.Sleep(1);
-            Runner.Frame();
-        }
-        return true;
-    }
 
     public void Dispose()
     {
@@ -198,6 +200,7 @@ public sealed class GameSceneFixture : IDisposable
         AppOpenAdManager.Reset();
         PluginCallbackManager.reward = null;
         PluginCallbackManager.extraScripts = null;
+        GoogleAppTracking._isInitialized = null;
     }
 
     private static void CopyTree(string from, string to)

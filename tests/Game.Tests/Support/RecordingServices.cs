@@ -26,3 +26,35 @@ public sealed class RecordingHaptics : IHaptics
     public void Pop() => Pops++;
     public void Peek() => Peeks++;
 }
+
+/// <summary>Review service that answers at once and keeps what it was asked.</summary>
+public sealed class RecordingReview : IInAppReviewService
+{
+    public int Requests { get; private set; }
+    public int Launches { get; private set; }
+
+    /// <summary>The error code the next requests end with (0 = none).</summary>
+    public int RequestError { get; set; }
+
+    public ReviewOperation<ReviewInfo> RequestReviewFlow()
+    {
+        Requests++;
+        var op = new ReviewOperation<ReviewInfo>();
+        op.Complete(RequestError, RequestError == 0 ? new ReviewInfo() : null);
+        return op;
+    }
+
+    public ReviewOperation<bool> LaunchReviewFlow(ReviewInfo info)
+    {
+        Launches++;
+        var op = new ReviewOperation<bool>();
+        op.Complete(0, true);
+        return op;
+    }
+}
+
+/// <summary>Reachability that a test sets; reachable through a local network until told otherwise.</summary>
+public sealed class FakeNetwork : IReachability
+{
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
