@@ -35,6 +35,8 @@ public static class GameStartup
             GameBootstrap.MoveProgressTo(host.Prefs, index);
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
+        // The loading screen, skipped here, starts the ad service, so a rewarded video is ready for this level too.
+        AdController.instance?.StartAdController();
         return found;
     }
 
