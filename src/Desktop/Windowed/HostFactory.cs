@@ -40,6 +40,7 @@ public static class HostFactory
         host.Log.Info($"Data folder: {folder}");
         var adsPath = options.AdsFile ?? Path.Combine(folder, HouseAdSettings.FileName);
         host.Services.Add(HouseAdSettings.Load(adsPath, host.Log, mustExist: options.AdsFile is not null));
+        host.Services.Add<IWallClock>(new SystemWallClock());
         if (options.AdTest)
         {
             host.Services.Add(new AdTestPanelRequest());

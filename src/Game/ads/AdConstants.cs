@@ -3,60 +3,187 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// Process-wide ad flags and delays, the removed-ads and rating switches, the session count, reachability and the
-/// colouring of log lines. Every caller runs on the main thread.
+/// The ad flags and delays (each host has its own, from their first values), the removed-ads and rating switches,
+/// the session count, reachability and the colouring of log lines. Every caller runs on the main thread.
 /// </summary>
 public static class AdConstants
 {
-    public static bool canShowIOSFistAd;
-    public static bool shouldShowRateMenu;
-    public static bool isfirstTime;
-    public static bool isLowEndDevice;
-    public static bool limitAds;
-    public static bool showBannerAd = true;
-    public static bool showAdaptiveBannerAd = true;
-    public static bool showNativeBannerAd = true;
-    public static bool showStaticAd = true;
-    public static bool showInterstitialAd = true;
-    public static bool showRewardedAd = true;
-    public static bool showRewardedInterstitialAd = true;
-    public static bool showApplovinAppOpen = true;
-    public static bool showAdmobAppOpen = true;
+    public static bool canShowIOSFistAd
+    {
+        get => F.canShowIOSFistAd;
+        set => F.canShowIOSFistAd = value;
+    }
+
+    public static bool shouldShowRateMenu
+    {
+        get => F.shouldShowRateMenu;
+        set => F.shouldShowRateMenu = value;
+    }
+
+    public static bool isfirstTime
+    {
+        get => F.isfirstTime;
+        set => F.isfirstTime = value;
+    }
+
+    public static bool isLowEndDevice
+    {
+        get => F.isLowEndDevice;
+        set => F.isLowEndDevice = value;
+    }
+
+    public static bool limitAds
+    {
+        get => F.limitAds;
+        set => F.limitAds = value;
+    }
+
+    /// <summary>Banners may be shown (the banner availability tests).</summary>
+    public static bool showBannerAd
+    {
+        get => F.showBannerAd;
+        set => F.showBannerAd = value;
+    }
+
+    public static bool showAdaptiveBannerAd
+    {
+        get => F.showAdaptiveBannerAd;
+        set => F.showAdaptiveBannerAd = value;
+    }
+
+    public static bool showNativeBannerAd
+    {
+        get => F.showNativeBannerAd;
+        set => F.showNativeBannerAd = value;
+    }
+
+    public static bool showStaticAd
+    {
+        get => F.showStaticAd;
+        set => F.showStaticAd = value;
+    }
+
+    public static bool showInterstitialAd
+    {
+        get => F.showInterstitialAd;
+        set => F.showInterstitialAd = value;
+    }
+
+    /// <summary>Rewarded ads may be shown (the rewarded availability test).</summary>
+    public static bool showRewardedAd
+    {
+        get => F.showRewardedAd;
+        set => F.showRewardedAd = value;
+    }
+
+    public static bool showRewardedInterstitialAd
+    {
+        get => F.showRewardedInterstitialAd;
+        set => F.showRewardedInterstitialAd = value;
+    }
+
+    public static bool showApplovinAppOpen
+    {
+        get => F.showApplovinAppOpen;
+        set => F.showApplovinAppOpen = value;
+    }
+
+    public static bool showAdmobAppOpen
+    {
+        get => F.showAdmobAppOpen;
+        set => F.showAdmobAppOpen = value;
+    }
 
     /// <summary>Minimum gap between interstitials in seconds; refreshed from the remote entry before each show.</summary>
-    public static int adDelay = 10;
+    public static int adDelay
+    {
+        get => F.adDelay;
+        set => F.adDelay = value;
+    }
 
     /// <summary>Seconds after a rewarded ad closes before the next one counts as available.</summary>
-    public static int AdDelayReward = 1;
+    public static int AdDelayReward
+    {
+        get => F.AdDelayReward;
+        set => F.AdDelayReward = value;
+    }
 
     /// <summary>An interstitial is being shown in place of a rewarded ad.</summary>
-    public static bool isShowingLPIntersititialReward;
+    public static bool isShowingLPIntersititialReward
+    {
+        get => F.isShowingLPIntersititialReward;
+        set => F.isShowingLPIntersititialReward = value;
+    }
 
     /// <summary>The rewarded showing in progress has earned its reward.</summary>
-    public static bool sawRewarded;
+    public static bool sawRewarded
+    {
+        get => F.sawRewarded;
+        set => F.sawRewarded = value;
+    }
 
-    /// <summary>The next return to the foreground was caused by the game itself; no app-open ad on it.</summary>
-    public static bool resumeFromAds;
+    /// <summary>The next return to the foreground was caused by the game itself (an ad, the store, a settings screen): no app-open ad on it.</summary>
+    public static bool resumeFromAds
+    {
+        get => F.resumeFromAds;
+        set => F.resumeFromAds = value;
+    }
 
-    public static bool IsAdWasShowing;
-    public static bool isUiOverNgui;
-    public static bool showAppOpenAfterAd;
+    /// <summary>Set when a full-screen ad closes and by the rating dialog.</summary>
+    public static bool IsAdWasShowing
+    {
+        get => F.IsAdWasShowing;
+        set => F.IsAdWasShowing = value;
+    }
+
+    public static bool isUiOverNgui
+    {
+        get => F.isUiOverNgui;
+        set => F.isUiOverNgui = value;
+    }
+
+    public static bool showAppOpenAfterAd
+    {
+        get => F.showAppOpenAfterAd;
+        set => F.showAppOpenAfterAd = value;
+    }
 
     /// <summary>Divisor of the session rule of <see cref="CanShowFirstAppOpen"/>; at least 1.</summary>
-    public static int firstAppOpenSession = 2;
-
-    /// <summary>Puts every field back to its first value (a new game in the same process).</summary>
-    public static void ResetToDefaults()
+    public static int firstAppOpenSession
     {
-        canShowIOSFistAd = shouldShowRateMenu = isfirstTime = isLowEndDevice = limitAds = false;
-        showBannerAd = showAdaptiveBannerAd = showNativeBannerAd = showStaticAd = showInterstitialAd = true;
-        showRewardedAd = showRewardedInterstitialAd = showApplovinAppOpen = showAdmobAppOpen = true;
-        adDelay = 10;
-        AdDelayReward = 1;
-        isShowingLPIntersititialReward = sawRewarded = resumeFromAds = IsAdWasShowing = false;
-        isUiOverNgui = showAppOpenAfterAd = false;
-        firstAppOpenSession = 2;
+        get => F.firstAppOpenSession;
+        set => F.firstAppOpenSession = value;
     }
+
+    /// <summary>A host's ad flags and delays, with their first values.</summary>
+    public sealed class Flags
+    {
+        public bool canShowIOSFistAd { get; set; }
+        public bool shouldShowRateMenu { get; set; }
+        public bool isfirstTime { get; set; }
+        public bool isLowEndDevice { get; set; }
+        public bool limitAds { get; set; }
+        public bool showBannerAd { get; set; } = true;
+        public bool showAdaptiveBannerAd { get; set; } = true;
+        public bool showNativeBannerAd { get; set; } = true;
+        public bool showStaticAd { get; set; } = true;
+        public bool showInterstitialAd { get; set; } = true;
+        public bool showRewardedAd { get; set; } = true;
+        public bool showRewardedInterstitialAd { get; set; } = true;
+        public bool showApplovinAppOpen { get; set; } = true;
+        public bool showAdmobAppOpen { get; set; } = true;
+        public int adDelay { get; set; } = 10;
+        public int AdDelayReward { get; set; } = 1;
+        public bool isShowingLPIntersititialReward { get; set; }
+        public bool sawRewarded { get; set; }
+        public bool resumeFromAds { get; set; }
+        public bool IsAdWasShowing { get; set; }
+        public bool isUiOverNgui { get; set; }
+        public bool showAppOpenAfterAd { get; set; }
+        public int firstAppOpenSession { get; set; } = 2;
+    }
+
+    private static Flags F => ManagerRegistry.CurrentState<Flags>();
 
     private static PreferencesStore? Prefs => GameHost.Current?.Prefs;
 

@@ -113,18 +113,18 @@ public sealed partial class AdController
             ResetInterstitialTime();
         }
         Log.Info("-------- Gave Reward --------");
-        gaveRewardMethod?.Invoke();
+        E.gaveRewardMethod?.Invoke();
     }
 
     public void CancelReward()
     {
         Log.Info("-------- Reward Skipped --------");
-        cancelRewardedAdMethod?.Invoke();
+        E.cancelRewardedAdMethod?.Invoke();
     }
 
     public void NoAdAvailable()
     {
         Log.Info("-------- No Rewarded Ad Available --------");
-        noRewardedVideoMethod?.Invoke();
+        E.noRewardedVideoMethod?.Invoke();
     }
 }

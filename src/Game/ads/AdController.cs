@@ -62,46 +62,100 @@ public sealed partial class AdController : Component
     public delegate void RewardedAdShowingMethod();
     public delegate void RewardedAdShowingFailedMethod();
 
-    public static event GaveRewardMethod? gaveRewardMethod;
-    public static event CancelRewardedAdMethod? cancelRewardedAdMethod;
-    public static event NoRewardedVideoMethod? noRewardedVideoMethod;
-    public static event OnFirebaseRemoteConfigSuccess? onFirebaseRemoteConfigSuccess;
-    public static event UpdateGameSoundMethod? updateGameSoundMethod;
-#pragma warning disable CS0067, CS0414 // Declared for subscribers; nothing raises them.
-    public static event ReviewDialogMethod? reviewDialogMethod;
-    public static event BannerLoadingSuccessfulMethod? bannerLoadingSuccessfulMethod;
-    public static event BannerLoadingFailedMethod? bannerLoadingFailedMethod;
-    public static event RewardedAdLoadMethod? rewardedAdLoadMethod;
-    public static event RewardedAdLoadFailedMethod? rewardedAdLoadFailedMethod;
-    public static event RewardedAdShowingMethod? rewardedAdShowingMethod;
-    public static event RewardedAdShowingFailedMethod? rewardedAdShowingFailedMethod;
-#pragma warning restore CS0067, CS0414
-
-    /// <summary>Drops every subscriber of the static events (a new game in the same process).</summary>
-    public static void ClearEventSubscribers()
+    // The static events keep their names; each host has its own subscriber lists.
+    public static event GaveRewardMethod? gaveRewardMethod
     {
-        gaveRewardMethod = null;
-        cancelRewardedAdMethod = null;
-        noRewardedVideoMethod = null;
-        onFirebaseRemoteConfigSuccess = null;
-        updateGameSoundMethod = null;
-        reviewDialogMethod = null;
-        bannerLoadingSuccessfulMethod = null;
-        bannerLoadingFailedMethod = null;
-        rewardedAdLoadMethod = null;
-        rewardedAdLoadFailedMethod = null;
-        rewardedAdShowingMethod = null;
-        rewardedAdShowingFailedMethod = null;
+        add => E.gaveRewardMethod += value;
+        remove => E.gaveRewardMethod -= value;
     }
 
-    private static AdController? s_instance;
-
-    /// <summary>The registered controller, or none.</summary>
-    public static AdController? instance
+    public static event CancelRewardedAdMethod? cancelRewardedAdMethod
     {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
+        add => E.cancelRewardedAdMethod += value;
+        remove => E.cancelRewardedAdMethod -= value;
     }
+
+    public static event NoRewardedVideoMethod? noRewardedVideoMethod
+    {
+        add => E.noRewardedVideoMethod += value;
+        remove => E.noRewardedVideoMethod -= value;
+    }
+
+    public static event OnFirebaseRemoteConfigSuccess? onFirebaseRemoteConfigSuccess
+    {
+        add => E.onFirebaseRemoteConfigSuccess += value;
+        remove => E.onFirebaseRemoteConfigSuccess -= value;
+    }
+
+    public static event UpdateGameSoundMethod? updateGameSoundMethod
+    {
+        add => E.updateGameSoundMethod += value;
+        remove => E.updateGameSoundMethod -= value;
+    }
+
+    public static event ReviewDialogMethod? reviewDialogMethod
+    {
+        add => E.reviewDialogMethod += value;
+        remove => E.reviewDialogMethod -= value;
+    }
+
+    public static event BannerLoadingSuccessfulMethod? bannerLoadingSuccessfulMethod
+    {
+        add => E.bannerLoadingSuccessfulMethod += value;
+        remove => E.bannerLoadingSuccessfulMethod -= value;
+    }
+
+    public static event BannerLoadingFailedMethod? bannerLoadingFailedMethod
+    {
+        add => E.bannerLoadingFailedMethod += value;
+        remove => E.bannerLoadingFailedMethod -= value;
+    }
+
+    public static event RewardedAdLoadMethod? rewardedAdLoadMethod
+    {
+        add => E.rewardedAdLoadMethod += value;
+        remove => E.rewardedAdLoadMethod -= value;
+    }
+
+    public static event RewardedAdLoadFailedMethod? rewardedAdLoadFailedMethod
+    {
+        add => E.rewardedAdLoadFailedMethod += value;
+        remove => E.rewardedAdLoadFailedMethod -= value;
+    }
+
+    public static event RewardedAdShowingMethod? rewardedAdShowingMethod
+    {
+        add => E.rewardedAdShowingMethod += value;
+        remove => E.rewardedAdShowingMethod -= value;
+    }
+
+    public static event RewardedAdShowingFailedMethod? rewardedAdShowingFailedMethod
+    {
+        add => E.rewardedAdShowingFailedMethod += value;
+        remove => E.rewardedAdShowingFailedMethod -= value;
+    }
+
+    /// <summary>A host's subscribers of the controller's static events.</summary>
+    public sealed class Events
+    {
+        public GaveRewardMethod? gaveRewardMethod;
+        public CancelRewardedAdMethod? cancelRewardedAdMethod;
+        public NoRewardedVideoMethod? noRewardedVideoMethod;
+        public OnFirebaseRemoteConfigSuccess? onFirebaseRemoteConfigSuccess;
+        public UpdateGameSoundMethod? updateGameSoundMethod;
+        public ReviewDialogMethod? reviewDialogMethod;
+        public BannerLoadingSuccessfulMethod? bannerLoadingSuccessfulMethod;
+        public BannerLoadingFailedMethod? bannerLoadingFailedMethod;
+        public RewardedAdLoadMethod? rewardedAdLoadMethod;
+        public RewardedAdLoadFailedMethod? rewardedAdLoadFailedMethod;
+        public RewardedAdShowingMethod? rewardedAdShowingMethod;
+        public RewardedAdShowingFailedMethod? rewardedAdShowingFailedMethod;
+    }
+
+    private static Events E => ManagerRegistry.CurrentState<Events>();
+
+    /// <summary>The current host's registered controller, or none.</summary>
+    public static AdController? instance => ManagerRegistry.LiveInCurrent<AdController>();
 
     /// <summary>The registered controller; logs an error when there is none.</summary>
     public static AdController? Instance
@@ -154,12 +208,11 @@ public sealed partial class AdController : Component
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
         _registered = true;
         if (dontDestroyOnLoad)
         {
@@ -259,10 +312,7 @@ public sealed partial class AdController : Component
             sdk.InitSucceeded -= OnSdkInitialized;
             sdk.InitFailed -= OnSdkInitFailed;
         }
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     /// <summary>Starts the mediation service; the connectivity check calls it again while it has not started.</summary>
@@ -399,11 +449,11 @@ public sealed partial class AdController : Component
     public void UpdateGameSound(bool status)
     {
         Log.Info("-------- Game Sound => " + (status ? "ON" : "OFF") + " --------");
-        updateGameSoundMethod?.Invoke(status);
+        E.updateGameSoundMethod?.Invoke(status);
     }
 
     /// <summary>Hands a fetched remote configuration on to the listeners.</summary>
-    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) => onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
+    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) => E.onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
 
     public void PromptRateMenu(bool ratePopUp = false)
     {

@@ -9,25 +9,19 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class AdmobAdController : Component
 {
-    /// <summary>The latest created controller.</summary>
-    public static AdmobAdController? Instance;
+    /// <summary>The current host's latest created controller, while it lives.</summary>
+    public static AdmobAdController? Instance => ManagerRegistry.LiveInCurrent<AdmobAdController>();
 
     public int lowMemoryLimit = 2048;
 
     private static bool AdsOn => AdConstants.shouldDisplayAds();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Managers.Register(this);
 
     protected override void OnStart() => AdmobInitlizationManager.admobSdkInitializationAddition += LoadAd;
 
-    protected override void OnDestroy()
-    {
-        // The subscription is kept for good; a destroyed controller only stops answering.
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    // The subscription is kept for good; a destroyed controller only stops answering.
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister(this);
 
     public void showAd(AdController.AdType ad, bool shouldUseAdBreak)
     {
@@ -103,11 +97,18 @@ public sealed class AdmobInitlizationManager : GenericSingletonClass<AdmobInitli
 {
     public delegate void admobSDKInitializationAddition();
 
-    /// <summary>Raised each time the second network reports that it has started.</summary>
-    public static event admobSDKInitializationAddition? admobSdkInitializationAddition;
+    /// <summary>Raised each time the second network reports that it has started; each host has its own subscribers.</summary>
+    public static event admobSDKInitializationAddition? admobSdkInitializationAddition
+    {
+        add => ManagerRegistry.CurrentState<Subscribers>().Started += value;
+        remove => ManagerRegistry.CurrentState<Subscribers>().Started -= value;
+    }
 
-    /// <summary>Drops every subscriber (a new game in the same process).</summary>
-    public static void ClearSubscribers() => admobSdkInitializationAddition = null;
+    /// <summary>A host's subscribers of <see cref="admobSdkInitializationAddition"/>.</summary>
+    public sealed class Subscribers
+    {
+        public admobSDKInitializationAddition? Started;
+    }
 
     protected override void OnStart() => StartTask(InitializeSdk());
 
@@ -123,7 +124,8 @@ public sealed class AdmobInitlizationManager : GenericSingletonClass<AdmobInitli
         }
         try
         {
-            if (Host.Services.Get<ISecondAdNetworkSdk>() is { } sdk)
+            var host = Host;
+            if (host.Services.Get<ISecondAdNetworkSdk>() is { } sdk)
             {
                 sdk.SetiOSAppPauseOnBackground(true);
                 sdk.RaiseAdEventsOnMainThread = true;
@@ -131,7 +133,7 @@ public sealed class AdmobInitlizationManager : GenericSingletonClass<AdmobInitli
                 {
                     sdk.SetiOSAppPauseOnBackground(true);
                     sdk.RaiseAdEventsOnMainThread = true;
-                    admobSdkInitializationAddition?.Invoke();
+                    host.Managers.State<Subscribers>().Started?.Invoke();
                 });
             }
         }

@@ -12,16 +12,36 @@ namespace Whiskerfling.Game
         /// <summary>An ad this old or older is not shown; a new one is loaded.</summary>
         public static readonly TimeSpan MaxAdAge = TimeSpan.FromHours(4);
 
-        private static AppOpenAdManager? instance;
-
         /// <summary>Allows showing at once after a load.</summary>
-        public static bool ConfigOpenApp = true;
+        public static bool ConfigOpenApp
+        {
+            get => Instance._configOpenApp;
+            set => Instance._configOpenApp = value;
+        }
 
         /// <summary>Allows showing on return to the foreground.</summary>
-        public static bool ConfigResumeApp = true;
+        public static bool ConfigResumeApp
+        {
+            get => Instance._configResumeApp;
+            set => Instance._configResumeApp = value;
+        }
 
-        public static bool hasDisplayedFirstAd;
-        public static bool ResumeFromAds;
+        public static bool hasDisplayedFirstAd
+        {
+            get => Instance._hasDisplayedFirstAd;
+            set => Instance._hasDisplayedFirstAd = value;
+        }
+
+        public static bool ResumeFromAds
+        {
+            get => Instance._resumeFromAds;
+            set => Instance._resumeFromAds = value;
+        }
+
+        private bool _configOpenApp = true;
+        private bool _configResumeApp = true;
+        private bool _hasDisplayedFirstAd;
+        private bool _resumeFromAds;
 
         /// <summary>The loaded ad, held until it closes or fails to show.</summary>
         public IAppOpenAd? ad;
@@ -44,18 +64,8 @@ namespace Whiskerfling.Game
 
         private GameHost? _host;
 
-        /// <summary>The manager, created on first use.</summary>
-        public static AppOpenAdManager Instance => instance ??= new AppOpenAdManager();
-
-        /// <summary>Forgets the manager and the switches (a new game in the same process).</summary>
-        public static void Reset()
-        {
-            instance = null;
-            ConfigOpenApp = true;
-            ConfigResumeApp = true;
-            hasDisplayedFirstAd = false;
-            ResumeFromAds = false;
-        }
+        /// <summary>The current host's manager, created on first use.</summary>
+        public static AppOpenAdManager Instance => ManagerRegistry.CurrentState<AppOpenAdManager>();
 
         private GameHost? Host => _host ??= GameHost.Current;
 
@@ -197,7 +207,11 @@ namespace YarvAdmobOpenAds
             AdmobInitlizationManager.admobSdkInitializationAddition += LoadAd;
         }
 
-        protected override void OnDestroy() => AdmobInitlizationManager.admobSdkInitializationAddition -= LoadAd;
+        protected override void OnDestroy()
+        {
+            AdmobInitlizationManager.admobSdkInitializationAddition -= LoadAd;
+            base.OnDestroy();
+        }
 
         public void LoadAd() => AppOpenAdManager.Instance.LoadAOA();
 

@@ -113,14 +113,8 @@ public sealed class AdTestPanelRequest;
 /// <summary>Listens to the ad controller's events and logs what arrives, including a watched remote value.</summary>
 public sealed class PluginCallbacksTest : Component
 {
-    private static PluginCallbacksTest? s_instance;
-
-    /// <summary>The registered listener, or none.</summary>
-    public static PluginCallbacksTest? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered listener, or none.</summary>
+    public static PluginCallbacksTest? instance => ManagerRegistry.LiveInCurrent<PluginCallbacksTest>();
 
     /// <summary>The registered listener; logs an error when there is none.</summary>
     public static PluginCallbacksTest? Instance => SingletonLiveness.OrLogMissing(instance);
@@ -135,21 +129,20 @@ public sealed class PluginCallbacksTest : Component
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
         _registered = true;
         SceneObject.SurviveSceneChanges();
     }
 
     protected override void OnDestroy()
     {
-        if (_registered && s_instance == this)
+        if (_registered)
         {
-            s_instance = null;
+            SceneObject.Host?.Managers.Unregister(this);
         }
     }
 

@@ -10,12 +10,20 @@ public interface IWallClock
     DateTime UtcNow { get; }
 }
 
-/// <summary>A host's wall clock: its <see cref="IWallClock"/> service, else the system's.</summary>
+/// <summary>
+/// A host's wall clock: its <see cref="IWallClock"/> service (the desktop gives the system's), else the host's real
+/// time counted from a fixed start, which is all the ad rules need: they compare moments of one run.
+/// </summary>
 public static class WallClock
 {
-    public static DateTime Now(GameHost? host) => host?.Services.Get<IWallClock>()?.Now ?? DateTime.Now;
+    private static readonly DateTime FallbackStart = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public static DateTime UtcNow(GameHost? host) => host?.Services.Get<IWallClock>()?.UtcNow ?? DateTime.UtcNow;
+    public static DateTime Now(GameHost? host) =>
+        host?.Services.Get<IWallClock>()?.Now ?? DateTime.SpecifyKind(Fallback(host), DateTimeKind.Local);
+
+    public static DateTime UtcNow(GameHost? host) => host?.Services.Get<IWallClock>()?.UtcNow ?? Fallback(host);
+
+    private static DateTime Fallback(GameHost? host) => FallbackStart + TimeSpan.FromSeconds(host?.Time.RealTime ?? 0);
 }
 
 /// <summary>

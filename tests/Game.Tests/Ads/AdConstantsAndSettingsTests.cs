@@ -40,10 +40,8 @@ public sealed class AdConstantsAndSettingsTests
     public void SwitchesWithoutAControllerOnlyWriteAndFlush()
     {
         var path = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"), "prefs.json");
-        AdWorld.ResetStatics();
         using var host = new GameHost(new GameHostOptions { PreferencesPath = path });
         host.Log.WriteToConsole = false;
-        host.MakeCurrent();
 
         AdConstants.disableAds();
         AdConstants.userHasRatedApp();
@@ -85,7 +83,6 @@ public sealed class AdConstantsAndSettingsTests
     [Fact]
     public void TheBuiltInIdentifiersHaveTheirFixedForms()
     {
-        AdWorld.ResetStatics();
         Assert.Matches("^[0-9a-f]{9}$", AdsIds.SDKKey());
         foreach (var unit in new[] { AdsIds.BannerAdUnitId(), AdsIds.InterstitialAdUnitId(), AdsIds.RewardedAdUnitId() })
         {

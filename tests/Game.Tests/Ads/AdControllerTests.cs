@@ -1,4 +1,3 @@
-using Whiskerfling.Engine;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Ads;

@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -14,10 +13,7 @@ public sealed class AdWorld : IDisposable
 
     private AdWorld(Action<HouseAdSettings>? settings, Action<AdController>? configure, bool withController, bool withAdmob)
     {
-        ResetStatics();
-        Host = new GameHost(new GameHostOptions { RethrowExceptions = true });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = HeadlessGame.ForTests();
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IInAppReviewService>(Review);
         Clock = new HostWallClock(Host, Start);
@@ -64,8 +60,10 @@ public sealed class AdWorld : IDisposable
     public static AdWorld Create(Action<HouseAdSettings>? settings = null, Action<AdController>? configure = null,
         bool withController = true, bool withAdmob = true) => new(settings, configure, withController, withAdmob);
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    private readonly HeadlessGame _game;
+
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public HouseAdNetwork Network { get; }
     public HostWallClock Clock { get; }
     public RecordingAnalytics Analytics { get; } = new();
@@ -110,20 +108,5 @@ public sealed class AdWorld : IDisposable
         Assert.True(Runner.Until(() => Network.PressClose(), maxSeconds));
     }
 
-    public static void ResetStatics()
-    {
-        AdConstants.ResetToDefaults();
-        AdController.ClearEventSubscribers();
-        AdmobInitlizationManager.ClearSubscribers();
-        AdmobAdController.Instance = null;
-        AppOpenAdManager.Reset();
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => _game.Dispose();
 }

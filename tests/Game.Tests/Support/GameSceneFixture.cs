@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -38,6 +37,8 @@ public sealed class GameSceneFixture : IDisposable
 {
     public const string SceneName = GameBootstrap.GameScene;
 
+    private readonly HeadlessGame _game;
+
     private GameSceneFixture(GameSceneOptions options)
     {
         ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -49,10 +50,7 @@ public sealed class GameSceneFixture : IDisposable
             RemoveSceneObject(Path.Combine(ContentRoot, "scenes", SceneName + ".json"), "AdController");
         }
 
-        ResetGameStatics();
-        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
         Host.Services.Add<IInAppReviewService>(Review);
@@ -61,7 +59,7 @@ public sealed class GameSceneFixture : IDisposable
         Host.Services.Add<IWallClock>(Clock);
         AdNetwork = HouseAdNetwork.InstallIfMissing(Host, options.AdSettings)!;
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
-        Catalogue = GameBootstrap.Install(Host, ContentRoot);
+        Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -72,8 +70,8 @@ public sealed class GameSceneFixture : IDisposable
         }
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
@@ -164,11 +162,9 @@ public sealed class GameSceneFixture : IDisposable
     /// <summary>Log lines that contain the text.</summary>
     public int LogCount(string text) => Host.Log.Count(LogLevel.Info, text);
 
-
     public void Dispose()
     {
-        Host.Dispose();
-        ResetGameStatics();
+        _game.Dispose();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);
@@ -188,19 +184,6 @@ public sealed class GameSceneFixture : IDisposable
             children.Remove(child);
         }
         File.WriteAllText(scenePath, scene.ToJsonString());
-    }
-
-    private static void ResetGameStatics()
-    {
-        GameManager.StartingAdNumber = 4;
-        AdConstants.ResetToDefaults();
-        AdController.ClearEventSubscribers();
-        AdmobInitlizationManager.ClearSubscribers();
-        AdmobAdController.Instance = null;
-        AppOpenAdManager.Reset();
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
-        GoogleAppTracking._isInitialized = null;
     }
 
     private static void CopyTree(string from, string to)
