@@ -131,10 +131,28 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
     public IReadOnlyDictionary<string, string> MetaData => _metaData;
 
     private readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
-    private readonly List<string> _calls = [];
+    private readonly CallRecord _calls = new();
 
-    /// <summary>The configuration calls received, in order ("SetMetaData do_not_sell=false", "SetConsent true", ...).</summary>
-    public IReadOnlyList<string> Calls => _calls;
+    /// <summary>The latest configuration calls received, oldest first ("SetMetaData do_not_sell=false", "SetHasUserConsent true", ...).</summary>
+    public IReadOnlyList<string> Calls => _calls.Items;
+
+    /// <summary>The latest calls; the oldest go once there are more than a long session needs for a look back.</summary>
+    private sealed class CallRecord
+    {
+        private const int Keep = 1024;
+        private readonly List<string> _items = [];
+
+        public IReadOnlyList<string> Items => _items;
+
+        public void Add(string call)
+        {
+            if (_items.Count == Keep)
+            {
+                _items.RemoveAt(0);
+            }
+            _items.Add(call);
+        }
+    }
 
     public bool Consent { get; private set; }
 
