@@ -123,7 +123,20 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
     public HouseFullScreen? FullScreen { get; private set; }
 
     /// <summary>The banner on screen, or none.</summary>
-    public IMediationBanner? VisibleBanner => _banners.LastOrDefault(b => b.Visible);
+    public IMediationBanner? VisibleBanner
+    {
+        get
+        {
+            for (var i = _banners.Count - 1; i >= 0; i--)
+            {
+                if (_banners[i].Visible)
+                {
+                    return _banners[i];
+                }
+            }
+            return null;
+        }
+    }
 
     public bool IsInitialised => _initialised;
 

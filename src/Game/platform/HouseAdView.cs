@@ -35,6 +35,10 @@ public sealed class HouseAdView : Component
     private UIRect _bannerRect = null!;
     private UIText _bannerText = null!;
     private HouseAdNetwork.HouseBanner? _shownBanner;
+    private bool _shownEarned;
+    private int _shownSecondsLeft = -1;
+    private HouseAdNetwork.HouseBanner? _laidOutBanner;
+    private Vector2 _laidOutCanvas;
 
     protected override void OnCreate()
     {
@@ -162,11 +166,15 @@ public sealed class HouseAdView : Component
     private void SyncFullScreen(HouseAdNetwork network)
     {
         var screen = network.FullScreen;
-        _fullScreen.SetActive(screen is not null);
         if (screen is null)
         {
+            if (_fullScreen.ActiveSelf)
+            {
+                _fullScreen.SetActive(false);
+            }
             return;
         }
+        _fullScreen.SetActive(true);
         var now = Host.Time.RealTime;
         var elapsed = (float)(now - screen.OpenedAt);
         var rewarded = screen.Kind == HouseAdKind.Rewarded;
@@ -187,9 +195,15 @@ public sealed class HouseAdView : Component
                 _title.Color = Color.White;
                 _line.Color = new Color(0.8f, 0.85f, 0.95f, 1f);
                 var left = Math.Max(0.0, screen.ClipSeconds - elapsed);
-                _countdown.Text = screen.RewardEarned
-                    ? "Reward earned! Close to collect."
-                    : "Reward in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s  (closing now skips it)";
+                var secondsLeft = (int)Math.Ceiling(left);
+                if (screen.RewardEarned != _shownEarned || secondsLeft != _shownSecondsLeft)
+                {
+                    _shownEarned = screen.RewardEarned;
+                    _shownSecondsLeft = secondsLeft;
+                    _countdown.Text = screen.RewardEarned
+                        ? "Reward earned! Close to collect."
+                        : "Reward in " + secondsLeft.ToString(CultureInfo.InvariantCulture) + " s  (closing now skips it)";
+                }
                 var t = (float)Math.Clamp(elapsed / screen.ClipSeconds, 0, 1);
                 _progressFill.SizeDelta = new Vector2((CardWidth - 120) * t, 0);
                 // The clip: the cat hops along the stage towards the fish.
@@ -221,11 +235,17 @@ public sealed class HouseAdView : Component
     {
         var banner = network.VisibleBanner as HouseAdNetwork.HouseBanner;
         _shownBanner = banner;
-        _banner.SetActive(banner is not null);
-        if (banner is null)
+        if (_banner.ActiveSelf != (banner is not null))
+        {
+            _banner.SetActive(banner is not null);
+        }
+        // Laid out again only when the banner or the window's size changes.
+        if (banner is null || (banner == _laidOutBanner && _canvas.Size == _laidOutCanvas))
         {
             return;
         }
+        _laidOutBanner = banner;
+        _laidOutCanvas = _canvas.Size;
         var width = banner.Size.Adaptive ? _canvas.Size.X : Math.Min(_canvas.Size.X, 640f);
         _bannerRect.SizeDelta = new Vector2(width, banner.Size.Adaptive ? 84f : 72f);
         _bannerRect.AnchorMin = _bannerRect.AnchorMax = new Vector2(0.5f, banner.Position == MediationBannerPosition.TOP_CENTER ? 1 : 0);
