@@ -24,6 +24,8 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --ads FILE         house-ad settings (default: ads.json in the data folder)
+          --ad-test          open the ad test panel when the game scene starts
           --consent-geography eea|other
                              whether consent is asked (eea) or not (other) in this run; default: the stored
                              setting "consent.geography", else eea
@@ -51,6 +53,11 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
 
+    /// <summary>House-ad settings file given on the command line.</summary>
+    public string? AdsFile { get; private set; }
+
+    /// <summary>Open the ad test panel at start.</summary>
+    public bool AdTest { get; private set; }
     /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
     public string? ConsentGeography { get; private set; }
 
@@ -113,6 +120,12 @@ public sealed class LaunchOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--ads":
+                        options.AdsFile = NonEmpty(arg, Value());
+                        break;
+                    case "--ad-test":
+                        options.AdTest = true;
                         break;
                     case "--no-warm-up":
                         options.WarmUp = false;

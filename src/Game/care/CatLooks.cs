@@ -7,6 +7,20 @@ namespace Whiskerfling.Game;
 public static class CatLooks
 {
     /// <summary>
+    /// The cat template of a key from the asset catalogue; null (logged by the catalogue, warned here) when it cannot
+    /// be loaded, so a damaged cat leaves a picture empty instead of failing the scene that shows it.
+    /// </summary>
+    public static SceneObject? Template(Component owner, string key)
+    {
+        var template = owner.Host.Services.Get<AssetCatalogue>()?.LoadTemplate(key);
+        if (template is null)
+        {
+            Log.Warning($"{owner.GetType().Name} on '{owner.SceneObject.Name}': the cat \"{key}\" cannot be loaded; no cat is shown.");
+        }
+        return template;
+    }
+
+    /// <summary>
     /// Places a copy of the cat template's look under <paramref name="parent"/> on <paramref name="layer"/>, dressed in
     /// <paramref name="skin"/> (the stored skin when negative).
     /// </summary>
@@ -43,8 +57,8 @@ public static class CatLooks
 /// </summary>
 public sealed class SkinPreview : Component
 {
-    /// <summary>The cat whose look is shown.</summary>
-    public SceneObject? catTemplate;
+    /// <summary>Key of the cat template whose look is shown.</summary>
+    public string catTemplate = "Cat";
 
     /// <summary>The view that shows it.</summary>
     public UIModelView? view;
@@ -54,9 +68,13 @@ public sealed class SkinPreview : Component
 
     protected override void OnStart()
     {
-        if (catTemplate is null || view is null)
+        if (view is null)
         {
-            Log.Warning($"SkinPreview on '{SceneObject.Name}': no cat template or view; the button shows no picture.");
+            Log.Warning($"SkinPreview on '{SceneObject.Name}': no view; the button shows no picture.");
+            return;
+        }
+        if (CatLooks.Template(this, catTemplate) is not { } cat)
+        {
             return;
         }
         if (!int.TryParse(SceneObject.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var skin))
@@ -65,7 +83,7 @@ public sealed class SkinPreview : Component
             skin = -1;
         }
         // Beside the buttons, not under one: a button's last child is the "selected" marker.
-        model = CatLooks.Place(Host, catTemplate, Transform.Root, Layers.Preview, skin);
+        model = CatLooks.Place(Host, cat, Transform.Root, Layers.Preview, skin);
         view.Target = model;
     }
 }

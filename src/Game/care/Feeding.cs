@@ -263,7 +263,9 @@ public sealed class FoodTray : Component
 /// </summary>
 public sealed class CatStand : Component
 {
-    public SceneObject? catTemplate;
+    /// <summary>Key of the cat template shown.</summary>
+    public string catTemplate = "Cat";
+
     public PettingManager? petting;
 
     /// <summary>Path from the cat's root to its head bone, and from the head bone to the model whose +z is the face.</summary>
@@ -274,12 +276,11 @@ public sealed class CatStand : Component
 
     protected override void OnCreate()
     {
-        if (catTemplate is null)
+        if (CatLooks.Template(this, catTemplate) is not { } cat)
         {
-            Log.Warning($"CatStand on '{SceneObject.Name}': no cat template; no cat is shown.");
             return;
         }
-        model = CatLooks.Place(Host, catTemplate, Transform, SceneObject.Layer);
+        model = CatLooks.Place(Host, cat, Transform, SceneObject.Layer);
         var headBone = model.Transform.Find(headPath);
         var face = headBone?.Find(facePath);
         if (headBone is null || face is null || headBone.Parent is null)

@@ -4,8 +4,9 @@ using Whiskerfling.Game.Tests.Support;
 namespace Whiskerfling.Game.Tests.Care;
 
 /// <summary>
-/// Rewarded ads from the button to the game action: the dispatcher in the game scene hears the ad controller's
-/// outcome events and skips the level, unlocks the skin, does nothing, or shows "No Video Available".
+/// Rewarded ads from the button to the game action, through the ad controller and the desktop ad service: the
+/// dispatcher in the game scene hears the controller's outcome and skips the level, unlocks the skin, does nothing,
+/// or shows "No Video Available".
 /// </summary>
 public sealed class RewardDispatchTests
 {
@@ -18,20 +19,37 @@ public sealed class RewardDispatchTests
 
     private const int RewardSkin = 3;
 
-    private static void Finish(AdController ads, Outcome outcome)
+    private static void NoFill(GameSceneOptions o, Outcome outcome)
     {
-        switch (outcome)
+        if (outcome == Outcome.NoVideo)
         {
-            case Outcome.Rewarded:
-                ads.GaveReward();
-                break;
-            case Outcome.ClosedEarly:
-                ads.CancelReward();
-                break;
-            case Outcome.NoVideo:
-                ads.NoAdAvailable();
-                break;
+            o.AdSettings = new HouseAdSettings { rewarded = new HouseAdKindSettings { fill = 0 } };
         }
+    }
+
+    /// <summary>Waits until the ad service has a rewarded video (none comes without fill).</summary>
+    private static void UntilVideoReady(GameSceneFixture game, Outcome outcome)
+    {
+        if (outcome != Outcome.NoVideo)
+        {
+            Assert.True(game.Runner.Until(() => game.Ads!.IsRewardedAdAvailable(), 6f));
+        }
+    }
+
+    /// <summary>Watches the rewarded clip the request put on screen to its end or closes it early.</summary>
+    private static void Watch(GameSceneFixture game, Outcome outcome)
+    {
+        if (outcome == Outcome.NoVideo)
+        {
+            Assert.Null(game.AdNetwork.FullScreen);
+        }
+        else
+        {
+            Assert.Equal(HouseAdKind.Rewarded, game.AdNetwork.FullScreen?.Kind);
+            game.Runner.Seconds(outcome == Outcome.Rewarded ? 5.2f : 2f);
+            Assert.True(game.AdNetwork.PressClose());
+        }
+        game.Runner.Frame();
     }
 
     private static List<string> Alerts(GameSceneFixture game) =>
@@ -46,16 +64,16 @@ public sealed class RewardDispatchTests
     [InlineData(Outcome.NoVideo)]
     public void TheSkipButtonsRewardedAd(Outcome outcome)
     {
-        using var game = GameSceneFixture.Boot();
+        using var game = GameSceneFixture.Boot(o => NoFill(o, outcome));
+        game.Ads!.StartAdController();
         Assert.True(game.UntilLevelShown());
-        game.Runner.Seconds(3.1f);
         var skip = game.Manager.SkipButon!;
-        Assert.True(skip.ActiveInHierarchy);
+        Assert.True(game.Runner.Until(() => skip.ActiveInHierarchy, 4f));
+        UntilVideoReady(game, outcome);
 
         game.Click(skip);
         Assert.Equal(1, game.AdRequests("ShowAd", "REWARDED"));
-        Finish(game.Ads!, outcome);
-        game.Runner.Frame();
+        Watch(game, outcome);
 
         var won = outcome == Outcome.Rewarded;
         Assert.Equal(won, game.Manager.LevelHasEnded);
@@ -73,13 +91,13 @@ public sealed class RewardDispatchTests
     [InlineData(Outcome.NoVideo)]
     public void ARewardSkinsRewardedAd(Outcome outcome)
     {
-        var (game, menu) = SkinMenu.Open();
+        var (game, menu) = SkinMenu.Open(more: o => NoFill(o, outcome), startAds: true);
         using var _ = game;
+        UntilVideoReady(game, outcome);
 
         game.Click(menu.Button(RewardSkin));
         Assert.Equal(1, game.AdRequests("ShowAd", "REWARDED"));
-        Finish(game.Ads!, outcome);
-        game.Runner.Frame();
+        Watch(game, outcome);
 
         var unlocked = outcome == Outcome.Rewarded;
         Assert.Equal(unlocked ? 1 : 0, game.Prefs.GetInt("CatMatUnlocked3"));
@@ -108,20 +126,24 @@ public sealed class RewardDispatchTests
     [Fact]
     public void ASkinRequestFollowedByASkipWhereOnlyTheSkipPaysSkipsTheLevelAndLeavesTheSkinLocked()
     {
-        var (game, menu) = SkinMenu.Open();
+        var (game, menu) = SkinMenu.Open(startAds: true);
         using var _ = game;
+        UntilVideoReady(game, Outcome.ClosedEarly);
         game.Click(menu.Button(RewardSkin));
-        game.Ads!.CancelReward();
+        Watch(game, Outcome.ClosedEarly);
         game.Click(menu.SceneObject.Transform.Find("Canvas/Panel/Close")!.SceneObject);
         Assert.True(game.UntilLevelShown());
+        Assert.True(game.Runner.Until(() => game.Manager.SkipButon!.ActiveInHierarchy, 4f));
+        UntilVideoReady(game, Outcome.Rewarded);
 
-        game.Manager.SkipLevelBtn();
-        game.Ads.GaveReward();
+        game.Click(game.Manager.SkipButon!);
+        Watch(game, Outcome.Rewarded);
 
         Assert.True(game.Manager.LevelHasEnded);
         Assert.Equal(1, game.Prefs.GetInt("LevelNumber_UI"));
         Assert.Equal(0, game.Prefs.GetInt("CatMatUnlocked3"));
         Assert.Equal(0, EventCount(game, "RA_Cat_Skin"));
+        Assert.Equal(1, EventCount(game, "RA_SkipLevel"));
     }
 
     [Fact]
@@ -129,7 +151,10 @@ public sealed class RewardDispatchTests
     {
         var (game, menu) = SkinMenu.Open();
         using var _ = game;
-        game.Click(menu.Button(RewardSkin));
+        // The menu's request for the reward skin, without the ad it asks for.
+        menu.id = RewardSkin;
+        PluginCallbackManager.reward = PluginCallbackManager.UnlockCatSkin;
+        PluginCallbackManager.extraScripts = menu;
 
         var dispatcher = game.Host.FindObjectOfType<PluginCallbackManager>()!;
         dispatcher.SceneObject.SetActive(false);

@@ -8,10 +8,11 @@ namespace Whiskerfling.Game.Tests.Care;
 internal static class SkinMenu
 {
     /// <summary>
-    /// Boots the game (on the fixture levels, or the shipped ones whose cats can be dressed), waits for the level,
-    /// opens the skin menu and runs its first frame.
+    /// Boots the game (on the fixture levels, or the shipped ones whose cats can be dressed; the ad service started
+    /// when asked), waits for the level, opens the skin menu and runs its first frame.
     /// </summary>
-    public static (GameSceneFixture Game, CatSelectionMenu Menu) Open(Action<PreferencesStore>? prefs = null, bool shippedLevels = false)
+    public static (GameSceneFixture Game, CatSelectionMenu Menu) Open(Action<PreferencesStore>? prefs = null, bool shippedLevels = false,
+        Action<GameSceneOptions>? more = null, bool startAds = false)
     {
         var game = GameSceneFixture.Boot(o =>
         {
@@ -20,7 +21,12 @@ internal static class SkinMenu
             {
                 o.LevelKeys = null;
             }
+            more?.Invoke(o);
         });
+        if (startAds)
+        {
+            game.Ads!.StartAdController();
+        }
         Assert.True(game.UntilLevelShown());
         game.Manager.GotoCatSelectionMenu();
         game.Runner.Frame();

@@ -1,4 +1,5 @@
 using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
 
@@ -171,5 +172,29 @@ public sealed class SkinMenuTests
         var chef = menu.Button(6).GetComponent<UIModelView>()!.Target!;
         Assert.True(chef.Transform.Find("CatModel/Armature/Spine1/Spine2/Head/HeadModel/ChefHat")!.SceneObject.ActiveInHierarchy);
         Assert.False(chef.Transform.Find("CatModel/Armature/Spine1/Spine2/Head/HeadModel/Sunglasses")!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ACatThatCannotBeLoadedLeavesThePicturesEmptyAndTheMenuWorking()
+    {
+        using var game = GameSceneFixture.Boot(o => o.Content = root =>
+        {
+            var rig = Path.Combine(root, "templates", "CatRig.json");
+            File.WriteAllText(rig, File.ReadAllText(rig).Replace("\"mass\": 0.25", "\"mass\": 0", StringComparison.Ordinal));
+        });
+        game.Runner.Frame();
+
+        game.Manager.GotoCatSelectionMenu();
+        game.Runner.Frames(2);
+
+        var menu = game.Host.FindObjectOfType<CatSelectionMenu>()!;
+        Assert.All(menu.buttonInfos, b => Assert.False(b.Button!.GetComponent<UIModelView>()!.HasModel));
+        Assert.True(game.Host.Log.Contains(LogLevel.Warning, "the cat \"Cat\" cannot be loaded"));
+        Assert.False(menu.ShowsLock(0));
+
+        game.Click(menu.Button(0));
+        game.Runner.Seconds(0.3f);
+        Assert.False(menu.IsAlive());
+        Assert.True(game.Manager.MainMenu!.ActiveSelf);
     }
 }
