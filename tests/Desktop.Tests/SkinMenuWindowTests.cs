@@ -10,8 +10,8 @@ public class SkinMenuWindowTests
 
     // Window pixels (origin top-left) at 1280x720: the skins button, and the buttons of skins 0 and 2 in the grid.
     private static readonly (int X, int Y) SkinsButton = (184, 72);
-    private static readonly (int X, int Y) Skin0 = (130, 260);
-    private static readonly (int X, int Y) Skin2 = (470, 260);
+    private static readonly (int X, int Y) Skin0 = (140, 232);
+    private static readonly (int X, int Y) Skin2 = (460, 232);
 
     [SkippableFact]
     public void The_skins_button_opens_the_menu_and_choosing_an_unlocked_skin_restarts_the_level_in_it()
