@@ -3,10 +3,12 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// The analytics manager. This side holds the remote configuration entries that the rest of the game reads by
-/// index through <see cref="instance"/>, and the manager's registration; the first registered manager wins.
+/// The analytics manager: the remote configuration entries that the rest of the game reads by index through
+/// <see cref="instance"/> and the manager's registration (the first registered manager wins) here; the analytics
+/// start-up, ad and revenue events in YarvAnalysisManager.Events.cs; the configuration fetch in
+/// YarvAnalysisManager.Fetch.cs.
 /// </summary>
-public sealed class YarvAnalysisManager : Component
+public sealed partial class YarvAnalysisManager : Component
 {
     /// <summary>One remote configuration entry: a remote key, how its value is typed, and the current values.</summary>
     [TemplateData]
@@ -80,6 +82,9 @@ public sealed class YarvAnalysisManager : Component
     public double roasThreshold = 0.1;
 
     public bool enableRoasExperiment = true;
+
+    /// <summary>Starts the first configuration fetch when the analytics service first initialises.</summary>
+    public bool fetchWhenInitialized = true;
 
     protected override void OnCreate()
     {
