@@ -71,6 +71,12 @@ public sealed class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised after the components have heard of a pause (true) or a resume (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised by <see cref="Shutdown"/> after the preferences are saved: the last moment to keep anything.</summary>
+    public event Action? ShuttingDown;
+
     public Scene ActiveScene => Scenes.Active;
 
     public void MakeCurrent()
@@ -161,6 +167,7 @@ public sealed class GameHost : IDisposable
         {
             Prefs.Save();
         }
+        PauseChanged?.Invoke(paused);
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -169,6 +176,7 @@ public sealed class GameHost : IDisposable
     public void Shutdown()
     {
         Prefs.Save();
+        ShuttingDown?.Invoke();
     }
 
     // ---- objects ----

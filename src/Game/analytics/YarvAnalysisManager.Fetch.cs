@@ -17,7 +17,7 @@ public sealed partial class YarvAnalysisManager
         }
         catch (Exception ex)
         {
-            Logger.Error(ex.Message);
+            Logger.Warning(ex.Message);
         }
     }
 

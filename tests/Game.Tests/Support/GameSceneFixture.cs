@@ -29,7 +29,7 @@ public sealed class GameSceneOptions
 
 /// <summary>
 /// A headless game with the asset catalogue on a private copy of the content folder plus the test fixtures,
-/// recording analytics and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
+/// recording analytics (all four services; no remote configuration unless a test adds one) and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
@@ -47,6 +47,9 @@ public sealed class GameSceneFixture : IDisposable
         Host.Log.WriteToConsole = false;
         Runner = new HeadlessRunner(Host);
         Host.Services.Add<IAnalytics>(Analytics);
+        Host.Services.Add<IAttribution>(Attribution);
+        Host.Services.Add<ISecondAnalytics>(SecondAnalytics);
+        Host.Services.Add<ICrashReporter>(CrashReporter);
         Host.Services.Add<IHaptics>(Haptics);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = GameBootstrap.Install(Host, ContentRoot);
@@ -70,6 +73,9 @@ public sealed class GameSceneFixture : IDisposable
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
+    public RecordingAttribution Attribution { get; } = new();
+    public RecordingSecondAnalytics SecondAnalytics { get; } = new();
+    public RecordingCrashReporter CrashReporter { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
     public AdController? Ads { get; }
 
