@@ -33,6 +33,7 @@ public sealed class EventRecorderOptions
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(2);
 
+    /// <summary>The time stamped on events (retries are timed by the system's own clock).</summary>
     public Func<DateTimeOffset> Clock { get; init; } = () => DateTimeOffset.UtcNow;
 }
 
@@ -58,7 +59,7 @@ public sealed class EventRecorder : IDisposable
     private bool _stopping;
     private bool _wake;
     private bool _sendNow;
-    private DateTimeOffset _nextSend = DateTimeOffset.MinValue;
+    private long _nextSendTicks;
     private TimeSpan _retryDelay;
     private long _batchNumber;
     private volatile bool _enabled = true;
@@ -242,7 +243,7 @@ public sealed class EventRecorder : IDisposable
                 _written += count;
                 Monitor.PulseAll(_gate);
             }
-            if (_http is not null && _enabled && (sendNow || _options.Clock() >= _nextSend))
+            if (_http is not null && _enabled && (sendNow || Environment.TickCount64 >= _nextSendTicks))
             {
                 SendOutbox();
             }
@@ -319,7 +320,14 @@ public sealed class EventRecorder : IDisposable
     private void KeepForCollector(IEnumerable<string> lines)
     {
         Directory.CreateDirectory(OutboxFolder);
-        var name = $"{_options.Clock().UtcTicks:D20}-{++_batchNumber:D6}";
+        // Named by the system clock and a counter so batches sort in the order they were written; a name left by
+        // an earlier run is never reused.
+        string name;
+        do
+        {
+            name = $"{DateTime.UtcNow.Ticks:D20}-{++_batchNumber:D6}";
+        }
+        while (File.Exists(Path.Combine(OutboxFolder, name + LineFileExtension)));
         var temporary = Path.Combine(OutboxFolder, name + ".tmp");
         File.WriteAllText(temporary, string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
         File.Move(temporary, Path.Combine(OutboxFolder, name + LineFileExtension));
@@ -384,7 +392,7 @@ public sealed class EventRecorder : IDisposable
                     _log.Warning($"The event collector {_options.CollectorUrl} did not take a batch ({problem}); batches stay in {OutboxFolder} and are sent again later.");
                 }
                 _collectorWasDown = true;
-                _nextSend = _options.Clock() + _retryDelay;
+                _nextSendTicks = Environment.TickCount64 + (long)_retryDelay.TotalMilliseconds;
                 _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, _options.MaxRetryDelay.Ticks));
                 return;
             }
@@ -396,7 +404,7 @@ public sealed class EventRecorder : IDisposable
             }
             _retryDelay = _options.RetryDelay;
         }
-        _nextSend = DateTimeOffset.MinValue;
+        _nextSendTicks = 0;
     }
 
     private static void TryDelete(FileInfo file)

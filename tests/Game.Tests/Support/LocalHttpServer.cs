@@ -13,6 +13,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _bodies = [];
+    private readonly List<string> _accepted = [];
 
     public LocalHttpServer(int? port = null)
     {
@@ -47,6 +48,18 @@ public sealed class LocalHttpServer : IDisposable
             lock (_bodies)
             {
                 return [.. _bodies];
+            }
+        }
+    }
+
+    /// <summary>The bodies of the requests answered with a 2xx status, in the order they came.</summary>
+    public List<string> Accepted
+    {
+        get
+        {
+            lock (_bodies)
+            {
+                return [.. _accepted];
             }
         }
     }
@@ -89,6 +102,13 @@ public sealed class LocalHttpServer : IDisposable
                 _bodies.Add(body);
             }
             var (status, text, delay) = Respond(context.Request);
+            if (status is >= 200 and < 300)
+            {
+                lock (_bodies)
+                {
+                    _accepted.Add(body);
+                }
+            }
             if (delay > TimeSpan.Zero)
             {
                 await Task.Delay(delay, _stop.Token);
