@@ -39,6 +39,7 @@ public sealed class ChildPlays
         "--drag", string.Create(CultureInfo.InvariantCulture, $"{request.Drag.X:R},{request.Drag.Y:R}"),
         "--seconds", request.Seconds.ToString("R", CultureInfo.InvariantCulture),
         "--seed", request.Seed.ToString(CultureInfo.InvariantCulture),
+        "--wait", request.Wait.ToString("R", CultureInfo.InvariantCulture),
     ];
 
     private static async Task<LevelPlayResult> RunOne(LevelPlayRequest request, CancellationToken cancel)

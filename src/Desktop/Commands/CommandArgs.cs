@@ -62,6 +62,31 @@ internal sealed class CommandArgs
             : throw new FormatException($"{name} takes a number above 0, not \"{text}\".");
     }
 
+    public float NonNegativeFloat(string name, float fallback)
+    {
+        if (Text(name) is not { } text)
+        {
+            return fallback;
+        }
+        return ParseNonNegative(name, text);
+    }
+
+    /// <summary>A comma-separated list of numbers of 0 or more.</summary>
+    public float[] NonNegativeFloats(string name, float[] fallback)
+    {
+        if (Text(name) is not { } text)
+        {
+            return fallback;
+        }
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        return parts.Select(p => ParseNonNegative(name, p)).ToArray();
+    }
+
+    private static float ParseNonNegative(string name, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"{name} takes a number of 0 or more, not \"{text}\".");
+
     /// <summary>A pair "X,Y" of finite numbers.</summary>
     public Vector2 RequiredPair(string name)
     {

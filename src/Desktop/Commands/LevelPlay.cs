@@ -25,6 +25,9 @@ public sealed record LevelPlayRequest(string Level, Vector2 Drag)
     public float Seconds { get; init; } = DefaultSeconds;
 
     public int Seed { get; init; } = 1;
+
+    /// <summary>Game seconds between the level's arrival and the press.</summary>
+    public float Wait { get; init; } = LevelSession.SettleSeconds;
 }
 
 /// <summary>The outcome of a play and the game seconds from the release to the end (or to the time limit).</summary>

@@ -41,7 +41,7 @@ public sealed class LevelPlayer
         try
         {
             using var session = new LevelSession(ContentRoot, request.Seed, Path.Combine(dataFolder.FullName, "prefs.json"), ConsoleLevel, ScreenSize);
-            if (session.Start(request.Level) is { } error)
+            if (session.Start(request.Level, request.Wait) is { } error)
             {
                 return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);
             }

@@ -14,8 +14,8 @@ public sealed class LevelSession : IDisposable
     /// <summary>Game seconds allowed for the level to be shown.</summary>
     public const float LoadSeconds = 10f;
 
-    /// <summary>Frames between the level appearing and <see cref="Start"/> returning: the cat settles and the goals arm.</summary>
-    public const int SettleFrames = 36;
+    /// <summary>Game seconds between the level appearing and <see cref="Start"/> returning, unless told otherwise: the cat settles and the goals arm.</summary>
+    public const float SettleSeconds = 0.6f;
 
     /// <summary>Frames over which the pointer moves from the press point to the end of a drag.</summary>
     public const int DragFrames = 8;
@@ -66,9 +66,10 @@ public sealed class LevelSession : IDisposable
 
     /// <summary>
     /// Loads the game scene at <paramref name="levelKey"/> (a key outside the scene's list is played after its last level)
-    /// and steps until the level is shown and settled. Null on success, else why it failed.
+    /// and steps until the level is shown, then <paramref name="waitSeconds"/> of game time more. Null on success,
+    /// else why it failed.
     /// </summary>
-    public string? Start(string levelKey)
+    public string? Start(string levelKey, float waitSeconds = SettleSeconds)
     {
         var keys = SceneLevelKeys(out var error);
         if (keys is null)
@@ -99,7 +100,7 @@ public sealed class LevelSession : IDisposable
             return $"the level \"{levelKey}\" was not shown within {LoadSeconds} s";
         }
         Manager = manager;
-        Runner.Frames(SettleFrames);
+        Runner.Seconds(waitSeconds);
         return null;
     }
 

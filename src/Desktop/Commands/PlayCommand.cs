@@ -1,14 +1,15 @@
 namespace Whiskerfling.Desktop.Commands;
 
-/// <summary><c>whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N]</c>: one headless play, one line of JSON.</summary>
+/// <summary><c>whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N] [--wait S]</c>: one headless play, one line of JSON.</summary>
 public static class PlayCommand
 {
     public const string Usage = """
-        usage: whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N]
+        usage: whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N] [--wait S]
           plays one level headless with one drag and prints {"level":KEY,"result":"won"|"lost"|"none","seconds":T}
           --drag DX,DY  the drag as fractions of the screen height; DY above 0 drags up
           --seconds S   game seconds to wait after the release (default 15)
           --seed N      random seed (default 1)
+          --wait S      game seconds between the level's arrival and the press (default 0.6)
         """;
 
     /// <summary>Parses the options after the word "play"; false with a message when they are not understood.</summary>
@@ -16,11 +17,12 @@ public static class PlayCommand
     {
         try
         {
-            var a = CommandArgs.Parse(args, "--level", "--drag", "--seconds", "--seed");
+            var a = CommandArgs.Parse(args, "--level", "--drag", "--seconds", "--seed", "--wait");
             request = new LevelPlayRequest(a.RequiredText("--level"), a.RequiredPair("--drag"))
             {
                 Seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds),
                 Seed = a.Int("--seed", 1),
+                Wait = a.NonNegativeFloat("--wait", LevelSession.SettleSeconds),
             };
             error = "";
             return true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -6,7 +7,8 @@ namespace Whiskerfling.Desktop.Commands;
 
 /// <summary>How one level fared over a spread of aims.</summary>
 /// <param name="Pattern">One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</param>
-public sealed record LevelVerdict(string Level, IReadOnlyList<LevelPlayResult> Plays)
+/// <param name="Wait">Game seconds between the level's arrival and the press.</param>
+public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelPlayResult> Plays)
 {
     public int Aims => Plays.Count;
 
@@ -34,6 +36,7 @@ public sealed record LevelVerdict(string Level, IReadOnlyList<LevelPlayResult> P
         {
             w.WriteStartObject();
             w.WriteString("level", Level);
+            w.WriteNumber("wait", Math.Round(Wait, 3));
             w.WriteNumber("aims", Aims);
             w.WriteNumber("won", Won);
             w.WriteNumber("lost", Lost);
@@ -52,8 +55,10 @@ public sealed record LevelVerdict(string Level, IReadOnlyList<LevelPlayResult> P
 }
 
 /// <summary>
-/// <c>whiskerfling verify-levels [--aims N]</c>: plays every level of the game scene for N aims spread evenly over
-/// vertical drags from −0.3 to +0.3 of the screen height, one JSON line per level; fails when a level is never won.
+/// <c>whiskerfling verify-levels [--aims N] [--waits S,...]</c>: plays every level of the game scene for N aims spread
+/// evenly over vertical drags from −0.3 to +0.3 of the screen height, after each of a few waits (a moving trap makes
+/// the result depend on when the player launches), one JSON line per level and wait; fails when a level is won by no
+/// aim at some wait.
 /// </summary>
 public static class VerifyLevelsCommand
 {
@@ -61,10 +66,14 @@ public static class VerifyLevelsCommand
     public const float LowestDrag = -0.3f;
     public const float HighestDrag = 0.3f;
 
+    /// <summary>Game seconds between a level's arrival and the press that every level is checked at.</summary>
+    public static readonly float[] DefaultWaits = [0.5f, 1.5f, 3f];
+
     public const string Usage = """
-        usage: whiskerfling verify-levels [--aims N] [--levels K1,K2,...] [--seconds S] [--seed N] [--jobs J]
-          plays each level of the game for N aims (default 33) from a drag of -0.3 to +0.3 of the screen height and
-          prints one JSON line per level; exits with 1 when some level is won by no aim
+        usage: whiskerfling verify-levels [--aims N] [--waits S,...] [--levels K1,K2,...] [--seconds S] [--seed N] [--jobs J]
+          plays each level of the game for N aims (default 33) from a drag of -0.3 to +0.3 of the screen height after
+          each wait and prints one JSON line per level and wait; exits with 1 when some level is won by no aim at some wait
+          --waits    game seconds between the level's arrival and the press (default 0.5,1.5,3)
           --levels   only these level keys (default: every level of the game, in order)
           --seconds  game seconds each play waits after the release (default 15)
           --seed     random seed of every play (default 1)
@@ -90,11 +99,13 @@ public static class VerifyLevelsCommand
     {
         int aims, seed, jobs;
         float seconds;
+        float[] waits;
         string? only;
         try
         {
-            var a = CommandArgs.Parse(args, "--aims", "--levels", "--seconds", "--seed", "--jobs");
+            var a = CommandArgs.Parse(args, "--aims", "--waits", "--levels", "--seconds", "--seed", "--jobs");
             aims = a.Int("--aims", DefaultAims, min: 1);
+            waits = a.NonNegativeFloats("--waits", DefaultWaits);
             seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds);
             seed = a.Int("--seed", 1);
             jobs = a.Int("--jobs", Environment.ProcessorCount, min: 1);
@@ -128,18 +139,27 @@ public static class VerifyLevelsCommand
         }
 
         var drags = AimDrags(aims);
-        var requests = levels.SelectMany(l => drags.Select(d => new LevelPlayRequest(l, d) { Seconds = seconds, Seed = seed })).ToList();
+        var requests = (
+            from level in levels
+            from wait in waits
+            from drag in drags
+            select new LevelPlayRequest(level, drag) { Seconds = seconds, Seed = seed, Wait = wait }).ToList();
         var results = new ChildPlays(jobs).RunAll(requests).GetAwaiter().GetResult();
 
         var allWinnable = true;
-        for (var i = 0; i < levels.Count; i++)
+        var next = 0;
+        foreach (var level in levels)
         {
-            var verdict = new LevelVerdict(levels[i], results.Skip(i * drags.Length).Take(drags.Length).ToList());
-            output.WriteLine(verdict.ToJson());
-            if (verdict.Won == 0)
+            foreach (var wait in waits)
             {
-                allWinnable = false;
-                errors.WriteLine($"{verdict.Level} is won by none of the {verdict.Aims} aims.");
+                var verdict = new LevelVerdict(level, wait, results.Skip(next).Take(drags.Length).ToList());
+                next += drags.Length;
+                output.WriteLine(verdict.ToJson());
+                if (verdict.Won == 0)
+                {
+                    allWinnable = false;
+                    errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{verdict.Level} is won by none of the {verdict.Aims} aims after a wait of {wait} s."));
+                }
             }
         }
         return allWinnable ? 0 : 1;

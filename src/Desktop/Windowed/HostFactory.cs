@@ -18,6 +18,8 @@ public static class HostFactory
         string? logProblem = null;
         try
         {
+            // This run's log is about to become one of the kept ones.
+            DataFolder.PruneLogs(folder, DataFolder.KeptLogFiles - 1);
             log.OpenFile(logPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

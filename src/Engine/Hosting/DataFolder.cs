@@ -50,4 +50,36 @@ public static class DataFolder
     /// <summary>The log file of a run started at <paramref name="startedAt"/>: logs/whiskerfling-yyyyMMdd-HHmmss-fff.log.</summary>
     public static string LogPath(string folder, DateTime startedAt) =>
         Path.Combine(folder, LogsFolderName, $"whiskerfling-{startedAt:yyyyMMdd-HHmmss-fff}.log");
+
+    /// <summary>Log files kept in logs/ by <see cref="PruneLogs"/>: the newest runs.</summary>
+    public const int KeptLogFiles = 20;
+
+    /// <summary>
+    /// Deletes all but the newest <paramref name="keep"/> run logs of the folder (by the time in their names);
+    /// other files there are left alone. Files that cannot be deleted are skipped. The number deleted.
+    /// </summary>
+    public static int PruneLogs(string folder, int keep = KeptLogFiles)
+    {
+        var logs = Path.Combine(folder, LogsFolderName);
+        if (!Directory.Exists(logs))
+        {
+            return 0;
+        }
+        var deleted = 0;
+        // The names hold the start time with a fixed width, so they sort by age.
+        var old = Directory.GetFiles(logs, "whiskerfling-*.log").Order(StringComparer.Ordinal).SkipLast(Math.Max(0, keep));
+        foreach (var file in old)
+        {
+            try
+            {
+                File.Delete(file);
+                deleted++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A log another run still holds open stays until a later start.
+            }
+        }
+        return deleted;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,15 +14,28 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly PlatformLog _log;
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private readonly Func<string, byte[]> _readAll;
     private bool _dirty;
+    private int _failedSaves;
 
     /// <summary>An in-memory store (tests).</summary>
-    public PreferencesStore(PlatformLog log) => _log = log;
+    public PreferencesStore(PlatformLog log)
+    {
+        _log = log;
+        _readAll = File.ReadAllBytes;
+    }
 
     /// <summary>A store backed by a file; a damaged file is set aside and the store starts empty.</summary>
     public PreferencesStore(string path, PlatformLog log)
+        : this(path, log, File.ReadAllBytes)
+    {
+    }
+
+    /// <summary>A store backed by a file read with <paramref name="readAll"/> (tests make reads fail with it).</summary>
+    internal PreferencesStore(string path, PlatformLog log, Func<string, byte[]> readAll)
     {
         _log = log;
+        _readAll = readAll;
         FilePath = path;
         Load();
     }
@@ -29,6 +43,12 @@ public sealed class PreferencesStore
     public string? FilePath { get; }
 
     public bool IsDirty => _dirty;
+
+    /// <summary>
+    /// Set when the file is there but could not be read (no permission, a read error): the store runs on defaults
+    /// and never writes over that file, which may hold the player's progress.
+    /// </summary>
+    public string? ReadProblem { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -99,12 +119,19 @@ public sealed class PreferencesStore
         _dirty = true;
     }
 
-    /// <summary>Writes the store to its file atomically; failures are logged and the data stays in memory.</summary>
+    /// <summary>
+    /// Writes the store to its file atomically; failures are logged (the first, then at a slowing rate) and the data
+    /// stays in memory. A file that could not be read is never written over.
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null || !_dirty)
         {
             return true;
+        }
+        if (ReadProblem is not null)
+        {
+            return false;
         }
         var tmp = FilePath + ".tmp";
         try
@@ -124,11 +151,22 @@ public sealed class PreferencesStore
             }
             File.Move(tmp, FilePath, overwrite: true);
             _dirty = false;
+            if (_failedSaves > 0)
+            {
+                _log.Info($"Preferences saved to {FilePath} again after {_failedSaves} failed attempts.");
+                _failedSaves = 0;
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            _failedSaves++;
+            // 1st, 2nd, 4th, 8th ... failure in a row: a save that keeps failing does not flood the log.
+            if ((_failedSaves & (_failedSaves - 1)) == 0)
+            {
+                var repeat = _failedSaves > 1 ? $" ({_failedSaves} failures in a row)" : "";
+                _log.Error($"Preferences could not be saved to {FilePath}{repeat}: {ex.Message}");
+            }
             return false;
         }
     }
@@ -139,9 +177,21 @@ public sealed class PreferencesStore
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
+            // An empty entry holds nothing to read; a pipe or device in its place would block a read forever.
+            bytes = new FileInfo(FilePath).Length == 0 ? [] : _readAll(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ReadProblem = $"Preferences file {FilePath} cannot be read ({ex.Message}); the game runs on defaults and leaves the file as it is.";
+            _log.Warning(ReadProblem);
+            return;
+        }
+        try
+        {
+            var node = JsonNode.Parse(DecodeText(bytes)) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
             if (node["ints"] is JsonObject ints)
             {
@@ -160,18 +210,46 @@ public sealed class PreferencesStore
         }
         catch (Exception ex)
         {
-            // Whatever is wrong with the file (bad JSON, wrong kinds, duplicate keys), the game starts from defaults.
+            // Whatever is wrong with the content (bad JSON, wrong kinds, duplicate keys), the game starts from defaults.
             _ints.Clear();
             _strings.Clear();
-            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            SetAside(ex.Message);
+        }
+    }
+
+    /// <summary>The file's text: UTF-8 with or without a byte-order mark, or UTF-16 with one.</summary>
+    private static string DecodeText(byte[] bytes)
+    {
+        if (bytes is [0xFF, 0xFE, ..] || bytes is [0xFE, 0xFF, ..])
+        {
+            var utf16 = new UnicodeEncoding(bigEndian: bytes[0] == 0xFE, byteOrderMark: true, throwOnInvalidBytes: true);
+            return utf16.GetString(bytes, 2, bytes.Length - 2);
+        }
+        var skip = bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
+    private void SetAside(string why)
+    {
+        var stamp = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        for (var n = 1; ; n++)
+        {
+            var aside = n == 1 ? stamp : $"{stamp}-{n}";
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
-                _log.Warning($"Preferences file {FilePath} was damaged ({ex.Message}); it was moved to {aside} and the game starts from defaults.");
+                File.Move(FilePath!, aside, overwrite: false);
+                _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
+                return;
+            }
+            catch (IOException) when (n < 1000 && File.Exists(aside))
+            {
+                // That name is taken by an earlier damaged file: try the next.
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Preferences file {FilePath} was damaged ({ex.Message}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
+                _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
+                return;
             }
         }
     }

@@ -148,6 +148,10 @@ public sealed class GameManager : Component
         }
         ReadRemoteSettings();
         showBanner();
+        if (Prefs.ReadProblem is not null)
+        {
+            ShowAlertMessage("Saved progress could not be read");
+        }
     }
 
     private void ReadRemoteSettings()
@@ -384,6 +388,11 @@ public sealed class GameManager : Component
             SoundManager.instance?.PlayFailSound();
         }
         Prefs.SetInt(PrefsKeys.AppOpenCheck, 1);
+        if (isWin)
+        {
+            // A won level is kept even when the game is killed within the next second.
+            Prefs.Save();
+        }
         Invoke(nameof(CallInstitailAdAfterGameOver), 0.5f);
         Invoke(nameof(ResetAfterLevelEnd), 1f);
     }

@@ -106,7 +106,20 @@ public static class PrefsKeys
 
     public static int GetLevelNumber(this PreferencesStore prefs) => prefs.GetInt(LevelNumber, LevelNumberDefault);
 
-    public static int GetLevelNumberUI(this PreferencesStore prefs) => prefs.GetInt(LevelNumberUI, LevelNumberUIDefault);
+    /// <summary>Levels won can never be counted past this; a stored number beyond it was not made by playing.</summary>
+    public const int MaxLevelNumberUI = 999_999;
+
+    /// <summary>"LevelNumber_UI", kept within 0 to <see cref="MaxLevelNumberUI"/> so the displayed number and the next win cannot overflow.</summary>
+    public static int GetLevelNumberUI(this PreferencesStore prefs)
+    {
+        var stored = prefs.GetInt(LevelNumberUI, LevelNumberUIDefault);
+        var sane = Math.Clamp(stored, 0, MaxLevelNumberUI);
+        if (sane != stored)
+        {
+            Log.Warning($"Stored \"{LevelNumberUI}\" {stored} is outside 0 to {MaxLevelNumberUI}; {sane} is used.");
+        }
+        return sane;
+    }
 
     /// <summary>The level number players see: "LevelNumber_UI" + 1.</summary>
     public static int GetDisplayedLevel(this PreferencesStore prefs) => prefs.GetLevelNumberUI() + 1;

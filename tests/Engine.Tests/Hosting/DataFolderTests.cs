@@ -55,4 +55,39 @@ public class DataFolderTests
         Assert.Equal(Path.Combine("/d", "logs", "whiskerfling-20240309-140507-042.log"), DataFolder.LogPath("/d", start));
         Assert.NotEqual(DataFolder.LogPath("/d", start), DataFolder.LogPath("/d", start.AddMilliseconds(1)));
     }
+
+    [Theory]
+    [InlineData(25, 20, 20)]
+    [InlineData(5, 20, 5)]
+    [InlineData(3, 0, 0)]
+    public void PruningKeepsTheNewestRunLogsAndNothingElseIsTouched(int runs, int keep, int left)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var start = new DateTime(2026, 12, 30, 23, 59, 0, DateTimeKind.Local);
+            var names = Enumerable.Range(0, runs).Select(i => DataFolder.LogPath(folder, start.AddSeconds(i * 37))).ToList();
+            Directory.CreateDirectory(Path.GetDirectoryName(names[0])!);
+            // Written newest first, so file times do not give the order away.
+            foreach (var name in Enumerable.Reverse(names))
+            {
+                File.WriteAllText(name, "run");
+            }
+            var notes = Path.Combine(folder, DataFolder.LogsFolderName, "notes.txt");
+            File.WriteAllText(notes, "mine");
+
+            Assert.Equal(runs - left, DataFolder.PruneLogs(folder, keep));
+
+            Assert.Equal(names.TakeLast(left), Directory.GetFiles(Path.GetDirectoryName(names[0])!, "whiskerfling-*.log").Order(StringComparer.Ordinal));
+            Assert.True(File.Exists(notes));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void PruningAFolderWithoutLogsDoesNothing() =>
+        Assert.Equal(0, DataFolder.PruneLogs(Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"))));
 }

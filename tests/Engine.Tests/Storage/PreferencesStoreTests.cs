@@ -265,4 +265,110 @@ public class PreferencesStoreTests
         Assert.Equal(1, store.GetInt("a"));
         Assert.True(log.Contains(LogLevel.Error, "could not be saved"));
     }
+
+    public static TheoryData<string, byte[]> ValidFilesInOtherEncodings()
+    {
+        const string json = "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Name\":\"Félix\"}}";
+        return new()
+        {
+            { "UTF-8 with a byte-order mark", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(json)] },
+            { "UTF-16 little-endian", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(json)] },
+            { "UTF-16 big-endian", [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes(json)] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ValidFilesInOtherEncodings))]
+    public void AValidFileWithAByteOrderMarkIsReadAndLeftInPlace(string kind, byte[] content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, content);
+
+        var store = new PreferencesStore(path, QuietLog());
+
+        Assert.Equal(4, store.GetInt("LevelNumber"));
+        Assert.Equal("Félix", store.GetString("Name"));
+        Assert.True(File.Exists(path), kind);
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndNeverWrittenOver()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var progress = Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":12}}");
+        File.WriteAllBytes(path, progress);
+        var log = QuietLog();
+
+        var store = new PreferencesStore(path, log, _ => throw new UnauthorizedAccessException("Access to the path is denied."));
+
+        Assert.Equal(0, store.GetInt("LevelNumber"));
+        Assert.NotNull(store.ReadProblem);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be read", StringComparison.Ordinal));
+        store.SetInt("LevelNumber", 1);
+        Assert.False(store.Save());
+        Assert.Equal(progress, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void TwoDamagedFilesInOneSecondAreBothKept()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+
+        File.WriteAllText(path, "{\"first\":");
+        _ = new PreferencesStore(path, QuietLog());
+        File.WriteAllText(path, "{\"second\":");
+        _ = new PreferencesStore(path, QuietLog());
+
+        var kept = Directory.GetFiles(dir.Path, "prefs.json.damaged-*").Select(File.ReadAllText).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["{\"first\":", "{\"second\":"], kept);
+    }
+
+    [Fact]
+    public async Task APipeInPlaceOfTheFileDoesNotHangTheStart()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var opening = Task.Run(() => new PreferencesStore(path, QuietLog()));
+
+        var first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(first == opening, "opening the store blocked on the pipe");
+        Assert.False((await opening).HasKey("LevelNumber"));
+    }
+
+    [Fact]
+    public void ASaveThatKeepsFailingIsLoggedAtASlowingRate()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        Directory.CreateDirectory(path);
+        var log = QuietLog();
+        var store = new PreferencesStore(path, log);
+
+        for (var i = 1; i <= 20; i++)
+        {
+            store.SetInt("a", i);
+            Assert.False(store.Save());
+        }
+
+        // The 1st, 2nd, 4th, 8th and 16th failures in a row.
+        Assert.Equal(5, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("could not be saved", StringComparison.Ordinal)));
+        Directory.Delete(path);
+        Assert.True(store.Save());
+        Assert.True(log.Contains(LogLevel.Info, "again after 20 failed attempts"));
+    }
 }

@@ -82,6 +82,40 @@ public sealed class LevelFlowTests
         }
     }
 
+    [Fact]
+    public void AnImpossibleWonCountShowsTheHighestSaneNumberAndAWinDoesNotOverflow()
+    {
+        using var game = GameSceneFixture.Boot(o => o.Prefs = p => p.SetInt("LevelNumber_UI", int.MaxValue));
+        Assert.True(game.UntilLevelShown());
+        Assert.Equal("Lv.1000000", game.Manager.LevelNumber!.Text);
+
+        game.EndLevel(won: true);
+
+        Assert.Equal(1_000_000, game.Prefs.GetInt("LevelNumber_UI"));
+    }
+
+    [Fact]
+    public void AWinIsOnDiskInTheFrameItIsCounted()
+    {
+        var prefsFile = Path.Combine(Path.GetTempPath(), $"whiskerfling-prefs-{Guid.NewGuid():N}.json");
+        try
+        {
+            using var game = GameSceneFixture.Boot(o => o.PreferencesPath = prefsFile);
+            Assert.True(game.UntilLevelShown());
+
+            game.EndLevel(won: true);
+
+            // What a process killed right now would leave behind.
+            var onDisk = new PreferencesStore(prefsFile, new PlatformLog { WriteToConsole = false });
+            Assert.Equal(1, onDisk.GetInt("levelnumber"));
+            Assert.Equal(1, onDisk.GetInt("LevelNumber_UI"));
+        }
+        finally
+        {
+            File.Delete(prefsFile);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]

@@ -80,4 +80,17 @@ public sealed class PrefsKeysTests
 
         Assert.Equal(on, prefs.IsHapticOn());
     }
+
+    [Theory]
+    [InlineData(41, 41, 42)]
+    [InlineData(int.MaxValue, 999_999, 1_000_000)]
+    [InlineData(-7, 0, 1)]
+    public void TheWonCountIsReadWithinASaneRange(int stored, int read, int displayed)
+    {
+        var prefs = FreshStore();
+        prefs.SetInt(PrefsKeys.LevelNumberUI, stored);
+
+        Assert.Equal(read, prefs.GetLevelNumberUI());
+        Assert.Equal(displayed, prefs.GetDisplayedLevel());
+    }
 }

@@ -69,6 +69,21 @@ public sealed class LevelPlayTests
         Assert.Equal(first, second);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2.5f)]
+    public void ThePressWaitsForItsGameSecondsAfterTheLevelArrives(float wait)
+    {
+        double PressTime(float seconds)
+        {
+            using var session = new LevelSession(_player.ContentRoot);
+            Assert.Null(session.Start("Level2", seconds));
+            return session.Host.Time.Time;
+        }
+
+        Assert.Equal(wait, PressTime(wait) - PressTime(0f), 0.02);
+    }
+
     [Fact]
     public void AMissingLevelIsReportedAndNotPlayed()
     {

@@ -18,6 +18,8 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--speed", "2" }, "Unknown argument \"--speed\"")]
     [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--level", "Level2" }, "twice")]
     [InlineData(new[] { "--level", "Level1", "--drag" }, "--drag needs a value")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "-0.5" }, "0 or more")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "Infinity" }, "0 or more")]
     public void BadOptionsAreRefusedWithTheReason(string[] args, string reason)
     {
         Assert.False(PlayCommand.TryParse(args, out _, out var error));
@@ -33,17 +35,19 @@ public sealed class PlayCommandTests
     [Fact]
     public void OptionsBecomeTheRequestAndOmittedOnesTakeTheirDefaults()
     {
-        Assert.True(PlayCommand.TryParse(["--seed", "7", "--level", "Level3", "--drag", "-0.05,0.25", "--seconds", "4.5"], out var full, out _));
-        Assert.Equal(new LevelPlayRequest("Level3", new Vector2(-0.05f, 0.25f)) { Seconds = 4.5f, Seed = 7 }, full);
+        Assert.True(PlayCommand.TryParse(["--seed", "7", "--level", "Level3", "--drag", "-0.05,0.25", "--seconds", "4.5", "--wait", "0"], out var full, out _));
+        Assert.Equal(new LevelPlayRequest("Level3", new Vector2(-0.05f, 0.25f)) { Seconds = 4.5f, Seed = 7, Wait = 0 }, full);
 
         Assert.True(PlayCommand.TryParse(["--level", "Level2", "--drag", "0,-0.3"], out var plain, out _));
         Assert.Equal(LevelPlayRequest.DefaultSeconds, plain.Seconds);
         Assert.Equal(1, plain.Seed);
+        Assert.Equal(LevelSession.SettleSeconds, plain.Wait);
         Assert.Equal(new Vector2(0, -0.3f), plain.Drag);
     }
 
     [Theory]
     [InlineData(new[] { "verify-levels", "--aims", "0" }, true, 2)]
+    [InlineData(new[] { "verify-levels", "--waits", "0.5,x" }, true, 2)]
     [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, true, 2)]
     [InlineData(new[] { "play", "--level", "Level1" }, false, 0)]
     [InlineData(new[] { "--frames", "10" }, false, 0)]
@@ -106,13 +110,14 @@ public sealed class PlayCommandTests
     public void AVerdictCountsEachKindOfPlayInAimOrder()
     {
         LevelPlayResult R(LevelOutcome o, string? error = null) => new("L", o, 1, error);
-        var verdict = new LevelVerdict("L", [R(LevelOutcome.Lost), R(LevelOutcome.Won), R(LevelOutcome.Won), R(LevelOutcome.None), R(LevelOutcome.None, "broken")]);
+        var verdict = new LevelVerdict("L", 1.5f, [R(LevelOutcome.Lost), R(LevelOutcome.Won), R(LevelOutcome.Won), R(LevelOutcome.None), R(LevelOutcome.None, "broken")]);
 
         Assert.Equal("LWWNE", verdict.Pattern);
         Assert.Equal((2, 1, 1, 1), (verdict.Won, verdict.Lost, verdict.NotEnded, verdict.Failed));
         using var doc = JsonDocument.Parse(verdict.ToJson());
         Assert.Equal(0.4, doc.RootElement.GetProperty("winFraction").GetDouble());
         Assert.Equal(5, doc.RootElement.GetProperty("aims").GetInt32());
+        Assert.Equal(1.5, doc.RootElement.GetProperty("wait").GetDouble());
         Assert.Equal("broken", doc.RootElement.GetProperty("firstError").GetString());
     }
 
