@@ -243,19 +243,19 @@ public sealed class RemoteFetchTests : IDisposable
         Assert.True(Manager.IsInvoking(nameof(YarvAnalysisManager.FetchFireBase)));
     }
 
-    [Theory]
-    [InlineData("ftp://example.invalid/config.json")]
-    [InlineData("file-but-not-there.json")]
-    public void OnlyHttpAddressesAndFilesAreSources(string source)
+    [Fact]
+    public void OnlyHttpAddressesAndFilesAreSources() =>
+        Assert.Throws<ArgumentException>(() => new HttpRemoteConfig("ftp://example.invalid/config.json"));
+
+    [Fact]
+    public void AMissingFileIsAFailedFetch()
     {
-        if (source.StartsWith("ftp", StringComparison.Ordinal))
-        {
-            Assert.Throws<ArgumentException>(() => new HttpRemoteConfig(source));
-            return;
-        }
-        using var missing = new HttpRemoteConfig(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), source));
+        using var missing = new HttpRemoteConfig(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "remote-config.json"));
         _world.Host.Services.Add<IRemoteConfig>(missing);
+
         FetchAndWait();
+
         Assert.True(_world.Log.Contains(LogLevel.Warning, "does not exist"));
+        Assert.True(Manager.IsInvoking(nameof(YarvAnalysisManager.FetchFireBase)));
     }
 }
