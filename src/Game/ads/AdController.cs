@@ -98,10 +98,10 @@ public sealed class AdController : Component
     public void ShowBannerAd(BannerAdTypes type) => Record(nameof(ShowBannerAd), type.ToString());
 
     /// <summary>Raised with the fetched remote configuration values by key.</summary>
-    public static event Action<Dictionary<string, ConfigValue>>? onFirebaseRemoteConfigSuccess;
+    public static event Action<IDictionary<string, object>>? onFirebaseRemoteConfigSuccess;
 
     /// <summary>Hands a fetch's values on to the listeners.</summary>
-    public void OnFirebaseCompleteFetching(Dictionary<string, ConfigValue> fetchValue) => onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
+    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) => onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
 
     /// <summary>How many requests of an operation with an argument have been received.</summary>
     public int CountRequests(string operation, string argument) =>

@@ -172,18 +172,18 @@ public sealed partial class YarvAnalysisManager
         }
         try
         {
-            Logger.Info("<color=green>-------- IS Paid Ad Evemt " + impressionData.AdFormat + " " + impressionData.InstanceName + "</color>");
+            Logger.Info("<color=green>-------- IS Paid Ad Evemt " + impressionData.adFormat + " " + impressionData.instanceName + "</color>");
             if (!sendAnalytics)
             {
                 return;
             }
-            var revenue = impressionData.Revenue ?? throw new InvalidOperationException("The impression record carries no revenue.");
+            var revenue = impressionData.revenue ?? throw new InvalidOperationException("The impression record carries no revenue.");
             Service<IAnalytics>()?.LogEvent("ad_impression",
             [
                 AnalyticsParameter.Text("ad_platform", MediationPlatform),
-                AnalyticsParameter.Text("ad_source", impressionData.AdNetwork ?? ""),
-                AnalyticsParameter.Text("ad_unit_name", impressionData.AdFormat ?? ""),
-                AnalyticsParameter.Text("ad_format", impressionData.InstanceName ?? ""),
+                AnalyticsParameter.Text("ad_source", impressionData.adNetwork ?? ""),
+                AnalyticsParameter.Text("ad_unit_name", impressionData.adFormat ?? ""),
+                AnalyticsParameter.Text("ad_format", impressionData.instanceName ?? ""),
                 AnalyticsParameter.Text("currency", Usd),
                 AnalyticsParameter.Float("value", revenue),
             ]);
@@ -197,8 +197,8 @@ public sealed partial class YarvAnalysisManager
                 CheckTheRevenue(revenue);
             }
             Service<IAttribution>()?.LogAdRevenue(new AttributionAdRevenue(
-                impressionData.AdNetwork ?? "", MediationNetworkType.Mediation, revenue, Usd,
-                [new("ad_unit_name", impressionData.AdUnit ?? ""), new("ad_format", impressionData.InstanceName ?? "")]));
+                impressionData.adNetwork ?? "", MediationNetworkType.Mediation, revenue, Usd,
+                [new("ad_unit_name", impressionData.adUnit ?? ""), new("ad_format", impressionData.instanceName ?? "")]));
         }
         catch (Exception ex)
         {
@@ -210,7 +210,7 @@ public sealed partial class YarvAnalysisManager
     /// Revenue report of one paid event of the second ad network. The revenue counts towards the threshold at
     /// once; it is sent as "ad_impression" once the kind's own sum reaches 0.01.
     /// </summary>
-    public void PaidAdAnalytics(string adString, ResponseInfo? responseInfo, AdValue? adValue)
+    public void PaidAdAnalytics(string adString, AdResponseInfo? responseInfo, AdValue? adValue)
     {
         try
         {
@@ -222,13 +222,13 @@ public sealed partial class YarvAnalysisManager
             {
                 return;
             }
-            var revenue = (decimal)((float)adValue.ValueMicros / 1000000f);
+            var revenue = (decimal)((float)adValue.Value / 1000000f);
             CheckTheRevenue((double)revenue);
             var sum = decimal.Parse(getAdValue(adString), NumberStyles.Float, CultureInfo.CurrentCulture) + revenue;
             if (sum >= 0.01m)
             {
                 var currency = adValue.CurrencyCode ?? "";
-                var network = responseInfo.AdapterName ?? "";
+                var network = responseInfo.MediationAdapterClassName ?? "";
                 Service<IAnalytics>()?.LogEvent("ad_impression",
                 [
                     AnalyticsParameter.Float("value", (double)sum),
@@ -240,7 +240,7 @@ public sealed partial class YarvAnalysisManager
                 // The attribution service gets the sum just reported, so both services see the same revenue.
                 Service<IAttribution>()?.LogAdRevenue(new AttributionAdRevenue(
                     network, MediationNetworkType.SecondNetwork, (double)sum, currency,
-                    [new("ad_unit_name", responseInfo.AdSourceInstanceName ?? ""), new("ad_format", adString)]));
+                    [new("ad_unit_name", responseInfo.LoadedAdSourceInstanceName ?? ""), new("ad_format", adString)]));
             }
             else
             {

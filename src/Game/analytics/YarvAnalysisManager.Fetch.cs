@@ -113,7 +113,7 @@ public sealed partial class YarvAnalysisManager
             }
             if (AdController.instance is { } ads)
             {
-                var map = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
+                var map = new Dictionary<string, object>(StringComparer.Ordinal);
                 foreach (var (key, value) in values)
                 {
                     map[key] = value;

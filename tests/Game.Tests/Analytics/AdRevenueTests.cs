@@ -68,7 +68,7 @@ public sealed class AdRevenueTests
     }
 
     private static ImpressionData Impression(double? revenue) =>
-        new(AdNetwork: "houseads", AdUnit: "unit-7", AdFormat: "interstitial", InstanceName: "house-1", Revenue: revenue);
+        new(adFormat: "interstitial", instanceName: "house-1", adNetwork: "houseads", adUnit: "unit-7", revenue: revenue);
 
     [Fact]
     public void MediationRevenueAddsUpAndSendsTheThresholdEventWithTheWholeSumOnce()
@@ -181,7 +181,7 @@ public sealed class AdRevenueTests
         using var world = new AnalyticsWorld();
 
         world.Manager.PaidAdAnalytics(Impression(0.5));
-        world.Manager.PaidAdAnalytics("OPEN_AD", new ResponseInfo("adapter", "source"), new AdValue(500_000, "USD", AdValuePrecision.Precise));
+        world.Manager.PaidAdAnalytics("OPEN_AD", new AdResponseInfo("adapter", "source"), new AdValue(500_000, "USD", AdValuePrecision.PRECISE));
         world.Runner.Frame();
         world.Manager.sendAnalytics = false;
         world.Runner.Frame();
@@ -196,8 +196,8 @@ public sealed class AdRevenueTests
     public void SecondNetworkRevenueWaitsForACentPerKindButCountsTowardsTheThresholdAtOnce()
     {
         using var world = new AnalyticsWorld().Started();
-        var info = new ResponseInfo("HouseAdapter", "house-open-1");
-        var value = new AdValue(4_000, "EUR", AdValuePrecision.Estimated);
+        var info = new AdResponseInfo("HouseAdapter", "house-open-1");
+        var value = new AdValue(4_000, "EUR", AdValuePrecision.ESTIMATED);
 
         world.Manager.PaidAdAnalytics("OPEN_AD", info, value);
         Assert.Equal(0.004m, decimal.Parse(world.Manager.getAdValue("OPEN_AD"), CultureInfo.CurrentCulture));
@@ -210,7 +210,7 @@ public sealed class AdRevenueTests
 
         var impression = Assert.Single(world.Analytics.Events);
         Assert.Equal("ad_impression", impression.Name);
-        Assert.Equal([("value", (object)0.012), ("currency", "EUR"), ("precision", "Estimated"), ("network", "HouseAdapter")],
+        Assert.Equal([("value", (object)0.012), ("currency", "EUR"), ("precision", "ESTIMATED"), ("network", "HouseAdapter")],
             impression.Parameters.Select(p => (p.Name, p.Value)));
         Assert.Equal("0", world.Manager.getAdValue("OPEN_AD"));
         var report = Assert.Single(world.Attribution.Revenue);
@@ -227,7 +227,7 @@ public sealed class AdRevenueTests
 
         world.Manager.PaidAdAnalytics(Impression(0.07));
         world.Runner.Frame();
-        world.Manager.PaidAdAnalytics("OPEN_AD", new ResponseInfo("HouseAdapter", "x"), new AdValue(35_000, "USD", AdValuePrecision.Precise));
+        world.Manager.PaidAdAnalytics("OPEN_AD", new AdResponseInfo("HouseAdapter", "x"), new AdValue(35_000, "USD", AdValuePrecision.PRECISE));
 
         var threshold = Assert.Single(world.Analytics.Events, e => e.Name == "c_ad_impression_10");
         Assert.Equal(0.105, (double)threshold.Parameters[0].Value, 6);
@@ -239,7 +239,7 @@ public sealed class AdRevenueTests
         using var world = new AnalyticsWorld().Started();
         world.Manager.setAdValue("OPEN_AD", "garbage");
 
-        world.Manager.PaidAdAnalytics("OPEN_AD", new ResponseInfo("HouseAdapter", "x"), new AdValue(20_000, "USD", AdValuePrecision.Precise));
+        world.Manager.PaidAdAnalytics("OPEN_AD", new AdResponseInfo("HouseAdapter", "x"), new AdValue(20_000, "USD", AdValuePrecision.PRECISE));
 
         Assert.Empty(world.Analytics.Events);
         Assert.Empty(world.Attribution.Revenue);

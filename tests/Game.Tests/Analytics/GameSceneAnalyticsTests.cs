@@ -11,8 +11,8 @@ public sealed class GameSceneAnalyticsTests
         using var game = GameSceneFixture.Boot(o => o.LoadScene = false);
         using var remote = new HttpRemoteConfig(Path.Combine(game.ContentRoot, "remote-config.json"));
         game.Host.Services.Add<IRemoteConfig>(remote);
-        var handed = new List<Dictionary<string, ConfigValue>>();
-        Action<Dictionary<string, ConfigValue>> listener = handed.Add;
+        var handed = new List<IDictionary<string, object>>();
+        Action<IDictionary<string, object>> listener = handed.Add;
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try
         {
@@ -34,7 +34,7 @@ public sealed class GameSceneAnalyticsTests
         var map = Assert.Single(handed);
         foreach (var entry in manager.remote_Data)
         {
-            var value = map[entry.name];
+            var value = (ConfigValue)map[entry.name];
             switch (entry.type)
             {
                 case YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER:

@@ -74,8 +74,8 @@ public sealed class RemoteFetchTests : IDisposable
     [Fact]
     public void ASuccessfulFetchUpdatesTheMatchingEntriesRaisesTheirEventsAndHandsTheMapToTheAdController()
     {
-        Dictionary<string, ConfigValue>? handed = null;
-        Action<Dictionary<string, ConfigValue>> listener = map => handed = map;
+        IDictionary<string, object>? handed = null;
+        Action<IDictionary<string, object>> listener = map => handed = map;
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try
@@ -92,7 +92,7 @@ public sealed class RemoteFetchTests : IDisposable
         Assert.Equal("kept", Manager.remote_Data[0].DefaultValue_String);
         Assert.Equal(["gap", "gap_extra", "flag", "title", "settings"], _raised);
         Assert.Equal(["gap", "flag", "title", "settings", "unknown_key"], handed!.Keys);
-        Assert.Equal(5, handed["unknown_key"].DoubleValue);
+        Assert.Equal(5, ((ConfigValue)handed["unknown_key"]).DoubleValue);
         Assert.Equal(1, _initialised);
         Assert.True(_world.Log.Contains(LogLevel.Info, "Fetch completed successfully!"));
         Assert.True(_world.Log.Contains(LogLevel.Info, "<color=Green><b>Custom Firebase Fetched</b></color>"));
@@ -183,7 +183,7 @@ public sealed class RemoteFetchTests : IDisposable
     public void AValueOfTheWrongTypeChangesNoEntryAndIsNotHandedOn(string body, string reason)
     {
         var handed = 0;
-        Action<Dictionary<string, ConfigValue>> listener = _ => handed++;
+        Action<IDictionary<string, object>> listener = _ => handed++;
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try
