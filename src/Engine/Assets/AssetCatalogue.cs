@@ -17,15 +17,11 @@ public sealed class AssetCatalogue
     public const string ResourceFolder = "resources";
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneObject> _building = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _inProgress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
-    private readonly List<string> _builtThisLoad = [];
-    private Prefetch? _prefetch;
+    private LoadContext? _load;
     private int _pending;
-    private int _loadDepth;
 
     public AssetCatalogue(string contentRoot, GameHost host)
     {
@@ -238,21 +234,36 @@ public sealed class AssetCatalogue
         }
     }
 
-    private SceneObject LoadPrototype(string key, Prefetch? fetched) => RunLoad(() => BuildPrototype(key), fetched);
+    private SceneObject LoadPrototype(string key, Prefetch? fetched) => RunLoad(load => load.Prototype(key), fetched);
 
-    /// <summary>Runs one load; when the outermost load fails, templates it built are forgotten (they may point into its broken tree).</summary>
-    private T RunLoad<T>(Func<T> load, Prefetch? fetched)
+    /// <summary>
+    /// Runs one load in a load context (a load started while another runs joins it); when the outermost load fails,
+    /// templates it built are forgotten (they may point into its broken tree).
+    /// </summary>
+    private T RunLoad<T>(Func<LoadContext, T> load, Prefetch? fetched)
     {
-        var outer = _prefetch;
-        _prefetch = fetched ?? outer;
-        var top = ++_loadDepth == 1;
+        if (_load is { } running)
+        {
+            var outer = running.Prefetch;
+            running.Prefetch = fetched ?? outer;
+            try
+            {
+                return load(running);
+            }
+            finally
+            {
+                running.Prefetch = outer;
+            }
+        }
+        var context = new LoadContext(this, fetched);
+        _load = context;
         try
         {
-            return load();
+            return load(context);
         }
-        catch (AssetLoadException) when (top)
+        catch (AssetLoadException)
         {
-            foreach (var k in _builtThisLoad)
+            foreach (var k in context.Built)
             {
                 _prototypes.TryRemove(k, out _);
             }
@@ -260,70 +271,15 @@ public sealed class AssetCatalogue
         }
         finally
         {
-            _loadDepth--;
-            _prefetch = outer;
-            if (top)
-            {
-                _builtThisLoad.Clear();
-                _building.Clear();
-                _inProgress.Clear();
-            }
+            _load = null;
         }
     }
 
-    private SceneObject BuildPrototype(string key)
-    {
-        if (_prototypes.TryGetValue(key, out var cached))
-        {
-            return cached;
-        }
-        var doc = _prefetch?.Template(key) ?? ReadTemplate(key);
-        var builder = new TemplateBuilder(this, doc);
-        _inProgress.Add(key);
-        SceneObject root;
-        try
-        {
-            root = builder.BuildTree();
-            _building[key] = root;
-            builder.BindFields();
-        }
-        finally
-        {
-            _inProgress.Remove(key);
-            _building.Remove(key);
-        }
-        _prototypes[key] = root;
-        _builtThisLoad.Add(key);
-        return root;
-    }
+    internal SceneObject? CachedPrototype(string key) => _prototypes.TryGetValue(key, out var p) ? p : null;
 
-    /// <summary>A template placed as an object of another tree: it must be complete.</summary>
-    internal SceneObject TemplateForEmbedding(string key)
-    {
-        CheckKey(key);
-        if (_inProgress.Contains(key))
-        {
-            throw new AssetLoadException(key, $"template \"{key}\" contains itself");
-        }
-        return BuildPrototype(key);
-    }
+    internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
 
-    /// <summary>A template held in a field: one still being built is fine (its root stands for it).</summary>
-    internal SceneObject TemplateForReference(string key)
-    {
-        CheckKey(key);
-        if (_building.TryGetValue(key, out var root))
-        {
-            return root;
-        }
-        if (_inProgress.Contains(key))
-        {
-            throw new AssetLoadException(key, $"template \"{key}\" is referred to by a template placed inside it");
-        }
-        return BuildPrototype(key);
-    }
-
-    private TemplateDocument ReadTemplate(string key)
+    internal TemplateDocument ReadTemplate(string key)
     {
         var (full, file) = LocateTemplate(key);
         return ReadDocument(key, full, file);
@@ -349,7 +305,7 @@ public sealed class AssetCatalogue
         };
     }
 
-    private static TemplateDocument ReadDocument(string key, string full, string file)
+    internal static TemplateDocument ReadDocument(string key, string full, string file)
     {
         byte[] bytes;
         try
@@ -374,7 +330,7 @@ public sealed class AssetCatalogue
     {
         try
         {
-            return (T)RunLoad(() => ResourceFor(typeof(T), name ?? ""), null);
+            return (T)RunLoad(load => load.Resource(typeof(T), name ?? ""), null);
         }
         catch (AssetLoadException ex)
         {
@@ -383,29 +339,14 @@ public sealed class AssetCatalogue
         }
     }
 
-    internal object ResourceFor(Type type, string name)
-    {
-        CheckKey(name);
-        if (_registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered))
-        {
-            return type.IsInstanceOfType(registered)
-                ? registered
-                : throw new AssetLoadException(name, $"the resource \"{name}\" is a {registered.GetType().Name}, not a {type.Name}");
-        }
-        var full = Path.Combine(ContentRoot, ResourceFolder, name + ".json");
-        if (!File.Exists(full))
-        {
-            if (type == typeof(SceneObject))
-            {
-                return TemplateForReference(name);
-            }
-            throw new AssetLoadException(name, $"no resource \"{name}\" registered or in {ResourceFolder}/");
-        }
-        var doc = _prefetch?.Resource(name) ?? ReadDocument(name, full, $"{ResourceFolder}/{name}.json");
-        var value = new TemplateBuilder(this, doc).BuildResource(type);
-        _resources[name] = value;
-        return value;
-    }
+    internal object? KnownResource(string name) =>
+        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered) ? registered : null;
+
+    internal void CacheResource(string name, object value) => _resources[name] = value;
+
+    internal string ResourcePath(string name) => Path.Combine(ContentRoot, ResourceFolder, name + ".json");
+
+    internal static string ResourceFile(string name) => $"{ResourceFolder}/{name}.json";
 
     // ---- scenes ----
 
@@ -457,7 +398,7 @@ public sealed class AssetCatalogue
         return ok ? null : $"\"{key}\" is not a valid asset key (a key is a bare name of letters, digits, '_', '-', '.' and spaces, never a path)";
     }
 
-    private static void CheckKey(string key)
+    internal static void CheckKey(string key)
     {
         if (KeyProblem(key) is { } problem)
         {
@@ -504,12 +445,12 @@ public sealed class AssetCatalogue
                 }
                 else if (kind == "asset")
                 {
-                    var full = Path.Combine(ContentRoot, ResourceFolder, name + ".json");
+                    var full = ResourcePath(name);
                     if (File.Exists(full))
                     {
                         try
                         {
-                            fetched.Resources[name] = ReadDocument(name, full, $"{ResourceFolder}/{name}.json");
+                            fetched.Resources[name] = ReadDocument(name, full, ResourceFile(name));
                         }
                         catch (AssetLoadException)
                         {
@@ -550,7 +491,7 @@ public sealed class AssetCatalogue
         }
     }
 
-    private sealed class Prefetch
+    internal sealed class Prefetch
     {
         public Dictionary<string, TemplateDocument> Templates { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, AssetLoadException> Failed { get; } = new(StringComparer.Ordinal);
