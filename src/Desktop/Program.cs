@@ -22,7 +22,7 @@ internal static class Program
             : host =>
             {
                 AnalyticsServices.Install(host, options, GameStartup.ContentRoot);
-                GameStartup.Build(host, options.Level);
+                GameStartup.Build(host, options.Level, options, interactive: options.Mode != LaunchMode.Headless);
             };
         return options.Mode switch
         {

@@ -185,7 +185,7 @@ public sealed class GameWindow
                 _settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
             }
         }
-        if (IsKeyPressed(KeyboardKey.M))
+        if (IsKeyPressed(KeyboardKey.M) && _host.Input.TextFocus is null)
         {
             audio.Muted = !audio.Muted;
         }

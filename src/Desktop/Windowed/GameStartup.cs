@@ -3,22 +3,24 @@ using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop;
 
-/// <summary>Builds the game in a host: the loading scene, or the game scene at a chosen level.</summary>
+/// <summary>Builds the game in a host: the first scene (consent), or the game scene at a chosen level.</summary>
 public static class GameStartup
 {
     /// <summary>The content folder shipped beside the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
-    /// Builds the game: the loading scene, or the game scene at <paramref name="level"/>. False when there is no such
-    /// level (logged; the game scene then starts where the player left off).
+    /// Builds the game: the consent scene, which leads on to the loading and game scenes, or straight the game scene at
+    /// <paramref name="level"/>. False when there is no such level (logged; the game scene then starts where the player
+    /// left off). <paramref name="options"/> configures the desktop's consent and network services.
     /// </summary>
-    public static bool Build(GameHost host, string? level)
+    public static bool Build(GameHost host, string? level, LaunchOptions? options = null, bool interactive = true)
     {
+        AddPlatformServices(host, options, interactive);
         var catalogue = GameBootstrap.Install(host, ContentRoot);
         if (level is null)
         {
-            host.Scenes.LoadNow(GameBootstrap.LoadingScene);
+            host.Scenes.LoadNow(GameBootstrap.ConsentScene);
             return true;
         }
         var keys = GameBootstrap.LevelKeys(catalogue);
@@ -34,5 +36,17 @@ public static class GameStartup
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
         return found;
+    }
+
+    /// <summary>The desktop's consent service (the form needs a window) and its view of the network.</summary>
+    public static void AddPlatformServices(GameHost host, LaunchOptions? options, bool interactive)
+    {
+        host.Services.Add<IConsentInformation>(new DesktopConsent(host)
+        {
+            Geography = options?.ConsentGeography,
+            GivenAnswer = options?.Consent,
+            Interactive = interactive,
+        });
+        host.Services.Add<IReachability>(new DesktopReachability(options?.Offline ?? false));
     }
 }

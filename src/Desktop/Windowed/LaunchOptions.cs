@@ -9,8 +9,8 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-                            [--events-url URL] [--remote-config URL]
-               whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR]
+                            [--consent-geography eea|other] [--offline] [--events-url URL] [--remote-config URL]
+               whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
                whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
           --frames N         stop after N frames
@@ -27,6 +27,12 @@ public sealed class LaunchOptions
           --events-url URL   also POST the analytics event batches to this http(s) collector
           --remote-config URL  fetch the remote configuration from this http(s) address or file
                              (default: the setting analytics.remoteConfigUrl, then content/remote-config.json)
+          --consent-geography eea|other
+                             whether consent is asked (eea) or not (other) in this run; default: the stored
+                             setting "consent.geography", else eea
+          --consent accept|decline
+                             the answer used when consent is asked and no window shows the form (headless runs)
+          --offline          the network counts as unreachable
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -50,6 +56,14 @@ public sealed class LaunchOptions
 
     /// <summary>Where the remote configuration is fetched from.</summary>
     public string? RemoteConfig { get; private set; }
+    /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
+    public string? ConsentGeography { get; private set; }
+
+    /// <summary>The consent answer given on the command line.</summary>
+    public Game.ConsentAnswer? Consent { get; private set; }
+
+    /// <summary>The network counts as unreachable.</summary>
+    public bool Offline { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -109,6 +123,21 @@ public sealed class LaunchOptions
                         break;
                     case "--remote-config":
                         options.RemoteConfig = NonEmpty(arg, Value());
+                        break;
+                    case "--consent-geography":
+                        options.ConsentGeography = Value() is var g && g is Game.DesktopConsent.Eea or Game.DesktopConsent.Other
+                            ? g : throw new FormatException($"--consent-geography takes eea or other, not \"{g}\".");
+                        break;
+                    case "--consent":
+                        options.Consent = Value() switch
+                        {
+                            "accept" => Game.ConsentAnswer.Accept,
+                            "decline" => Game.ConsentAnswer.Decline,
+                            var a => throw new FormatException($"--consent takes accept or decline, not \"{a}\"."),
+                        };
+                        break;
+                    case "--offline":
+                        options.Offline = true;
                         break;
                     default:
                         throw new FormatException($"Unknown argument \"{arg}\".");

@@ -14,12 +14,14 @@ public sealed class RawInputFrame
     public List<RawTouch> Touches { get; } = [];
     public List<string> KeysPressed { get; } = [];
     public List<string> KeysReleased { get; } = [];
+    public List<char> Typed { get; } = [];
 
     public void Clear()
     {
         Touches.Clear();
         KeysPressed.Clear();
         KeysReleased.Clear();
+        Typed.Clear();
     }
 }
 
@@ -90,6 +92,10 @@ public sealed class InputFrameBuilder
         foreach (var key in raw.KeysReleased)
         {
             input.ReleaseKey(key);
+        }
+        foreach (var c in raw.Typed)
+        {
+            input.TypeChar(c);
         }
     }
 }

@@ -13,6 +13,10 @@ public sealed class RaylibInputFeed : IInputFeed
         (KeyboardKey.Escape, "Escape"),
         (KeyboardKey.F11, "F11"),
         (KeyboardKey.M, "M"),
+        (KeyboardKey.Backspace, "Backspace"),
+        (KeyboardKey.Enter, "Enter"),
+        (KeyboardKey.F2, "F2"),
+        (KeyboardKey.F3, "F3"),
     ];
 
     private readonly RawInputFrame _raw = new();
@@ -38,6 +42,13 @@ public sealed class RaylibInputFeed : IInputFeed
             if (IsKeyReleased(key))
             {
                 _raw.KeysReleased.Add(name);
+            }
+        }
+        for (var c = GetCharPressed(); c > 0; c = GetCharPressed())
+        {
+            if (c <= char.MaxValue)
+            {
+                _raw.Typed.Add((char)c);
             }
         }
         _builder.Apply(_raw, input);

@@ -13,6 +13,8 @@ public sealed class HeadlessRunner : IInputFeed
     private Vector2 _pointer;
     private bool _held;
     private readonly List<Touch> _touches = [];
+    private readonly List<string> _keys = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public HeadlessRunner(GameHost host, float frameTime = DefaultFrameTime)
     {
@@ -39,6 +41,12 @@ public sealed class HeadlessRunner : IInputFeed
     public void Move(float x, float y) => _pointer = new Vector2(x, y);
 
     public void Release() => _held = false;
+
+    /// <summary>A key press (and release) reported on the next frame only.</summary>
+    public void Key(string name) => _keys.Add(name);
+
+    /// <summary>Text typed on the next frame only.</summary>
+    public void Type(string text) => _typed.Append(text);
 
     /// <summary>Touches reported on the next frame only.</summary>
     public void Touch(Touch touch) => _touches.Add(touch);
@@ -74,5 +82,16 @@ public sealed class HeadlessRunner : IInputFeed
     {
         input.BeginFrame(_pointer, _held, _touches);
         _touches.Clear();
+        foreach (var key in _keys)
+        {
+            input.PressKey(key);
+            input.ReleaseKey(key);
+        }
+        _keys.Clear();
+        foreach (var c in _typed.ToString())
+        {
+            input.TypeChar(c);
+        }
+        _typed.Clear();
     }
 }

@@ -15,6 +15,7 @@ public sealed class PointerInput
     private readonly List<Touch> _touches = [];
     private readonly HashSet<string> _keysDown = [];
     private readonly HashSet<string> _keysPressed = [];
+    private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -44,6 +45,22 @@ public sealed class PointerInput
             _touches.AddRange(touches);
         }
         _keysPressed.Clear();
+        _typed.Clear();
+    }
+
+    /// <summary>The text field that takes typed keys, if any; key shortcuts stay quiet while one has it.</summary>
+    public object? TextFocus { get; set; }
+
+    /// <summary>Characters typed this frame, in order (printable text only; Backspace and Enter are keys).</summary>
+    public string TypedText => _typed.ToString();
+
+    /// <summary>Adds a typed character to this frame's text; control characters are ignored.</summary>
+    public void TypeChar(char c)
+    {
+        if (!char.IsControl(c))
+        {
+            _typed.Append(c);
+        }
     }
 
     /// <summary>Marks a key pressed this frame (names such as "R", "Escape").</summary>

@@ -2,9 +2,31 @@ using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game;
 
-/// <summary>Shared advertising helpers: the rich-text colouring of log lines.</summary>
+/// <summary>Ad flags shared across the game, and the rating switch.</summary>
 public static class AdConstants
 {
+    /// <summary>The next return to the foreground was caused by the app itself (an ad, the store, a settings screen): no app-open ad then.</summary>
+    public static bool resumeFromAds;
+
+    /// <summary>Set when a full-screen ad closes and by the rating dialog.</summary>
+    public static bool IsAdWasShowing;
+
+    /// <summary>True while "RATE_KEY" (default 1) reads 1.</summary>
+    public static bool shouldDisplayRateMenu() =>
+        GameHost.Current is { } host && host.Prefs.GetRateKey() == 1;
+
+    /// <summary>Stores 0 under "RATE_KEY" so the game never prompts again, saves, and removes the banner.</summary>
+    public static void userHasRatedApp()
+    {
+        if (GameHost.Current is not { } host)
+        {
+            return;
+        }
+        host.Prefs.SetInt(PrefsKeys.RateKey, 0);
+        host.Prefs.Save();
+        AdController.instance?.DestroyBannerAd(AdController.BannerAdTypes.BANNER);
+    }
+
     /// <summary>Wraps <paramref name="text"/> in a colour tag, with bold tags inside it when asked.</summary>
     public static string Colorize(string text, string color, bool bold) =>
         "<color=" + color + ">" + (bold ? "<b>" : "") + text + (bold ? "</b>" : "") + "</color>";

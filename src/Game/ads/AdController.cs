@@ -66,6 +66,12 @@ public sealed class AdController : Component
     /// <summary>The registered instance survives scene changes.</summary>
     public bool dontDestroyOnLoad = true;
 
+    /// <summary>The mediation SDK has reported a successful start.</summary>
+    [NotSerialized] public bool isSdkInitialized;
+
+    /// <summary>The in-app review manager on this controller's object.</summary>
+    [NotSerialized] public InappReviewManager? iapInstance;
+
     /// <summary>Requests received, oldest first.</summary>
     public readonly List<AdRequest> Requests = [];
 
@@ -81,6 +87,7 @@ public sealed class AdController : Component
         {
             SceneObject.SurviveSceneChanges();
         }
+        iapInstance = GetComponent<InappReviewManager>() ?? SceneObject.AddComponent<InappReviewManager>();
     }
 
     protected override void OnDestroy()
@@ -93,7 +100,22 @@ public sealed class AdController : Component
 
     public void ShowAd(AdType type) => Record(nameof(ShowAd), type.ToString());
 
-    public void PromptRateMenu(bool ratePopUp = false) => Record(nameof(PromptRateMenu), ratePopUp ? "true" : "false");
+    /// <summary>Runs the rating prompt of <see cref="iapInstance"/> while "RATE_KEY" allows it.</summary>
+    public void PromptRateMenu(bool ratePopUp = false)
+    {
+        Record(nameof(PromptRateMenu), ratePopUp ? "true" : "false");
+        if (!AdConstants.shouldDisplayRateMenu())
+        {
+            return;
+        }
+        DestroyBannerAd(BannerAdTypes.Mrec);
+        iapInstance?.showRateMenu();
+    }
+
+    /// <summary>Starts the mediation SDK.</summary>
+    public void StartAdController() => Record(nameof(StartAdController), "");
+
+    public void DestroyBannerAd(BannerAdTypes type) => Record(nameof(DestroyBannerAd), type.ToString());
 
     public void ShowBannerAd(BannerAdTypes type) => Record(nameof(ShowBannerAd), type.ToString());
 

@@ -13,12 +13,12 @@ public sealed partial class YarvAnalysisManager
     private const string Usd = "USD";
     private const string MediationPlatform = "ironSource";
 
-    private static readonly KeyValuePair<ConsentType, ConsentStatus>[] GrantedConsent =
+    private static readonly KeyValuePair<ConsentType, AnalyticsConsent>[] GrantedConsent =
     [
-        new(ConsentType.AdUserData, ConsentStatus.Granted),
-        new(ConsentType.AnalyticsStorage, ConsentStatus.Granted),
-        new(ConsentType.AdPersonalization, ConsentStatus.Granted),
-        new(ConsentType.AdStorage, ConsentStatus.Granted),
+        new(ConsentType.AdUserData, AnalyticsConsent.Granted),
+        new(ConsentType.AnalyticsStorage, AnalyticsConsent.Granted),
+        new(ConsentType.AdPersonalization, AnalyticsConsent.Granted),
+        new(ConsentType.AdStorage, AnalyticsConsent.Granted),
     ];
 
     private bool _fetchStarted;

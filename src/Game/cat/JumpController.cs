@@ -239,15 +239,16 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas.</summary>
+    /// <summary>True when the pointer is over an element of the game canvas, or of a dialog drawn over the game.</summary>
     public bool IsPointerOverUI()
     {
-        if (UiRaycaster is null || UiRaycaster.IsDestroyed)
-        {
-            return false;
-        }
         var p = Input.PointerPosition;
-        return UiRaycaster.IsOverUI(p);
+        if (UiRaycaster is not null && !UiRaycaster.IsDestroyed && UiRaycaster.IsOverUI(p))
+        {
+            return true;
+        }
+        // Dialogs (consent, rating, no connection) have canvases of their own.
+        return UIEventSystem.Current is { } events && events.RaycastAll(new Vector2(p.X, p.Y)).Count > 0;
     }
 
     public void RemoveCrouchAndStretchForce()

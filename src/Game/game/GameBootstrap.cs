@@ -2,10 +2,16 @@ using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game;
 
-/// <summary>Makes a host ready to run the game: the asset catalogue, the game's scenes, sounds and desktop services.</summary>
+/// <summary>
+/// Makes a host ready to run the game: the asset catalogue, the game's scenes in build order (consent, loading, game),
+/// sounds and the desktop services not given already.
+/// </summary>
 public static class GameBootstrap
 {
-    /// <summary>The first scene: a short loading screen that opens the game scene.</summary>
+    /// <summary>The first scene: gathers consent, then opens the next scene in build order.</summary>
+    public const string ConsentScene = "Consent";
+
+    /// <summary>The second scene: a short loading screen that opens the game scene.</summary>
     public const string LoadingScene = "Loading";
 
     /// <summary>The game scene with the game manager and its interface.</summary>
@@ -17,11 +23,20 @@ public static class GameBootstrap
         var catalogue = host.Services.Get<AssetCatalogue>() ?? new AssetCatalogue(contentRoot, host);
         catalogue.RegisterAssembly(typeof(GameBootstrap).Assembly);
         GameSounds.RegisterResources(catalogue);
+        catalogue.RegisterScene(ConsentScene);
         catalogue.RegisterScene(LoadingScene);
         catalogue.RegisterScene(GameScene);
         if (host.Services.Get<IHaptics>() is null)
         {
             host.Services.Add<IHaptics>(new DesktopHaptics());
+        }
+        if (host.Services.Get<ISecondAdNetworkSdk>() is null)
+        {
+            host.Services.Add<ISecondAdNetworkSdk>(new DesktopSecondAdNetwork());
+        }
+        if (host.Services.Get<IInAppReviewService>() is null)
+        {
+            host.Services.Add<IInAppReviewService>(new DesktopInAppReview(host));
         }
         return catalogue;
     }

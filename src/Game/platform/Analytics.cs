@@ -21,7 +21,8 @@ public enum ConsentType
     AdPersonalization,
 }
 
-public enum ConsentStatus
+/// <summary>Whether a consent type of the analytics service is granted.</summary>
+public enum AnalyticsConsent
 {
     Granted,
     Denied,
@@ -46,7 +47,7 @@ public interface IAnalytics
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
 
     /// <summary>Grants or denies each consent type, in the order given.</summary>
-    void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, ConsentStatus>> consent) { }
+    void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, AnalyticsConsent>> consent) { }
 
     /// <summary>Checks (and where it can, repairs) what the service needs before it can run.</summary>
     Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
@@ -79,6 +80,28 @@ public static class Analytics
         catch (Exception ex)
         {
             Log.Error($"Analytics event \"{name}\" failed: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>The engine's own custom analytics event.</summary>
+public interface IEngineAnalytics
+{
+    void CustomEvent(string name, IReadOnlyDictionary<string, object?> data);
+}
+
+/// <summary>Reaches the host's engine analytics; an event is skipped when the platform has none.</summary>
+public static class EngineAnalytics
+{
+    public static void CustomEvent(string name, IReadOnlyDictionary<string, object?> data)
+    {
+        try
+        {
+            GameHost.Current?.Services.Get<IEngineAnalytics>()?.CustomEvent(name, data);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Custom event \"{name}\" failed: {ex.Message}");
         }
     }
 }

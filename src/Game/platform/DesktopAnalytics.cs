@@ -15,7 +15,7 @@ public sealed class DesktopAnalytics(EventRecorder recorder) : IAnalytics
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
         recorder.Record(EventServices.Analytics, name, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)));
 
-    public void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, ConsentStatus>> consent) =>
+    public void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, AnalyticsConsent>> consent) =>
         recorder.Record(EventServices.Analytics, "consent",
             consent.Select(c => new KeyValuePair<string, object?>(c.Key.ToString(), c.Value.ToString())));
 

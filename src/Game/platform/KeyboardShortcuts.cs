@@ -3,8 +3,9 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// Desktop keys: R presses the restart button while it is shown; Escape asks for confirmation, and a second
-/// Escape within <see cref="confirmSeconds"/> of real time quits.
+/// Desktop keys: R presses the restart button while it is shown; F2 shows the consent form again so the answer can be
+/// changed; F3 opens the rating dialog in the game scene; Escape asks for confirmation, and a second Escape within
+/// <see cref="confirmSeconds"/> of real time quits.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -16,9 +17,18 @@ public sealed class KeyboardShortcuts : Component
 
     protected override void OnUpdate()
     {
-        if (Input.KeyPressed("R") && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
+        if (Input.KeyPressed("R") && Input.TextFocus is null && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
         {
             manager.RestartLevel();
+        }
+        if (Input.KeyPressed("F2") && Input.TextFocus is null)
+        {
+            ReopenConsentForm();
+        }
+        if (Input.KeyPressed("F3") && Input.TextFocus is null && GameManager.Instance is not null
+            && Host.FindObjectOfType<NativeAndroidRateDialogListener>() is null)
+        {
+            RateDialogs.Show(Host);
         }
         if (!Input.KeyPressed("Escape"))
         {
@@ -38,5 +48,21 @@ public sealed class KeyboardShortcuts : Component
         {
             Log.Info(QuitPrompt);
         }
+    }
+
+    private static void ReopenConsentForm()
+    {
+        if (ConsentInformation.Service is not { } consent)
+        {
+            Log.Info("There is no consent form on this platform.");
+            return;
+        }
+        consent.ShowPrivacyOptionsForm(error =>
+        {
+            if (error is not null)
+            {
+                Log.Info($"The consent form was not changed: {error.Message}");
+            }
+        });
     }
 }

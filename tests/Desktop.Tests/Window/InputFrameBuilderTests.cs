@@ -93,8 +93,21 @@ public class InputFrameBuilderTests
     }
 
     [Fact]
+    public void Typed_characters_reach_the_game_for_one_frame_without_control_characters()
+    {
+        var raw = Frame(Vector2.Zero);
+        raw.Typed.AddRange(['h', 'i', '\b', '\u00e9']);
+        _builder.Apply(raw, _input);
+
+        Assert.Equal("hi\u00e9", _input.TypedText);
+
+        _builder.Apply(Frame(Vector2.Zero), _input);
+        Assert.Equal("", _input.TypedText);
+    }
+
+    [Fact]
     public void The_window_reports_the_keys_the_game_listens_for()
     {
-        Assert.Equal(["R", "Escape", "F11", "M"], RaylibInputFeed.Keys.Select(k => k.Name));
+        Assert.Equal(["R", "Escape", "F11", "M", "Backspace", "Enter", "F2", "F3"], RaylibInputFeed.Keys.Select(k => k.Name));
     }
 }

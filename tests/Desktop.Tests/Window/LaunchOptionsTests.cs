@@ -25,6 +25,19 @@ public class LaunchOptionsTests
         Assert.Equal((1024, 576), o.Size);
     }
 
+    [Theory]
+    [InlineData("eea", "accept", true, "--consent-geography", "eea", "--consent", "accept", "--offline")]
+    [InlineData("other", "decline", false, "--headless", "--consent", "decline", "--consent-geography", "other")]
+    [InlineData(null, null, false)]
+    public void Consent_and_network_options_are_read_for_the_run(string? geography, string? consent, bool offline, params string[] args)
+    {
+        Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
+
+        Assert.Equal(geography, o.ConsentGeography);
+        Assert.Equal(consent switch { "accept" => Game.ConsentAnswer.Accept, "decline" => Game.ConsentAnswer.Decline, _ => (Game.ConsentAnswer?)null }, o.Consent);
+        Assert.Equal(offline, o.Offline);
+    }
+
     [Fact]
     public void The_draw_benchmark_can_draw_a_level_of_the_game()
     {
@@ -56,6 +69,9 @@ public class LaunchOptionsTests
     [InlineData("needs --frames or --seconds", "--screenshot", "a.png")]
     [InlineData("cannot be combined with --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "12x12")]
+    [InlineData("--consent-geography takes eea or other", "--consent-geography", "us")]
+    [InlineData("--consent takes accept or decline", "--consent", "yes")]
+    [InlineData("--consent needs a value", "--consent")]
     [InlineData("Unknown argument \"--fast\"", "--fast")]
     [InlineData("Unknown argument \"bench-draw\"", "--frames", "3", "bench-draw")]
     [InlineData("takes --level or --shapes, not both", "bench-draw", "--level", "Level3", "--shapes", "10")]

@@ -11,13 +11,13 @@ public sealed class AnalyticsStartupTests
         private int _left = failures;
 
         public List<double> Checks { get; } = [];
-        public List<IReadOnlyList<KeyValuePair<ConsentType, ConsentStatus>>> Consents { get; } = [];
+        public List<IReadOnlyList<KeyValuePair<ConsentType, AnalyticsConsent>>> Consents { get; } = [];
         public List<string> Events { get; } = [];
         public TaskCompletionSource<DependencyStatus>? Pending { get; set; }
 
         public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events.Add(name);
 
-        public void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, ConsentStatus>> consent) => Consents.Add([.. consent]);
+        public void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, AnalyticsConsent>> consent) => Consents.Add([.. consent]);
 
         public Task<DependencyStatus> CheckAndFixDependenciesAsync()
         {
@@ -79,10 +79,10 @@ public sealed class AnalyticsStartupTests
         Assert.Equal(2, service.Consents.Count);
         Assert.All(service.Consents, c => Assert.Equal(
             [
-                new(ConsentType.AdUserData, ConsentStatus.Granted),
-                new(ConsentType.AnalyticsStorage, ConsentStatus.Granted),
-                new(ConsentType.AdPersonalization, ConsentStatus.Granted),
-                new KeyValuePair<ConsentType, ConsentStatus>(ConsentType.AdStorage, ConsentStatus.Granted),
+                new(ConsentType.AdUserData, AnalyticsConsent.Granted),
+                new(ConsentType.AnalyticsStorage, AnalyticsConsent.Granted),
+                new(ConsentType.AdPersonalization, AnalyticsConsent.Granted),
+                new KeyValuePair<ConsentType, AnalyticsConsent>(ConsentType.AdStorage, AnalyticsConsent.Granted),
             ], c));
     }
 

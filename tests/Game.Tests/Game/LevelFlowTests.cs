@@ -174,10 +174,10 @@ public sealed class LevelFlowTests
         game.Runner.Seconds(1f - 3 * Frame);
         Assert.Same(played, game.Manager.currentLevel);
         Assert.True(game.Manager.LevelHasEnded);
-        Assert.Equal(0, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(0, game.AdRequests("StartAdController", ""));
 
         game.Runner.Seconds(4 * Frame);
-        Assert.Equal(1, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(1, game.AdRequests("StartAdController", ""));
         Assert.False(game.Manager.LevelHasEnded);
         Assert.False(game.Manager.LoseText.ActiveSelf);
 
@@ -209,7 +209,7 @@ public sealed class LevelFlowTests
 
         game.Runner.Seconds(1.5f);
 
-        Assert.Equal(1, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(1, game.AdRequests("StartAdController", ""));
         Assert.Equal(2, game.Analytics.Levels("LevelStarted").Count);
     }
 

@@ -57,7 +57,7 @@ public sealed class MenuAndInputTests
         game.Manager.GotoCatSelectionMenu();
         game.Runner.Seconds(2f);
 
-        Assert.Equal(1, InternetCheckScript.Instance!.checkRequests);
+        Assert.Equal(1, game.AdRequests("StartAdController", ""));
         Assert.Null(game.Manager.currentLevel);
         Assert.Equal(0, game.Catalogue.PendingLoads);
         Assert.Single(game.Analytics.Levels("LevelStarted"));

@@ -29,7 +29,7 @@ public sealed class GameSceneOptions
 
 /// <summary>
 /// A headless game with the asset catalogue on a private copy of the content folder plus the test fixtures,
-/// recording analytics (all four services; no remote configuration unless a test adds one) and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
+/// recording analytics (all four services and a remote configuration whose fetches stay pending) and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
@@ -50,7 +50,10 @@ public sealed class GameSceneFixture : IDisposable
         Host.Services.Add<IAttribution>(Attribution);
         Host.Services.Add<ISecondAnalytics>(SecondAnalytics);
         Host.Services.Add<ICrashReporter>(CrashReporter);
+        Host.Services.Add<IRemoteConfig>(RemoteConfig);
         Host.Services.Add<IHaptics>(Haptics);
+        Host.Services.Add<IInAppReviewService>(Review);
+        Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = GameBootstrap.Install(Host, ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
@@ -76,7 +79,12 @@ public sealed class GameSceneFixture : IDisposable
     public RecordingAttribution Attribution { get; } = new();
     public RecordingSecondAnalytics SecondAnalytics { get; } = new();
     public RecordingCrashReporter CrashReporter { get; } = new();
+
+    /// <summary>Counts fetches and leaves every one pending, so entries keep their scene values.</summary>
+    public RecordingRemoteConfig RemoteConfig { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
+    public RecordingReview Review { get; } = new();
+    public FakeNetwork Network { get; } = new();
     public AdController? Ads { get; }
 
     /// <summary>The scene's game manager (set once the scene is loaded).</summary>
@@ -117,6 +125,16 @@ public sealed class GameSceneFixture : IDisposable
         level.End(won);
     }
 
+    /// <summary>A click held for a few frames on the middle of a UI object.</summary>
+    public void Click(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Press(centre.X, centre.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(2);
+    }
+
     /// <summary>Requests the ad controller received for one operation and argument.</summary>
     public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
 
@@ -139,6 +157,10 @@ public sealed class GameSceneFixture : IDisposable
         GameManager.StartingAdNumber = 4;
         PluginCallbackManager.reward = null;
         PluginCallbackManager.extraScripts = null;
+        AdConstants.resumeFromAds = false;
+        AdConstants.IsAdWasShowing = false;
+        GoogleAppTracking._isInitialized = null;
+        AppOpenAdManager.Reset();
     }
 
     private static void CopyTree(string from, string to)

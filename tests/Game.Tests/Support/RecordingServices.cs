@@ -83,3 +83,53 @@ public sealed class RecordingCrashReporter : ICrashReporter
 
     public void RecordException(Exception exception) => Recorded.Add(exception);
 }
+
+/// <summary>Review service that answers at once and keeps what it was asked.</summary>
+public sealed class RecordingReview : IInAppReviewService
+{
+    public int Requests { get; private set; }
+    public int Launches { get; private set; }
+
+    /// <summary>The error code the next requests end with (0 = none).</summary>
+    public int RequestError { get; set; }
+
+    public ReviewOperation<ReviewInfo> RequestReviewFlow()
+    {
+        Requests++;
+        var op = new ReviewOperation<ReviewInfo>();
+        op.Complete(RequestError, RequestError == 0 ? new ReviewInfo() : null);
+        return op;
+    }
+
+    public ReviewOperation<bool> LaunchReviewFlow(ReviewInfo info)
+    {
+        Launches++;
+        var op = new ReviewOperation<bool>();
+        op.Complete(0, true);
+        return op;
+    }
+}
+
+/// <summary>Reachability that a test sets; reachable through a local network until told otherwise.</summary>
+public sealed class FakeNetwork : IReachability
+{
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
+
+/// <summary>Remote configuration that counts fetches and never finishes one (its status stays pending).</summary>
+public sealed class RecordingRemoteConfig : IRemoteConfig
+{
+    public int Fetches { get; set; }
+
+    public FetchInfo Info { get; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+
+    public IReadOnlyList<KeyValuePair<string, ConfigValue>> AllValues => [];
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        Fetches++;
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> ActivateAsync() => Task.FromResult(false);
+}
