@@ -28,7 +28,8 @@ public class AnalyticsRunTests
         Assert.Contains("crash-reporter/collection", names);
         Assert.Contains("second-analytics/Days", names);
         var started = Assert.Single(received, e => Name(e) == "analytics/Levels");
-        Assert.Equal(2, started.GetProperty("parameters").GetProperty("LevelStarted").GetInt64());
+        // --level leaves the won count alone, so this is still displayed level 1.
+        Assert.Equal(1, started.GetProperty("parameters").GetProperty("LevelStarted").GetInt64());
         var level = Assert.Single(received, e => Name(e) == "second-analytics/LEVEL_ANALYSIS");
         Assert.Equal("Started", level.GetProperty("parameters").GetProperty("STATUS").GetString());
 

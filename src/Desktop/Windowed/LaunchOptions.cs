@@ -19,7 +19,7 @@ public sealed class LaunchOptions
           --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
           --size WxH         open the window at this size and remember nothing
           --headless         run without a window
-          --level KEY        start the game at this level (the stored progress moves to it);
+          --level KEY        start the game at this level (the won count stays as it is; only playing changes it);
                              bench-draw: draw the game scene at this level (progress kept in a throw-away folder
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
@@ -84,8 +84,6 @@ public sealed class LaunchOptions
                 {
                     case "bench-draw" when i == 0:
                         options.Mode = LaunchMode.BenchDraw;
-                        break;
-                    case "play" when i == 0:
                         break;
                     case "--help" or "-h" or "help":
                         options.Mode = LaunchMode.Help;

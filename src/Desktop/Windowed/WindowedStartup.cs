@@ -20,6 +20,11 @@ public static class WindowedStartup
             FixedSize = options.Size,
         });
         var exit = window.Run();
+        if (exit == GameWindow.ExitNoDisplay)
+        {
+            // Nothing was played: whatever the start-up changed in memory is not written.
+            return exit;
+        }
         host.Shutdown();
         return exit;
     }

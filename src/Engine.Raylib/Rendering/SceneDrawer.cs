@@ -14,9 +14,6 @@ namespace Whiskerfling.Engine.Raylib;
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
-    /// <summary>How see-through the ghost cat is when its material is opaque.</summary>
-    public const float GhostAlpha = 0.42f;
-
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
     private static readonly EColor DefaultAmbient = new(0.45f, 0.45f, 0.5f);
     private static readonly EColor DefaultSkyTop = new(0.36f, 0.62f, 0.9f);
@@ -114,7 +111,7 @@ public sealed class SceneDrawer : IDisposable
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
 
-    private void DrawSky(SceneDrawList list, Vector2 screen)
+    private static void DrawSky(SceneDrawList list, Vector2 screen)
     {
         EColor top;
         EColor bottom;
@@ -220,9 +217,10 @@ public sealed class SceneDrawer : IDisposable
             color = material?.Color ?? EColor.White;
             transparentMaterial = material?.Transparent ?? false;
         }
-        if (r.SceneObject.Layer == Layers.Ghost && color.A > GhostAlpha)
+        var opacity = r.SceneObject.Host?.DrawList.LayerOpacity(r.SceneObject.Layer) ?? 1f;
+        if (color.A > opacity)
         {
-            color = color.WithAlpha(GhostAlpha);
+            color = color.WithAlpha(opacity);
         }
         translucent = transparentMaterial || color.A < 0.998f;
         return color;

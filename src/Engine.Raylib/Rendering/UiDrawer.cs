@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EColor = Whiskerfling.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Whiskerfling.Engine.Raylib;

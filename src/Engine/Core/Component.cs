@@ -90,11 +90,13 @@ public abstract class Component
     /// <summary>Starts a timed task owned by this component; it runs to its first wait at once.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Host.Tasks.Start(this, routine);
 
+    /// <summary>Stops a timed task; none does nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Every component's own operation, beside StartTask.")]
     public void StopTask(TaskHandle? handle)
     {
         if (handle is not null)
         {
-            Host.Tasks.Stop(handle);
+            TaskScheduler.Stop(handle);
         }
     }
 

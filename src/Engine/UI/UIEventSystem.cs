@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Whiskerfling.Engine;
 
@@ -11,8 +10,6 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class UIEventSystem : Component
 {
-    private static readonly ConditionalWeakTable<GameHost, List<UIEventSystem>> Systems = new();
-
     [Serialized("dragThreshold")] private float _dragThreshold = 5f;
     [Serialized("dragDistance")] private float _dragDistance = 1000f;
     [Serialized("dragLayers")] private LayerMask _dragLayers = new(~0);
@@ -28,8 +25,7 @@ public sealed class UIEventSystem : Component
     /// <summary>The event system of the current host, if one is enabled.</summary>
     public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
 
-    public static UIEventSystem? For(GameHost host) =>
-        Systems.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
+    public static UIEventSystem? For(GameHost host) => host.UI.EventSystem;
 
     /// <summary>Pixels the pointer must travel after a press before a drag begins.</summary>
     public float DragThreshold
@@ -80,7 +76,7 @@ public sealed class UIEventSystem : Component
     internal static void RaycastAll(GameHost host, Vector2 screen, List<UIHit> into)
     {
         into.Clear();
-        var canvases = SceneDrawList.For(host).Canvases;
+        var canvases = host.DrawList.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             UIHitTester.Collect(canvases[i], screen, into);
@@ -96,17 +92,12 @@ public sealed class UIEventSystem : Component
 
     protected internal override void OnEnable()
     {
-        var list = Systems.GetValue(Host, static _ => []);
-        list.Remove(this);
-        list.Add(this);
+        Host.UI.Enable(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (SceneObject.Host is { } host && Systems.TryGetValue(host, out var list))
-        {
-            list.Remove(this);
-        }
+        SceneObject.Host?.UI.Disable(this);
         _hovered?.SetHover(false);
         _pressed?.SetPressed(false);
         _hovered = null;
@@ -122,8 +113,9 @@ public sealed class UIEventSystem : Component
     {
         var input = Input;
         var pointer = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
-        RaycastAll(Host, pointer, _hits);
-        var under = _hits.Count > 0 ? ButtonFor(_hits[0].Object) : null;
+        // The host decided what is under the pointer before the components update.
+        var hits = Host.UI.PointerHits;
+        var under = hits.Count > 0 ? ButtonFor(hits[0].Object) : null;
 
         if (!under.IsAlive())
         {
@@ -141,7 +133,7 @@ public sealed class UIEventSystem : Component
 
         if (input.PointerDown)
         {
-            Press(pointer, under);
+            Press(pointer, under, Host.UI.PressOnUI);
         }
         else if (input.PointerHeld)
         {
@@ -155,14 +147,14 @@ public sealed class UIEventSystem : Component
         _lastPointer = pointer;
     }
 
-    private void Press(Vector2 pointer, UIButton? under)
+    private void Press(Vector2 pointer, UIButton? under, bool onUI)
     {
         _drag.PressPosition = pointer;
         _drag.Position = pointer;
         _drag.Delta = Vector2.Zero;
         _dragging = false;
         _dragTarget = null;
-        if (_hits.Count > 0)
+        if (onUI)
         {
             _pressed = under is { Interactable: true } ? under : null;
             _pressed?.SetPressed(true);

@@ -50,14 +50,8 @@ public sealed class AdController : Component
     /// <summary>One request received: the operation's name, its argument and the game time it came at.</summary>
     public sealed record AdRequest(string Operation, string Argument, double Time);
 
-    private static AdController? s_instance;
-
-    /// <summary>The registered controller, or none.</summary>
-    public static AdController? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered controller, or none.</summary>
+    public static AdController? instance => ManagerRegistry.LiveInCurrent<AdController>();
 
     /// <summary>The registered controller; logs an error when there is none.</summary>
     public static AdController? Instance
@@ -77,12 +71,11 @@ public sealed class AdController : Component
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
         if (dontDestroyOnLoad)
         {
             SceneObject.SurviveSceneChanges();
@@ -92,10 +85,7 @@ public sealed class AdController : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     public void ShowAd(AdType type) => Record(nameof(ShowAd), type.ToString());
@@ -119,11 +109,21 @@ public sealed class AdController : Component
 
     public void ShowBannerAd(BannerAdTypes type) => Record(nameof(ShowBannerAd), type.ToString());
 
-    /// <summary>Raised with the fetched remote configuration values by key.</summary>
-    public static event Action<IDictionary<string, object>>? onFirebaseRemoteConfigSuccess;
+    private sealed class RemoteConfigListeners
+    {
+        public Action<IDictionary<string, object>>? listeners;
+    }
+
+    /// <summary>Raised with the fetched remote configuration values by key (listeners are the current host's).</summary>
+    public static event Action<IDictionary<string, object>>? onFirebaseRemoteConfigSuccess
+    {
+        add => ManagerRegistry.CurrentState<RemoteConfigListeners>().listeners += value;
+        remove => ManagerRegistry.CurrentState<RemoteConfigListeners>().listeners -= value;
+    }
 
     /// <summary>Hands a fetch's values on to the listeners.</summary>
-    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) => onFirebaseRemoteConfigSuccess?.Invoke(fetchValue);
+    public void OnFirebaseCompleteFetching(IDictionary<string, object> fetchValue) =>
+        Host.Managers.State<RemoteConfigListeners>().listeners?.Invoke(fetchValue);
 
     /// <summary>How many requests of an operation with an argument have been received.</summary>
     public int CountRequests(string operation, string argument) =>

@@ -27,14 +27,8 @@ public sealed class ByteBrewAnalyticsManager : Component
     /// <summary>Seconds of game time after start before the day count is reported.</summary>
     public const float DaysReportDelay = 5f;
 
-    private static ByteBrewAnalyticsManager? s_instance;
-
-    /// <summary>The registered bridge, or none.</summary>
-    public static ByteBrewAnalyticsManager? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered bridge, or none.</summary>
+    public static ByteBrewAnalyticsManager? instance => ManagerRegistry.LiveInCurrent<ByteBrewAnalyticsManager>();
 
     /// <summary>Initialise the second analytics service when created.</summary>
     public bool shouldDoInitilization;
@@ -43,24 +37,23 @@ public sealed class ByteBrewAnalyticsManager : Component
 
     public bool shouldSendDaysAnalysis = true;
 
-    /// <summary>The local wall clock; tests move it.</summary>
+    /// <summary>The local wall clock (the day count follows the player's calendar, not game time); tests move it.</summary>
+#pragma warning disable RS0030
     [NotSerialized] public Func<DateTime> Now = () => DateTime.Now;
+#pragma warning restore RS0030
 
     private ISecondAnalytics? Service => SceneObject?.Host?.Services.Get<ISecondAnalytics>();
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             // The copy is removed at the end of the frame; it still counts its launch below.
             Destroy(SceneObject);
         }
-        else
-        {
-            instance = this;
-        }
+        // Saved with the next save of the store (within a second on the desktop), not here: a start whose window
+        // never opens writes nothing.
         Prefs.SetInt(PrefsKeys.ByteBrewConstant, Prefs.GetByteBrewConstant() + 1);
-        Prefs.Save();
         if (shouldDoInitilization)
         {
             Service?.Initialize();
@@ -92,10 +85,7 @@ public sealed class ByteBrewAnalyticsManager : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     /// <summary>Level progress as "LEVEL_ANALYSIS" with the level number and the state's name.</summary>

@@ -40,18 +40,96 @@ public sealed class YarvSessionAnalyticsManager : Component
     public delegate void on35minute();
     public delegate void on40minute();
 
-    public static event on1minute? on1minuteMethod;
-    public static event on2minute? on2minuteMethod;
-    public static event on3minute? on3minuteMethod;
-    public static event on4minute? on4minuteMethod;
-    public static event on5minute? on5minuteMethod;
-    public static event on10minute? on10minuteMethod;
-    public static event on15minute? on15minuteMethod;
-    public static event on20minute? on20minuteMethod;
-    public static event on25minute? on25minuteMethod;
-    public static event on30minute? on30minuteMethod;
-    public static event on35minute? on35minuteMethod;
-    public static event on40minute? on40minuteMethod;
+    /// <summary>The hooks' subscribers, one set per host.</summary>
+    private sealed class SessionHooks
+    {
+        public on1minute? on1;
+        public on2minute? on2;
+        public on3minute? on3;
+        public on4minute? on4;
+        public on5minute? on5;
+        public on10minute? on10;
+        public on15minute? on15;
+        public on20minute? on20;
+        public on25minute? on25;
+        public on30minute? on30;
+        public on35minute? on35;
+        public on40minute? on40;
+    }
+
+    private static SessionHooks Hooks => ManagerRegistry.CurrentState<SessionHooks>();
+
+    public static event on1minute? on1minuteMethod
+    {
+        add => Hooks.on1 += value;
+        remove => Hooks.on1 -= value;
+    }
+
+    public static event on2minute? on2minuteMethod
+    {
+        add => Hooks.on2 += value;
+        remove => Hooks.on2 -= value;
+    }
+
+    public static event on3minute? on3minuteMethod
+    {
+        add => Hooks.on3 += value;
+        remove => Hooks.on3 -= value;
+    }
+
+    public static event on4minute? on4minuteMethod
+    {
+        add => Hooks.on4 += value;
+        remove => Hooks.on4 -= value;
+    }
+
+    public static event on5minute? on5minuteMethod
+    {
+        add => Hooks.on5 += value;
+        remove => Hooks.on5 -= value;
+    }
+
+    public static event on10minute? on10minuteMethod
+    {
+        add => Hooks.on10 += value;
+        remove => Hooks.on10 -= value;
+    }
+
+    public static event on15minute? on15minuteMethod
+    {
+        add => Hooks.on15 += value;
+        remove => Hooks.on15 -= value;
+    }
+
+    public static event on20minute? on20minuteMethod
+    {
+        add => Hooks.on20 += value;
+        remove => Hooks.on20 -= value;
+    }
+
+    public static event on25minute? on25minuteMethod
+    {
+        add => Hooks.on25 += value;
+        remove => Hooks.on25 -= value;
+    }
+
+    public static event on30minute? on30minuteMethod
+    {
+        add => Hooks.on30 += value;
+        remove => Hooks.on30 -= value;
+    }
+
+    public static event on35minute? on35minuteMethod
+    {
+        add => Hooks.on35 += value;
+        remove => Hooks.on35 -= value;
+    }
+
+    public static event on40minute? on40minuteMethod
+    {
+        add => Hooks.on40 += value;
+        remove => Hooks.on40 -= value;
+    }
 
     /// <summary>The last second the timer counts to.</summary>
     public const int LastSecond = 2400;
@@ -72,14 +150,8 @@ public sealed class YarvSessionAnalyticsManager : Component
     /// <summary>Minutes of the last reported milestone; 0 until the first.</summary>
     public int currentMinutes;
 
-    private static YarvSessionAnalyticsManager? s_instance;
-
-    /// <summary>The last created component.</summary>
-    public static YarvSessionAnalyticsManager? Instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's last created component.</summary>
+    public static YarvSessionAnalyticsManager? Instance => ManagerRegistry.LiveInCurrent<YarvSessionAnalyticsManager>();
 
     /// <summary>The minutes of a milestone.</summary>
     public static int Minutes(SessionThreshold mark) => mark switch
@@ -88,15 +160,9 @@ public sealed class YarvSessionAnalyticsManager : Component
         _ => ((int)mark - 3) * 5,
     };
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Managers.Register(this);
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister(this);
 
     protected override void OnStart() => StartTask(SessionTimer());
 
@@ -158,20 +224,21 @@ public sealed class YarvSessionAnalyticsManager : Component
 
     private static void RaiseHook(SessionThreshold mark)
     {
+        var hooks = Hooks;
         switch (mark)
         {
-            case SessionThreshold.Session_1_Minutes: on1minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_2_Minutes: on2minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_3_Minutes: on3minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_4_Minutes: on4minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_5_Minutes: on5minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_10_Minutes: on10minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_15_Minutes: on15minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_20_Minutes: on20minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_25_Minutes: on25minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_30_Minutes: on30minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_35_Minutes: on35minuteMethod?.Invoke(); break;
-            case SessionThreshold.Session_40_Minutes: on40minuteMethod?.Invoke(); break;
+            case SessionThreshold.Session_1_Minutes: hooks.on1?.Invoke(); break;
+            case SessionThreshold.Session_2_Minutes: hooks.on2?.Invoke(); break;
+            case SessionThreshold.Session_3_Minutes: hooks.on3?.Invoke(); break;
+            case SessionThreshold.Session_4_Minutes: hooks.on4?.Invoke(); break;
+            case SessionThreshold.Session_5_Minutes: hooks.on5?.Invoke(); break;
+            case SessionThreshold.Session_10_Minutes: hooks.on10?.Invoke(); break;
+            case SessionThreshold.Session_15_Minutes: hooks.on15?.Invoke(); break;
+            case SessionThreshold.Session_20_Minutes: hooks.on20?.Invoke(); break;
+            case SessionThreshold.Session_25_Minutes: hooks.on25?.Invoke(); break;
+            case SessionThreshold.Session_30_Minutes: hooks.on30?.Invoke(); break;
+            case SessionThreshold.Session_35_Minutes: hooks.on35?.Invoke(); break;
+            case SessionThreshold.Session_40_Minutes: hooks.on40?.Invoke(); break;
         }
     }
 

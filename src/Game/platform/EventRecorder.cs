@@ -6,6 +6,10 @@ using System.Text;
 using System.Text.Json;
 using Whiskerfling.Engine;
 
+// Events are stamped with the time they happened and the collector is retried after real seconds: this service runs
+// beside the game, on the wall clock, and never feeds the game's own logic.
+#pragma warning disable RS0030
+
 namespace Whiskerfling.Game;
 
 /// <summary>Limits and the optional collector of an <see cref="EventRecorder"/>.</summary>

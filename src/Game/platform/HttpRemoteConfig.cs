@@ -20,13 +20,15 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     private FetchInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
     private DateTime _lastSuccess = DateTime.MinValue;
 
-    /// <param name="source">An http or https address, or the path of a local file.</param>
+    /// <summary>Values from <paramref name="source"/>: an http or https address, or the path of a local file.</summary>
     public HttpRemoteConfig(string source, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes, Func<DateTime>? now = null)
     {
         Source = source;
         FetchTimeout = timeout ?? TimeSpan.FromSeconds(5);
         MaxBytes = maxBytes;
+#pragma warning disable RS0030 // the fetch time is reported as the time of day
         _now = now ?? (() => DateTime.Now);
+#pragma warning restore RS0030
         if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && !uri.IsFile)
         {
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)

@@ -53,7 +53,7 @@ public class LaunchOptionsTests
     [InlineData(LaunchMode.Headless, "--headless", "--frames", "5")]
     [InlineData(LaunchMode.BenchDraw, "bench-draw", "--seconds", "2.5")]
     [InlineData(LaunchMode.Help, "--help")]
-    [InlineData(LaunchMode.Play, "play", "--seconds", "3")]
+    [InlineData(LaunchMode.Play, "--seconds", "3")]
     public void The_mode_comes_from_the_first_word_or_a_flag(LaunchMode mode, params string[] args)
     {
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);

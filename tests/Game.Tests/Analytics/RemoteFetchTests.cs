@@ -76,6 +76,7 @@ public sealed class RemoteFetchTests : IDisposable
     {
         IDictionary<string, object>? handed = null;
         Action<IDictionary<string, object>> listener = map => handed = map;
+        _world.Host.MakeCurrent();
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try
@@ -184,6 +185,7 @@ public sealed class RemoteFetchTests : IDisposable
     {
         var handed = 0;
         Action<IDictionary<string, object>> listener = _ => handed++;
+        _world.Host.MakeCurrent();
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try

@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -35,6 +34,8 @@ public sealed class GameSceneFixture : IDisposable
 {
     public const string SceneName = GameBootstrap.GameScene;
 
+    private readonly HeadlessGame _game;
+
     private GameSceneFixture(GameSceneOptions options)
     {
         ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -42,10 +43,7 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
 
-        ResetGameStatics();
-        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IAttribution>(Attribution);
         Host.Services.Add<ISecondAnalytics>(SecondAnalytics);
@@ -55,7 +53,7 @@ public sealed class GameSceneFixture : IDisposable
         Host.Services.Add<IInAppReviewService>(Review);
         Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
-        Catalogue = GameBootstrap.Install(Host, ContentRoot);
+        Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -71,8 +69,8 @@ public sealed class GameSceneFixture : IDisposable
         }
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
@@ -140,8 +138,7 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        ResetGameStatics();
+        _game.Dispose();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);
@@ -150,17 +147,6 @@ public sealed class GameSceneFixture : IDisposable
         {
             // A leftover temp folder is harmless.
         }
-    }
-
-    private static void ResetGameStatics()
-    {
-        GameManager.StartingAdNumber = 4;
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
-        AdConstants.resumeFromAds = false;
-        AdConstants.IsAdWasShowing = false;
-        GoogleAppTracking._isInitialized = null;
-        AppOpenAdManager.Reset();
     }
 
     private static void CopyTree(string from, string to)
