@@ -18,6 +18,14 @@ public sealed class LevelPlayTests
     [InlineData("Level8", 0.28125f)]
     [InlineData("Level9", 0.20625f)]
     [InlineData("Level10", 0.225f)]
+    [InlineData("Level11", 0.225f)]
+    [InlineData("Level12", 0.2625f)]
+    [InlineData("Level13", 0.24375f)]
+    [InlineData("Level14", 0.24375f)]
+    [InlineData("Level15", 0.075f)]
+    [InlineData("Level16", 0.225f)]
+    [InlineData("Level17", 0.24375f)]
+    [InlineData("Level18", 0.20625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
