@@ -9,10 +9,11 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-                            [--consent-geography eea|other] [--offline] [--events-url URL] [--remote-config URL]
+                            [--consent-geography eea|other] [--offline] [--frame-log FILE]
+                            [--events-url URL] [--remote-config URL]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
-               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
+               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR] [--frame-log FILE]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
@@ -33,6 +34,9 @@ public sealed class LaunchOptions
           --consent accept|decline
                              the answer used when consent is asked and no window shows the form (headless runs)
           --offline          the network counts as unreachable
+          --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
+                             bytes allocated, collections so far
+          --no-warm-up       do not play the first level in the background before the game scene opens
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -64,6 +68,12 @@ public sealed class LaunchOptions
 
     /// <summary>The network counts as unreachable.</summary>
     public bool Offline { get; private set; }
+
+    /// <summary>Compile the first level's code in the background before the game scene opens.</summary>
+    public bool WarmUp { get; private set; } = true;
+
+    /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>
+    public string? FrameLogPath { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -113,6 +123,12 @@ public sealed class LaunchOptions
                     case "--demo":
                         options.Demo = true;
                         break;
+                    case "--no-warm-up":
+                        options.WarmUp = false;
+                        break;
+                    case "--frame-log":
+                        options.FrameLogPath = NonEmpty(arg, Value());
+                        break;
                     case "--size":
                         options.Size = ParseSize(Value());
                         break;
@@ -157,6 +173,11 @@ public sealed class LaunchOptions
             if (options.ScreenshotPath is not null)
             {
                 error = "--screenshot needs a window; it cannot be combined with --headless.";
+                return false;
+            }
+            if (options.FrameLogPath is not null)
+            {
+                error = "--frame-log times the window's frames; it cannot be combined with --headless.";
                 return false;
             }
             options.Mode = LaunchMode.Headless;
