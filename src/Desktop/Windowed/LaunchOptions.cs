@@ -28,6 +28,8 @@ public sealed class LaunchOptions
           --events-url URL   also POST the analytics event batches to this http(s) collector
           --remote-config URL  fetch the remote configuration from this http(s) address or file
                              (default: the setting analytics.remoteConfigUrl, then content/remote-config.json)
+          --ads FILE         house-ad settings (default: ads.json in the data folder)
+          --ad-test          open the ad test panel when the game scene starts
           --consent-geography eea|other
                              whether consent is asked (eea) or not (other) in this run; default: the stored
                              setting "consent.geography", else eea
@@ -60,6 +62,11 @@ public sealed class LaunchOptions
 
     /// <summary>Where the remote configuration is fetched from.</summary>
     public string? RemoteConfig { get; private set; }
+    /// <summary>House-ad settings file given on the command line.</summary>
+    public string? AdsFile { get; private set; }
+
+    /// <summary>Open the ad test panel at start.</summary>
+    public bool AdTest { get; private set; }
     /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
     public string? ConsentGeography { get; private set; }
 
@@ -122,6 +129,12 @@ public sealed class LaunchOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--ads":
+                        options.AdsFile = NonEmpty(arg, Value());
+                        break;
+                    case "--ad-test":
+                        options.AdTest = true;
                         break;
                     case "--no-warm-up":
                         options.WarmUp = false;

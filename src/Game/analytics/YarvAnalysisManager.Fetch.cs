@@ -24,7 +24,11 @@ public sealed partial class YarvAnalysisManager
     /// <summary>Asks the service for fresh values (no cache) and continues with <see cref="FetchComplete"/> on the main thread.</summary>
     public Task FetchDataAsync()
     {
-        var service = Service<IRemoteConfig>() ?? throw new InvalidOperationException("The platform has no remote configuration service.");
+        if (Service<IRemoteConfig>() is not { } service)
+        {
+            Logger.Info("No remote configuration service: the entries keep their values.");
+            return Task.CompletedTask;
+        }
         return service.FetchAsync(TimeSpan.Zero).Then(Host, FetchComplete);
     }
 

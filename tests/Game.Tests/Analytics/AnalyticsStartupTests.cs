@@ -152,7 +152,7 @@ public sealed class AnalyticsStartupTests
         world.Started();
         world.Manager.firebaseAnalysis();
 
-        // No remote configuration service here: the start of the fetch fails with its message, once.
-        Assert.Equal(1, world.Log.Count(LogLevel.Warning, "no remote configuration service"));
+        // No remote configuration service here: the fetch says so, once.
+        Assert.Equal(1, world.Log.Count(LogLevel.Info, "No remote configuration service"));
     }
 }

@@ -12,7 +12,7 @@ public sealed class GameSceneAnalyticsTests
         using var remote = new HttpRemoteConfig(Path.Combine(game.ContentRoot, "remote-config.json"));
         game.Host.Services.Add<IRemoteConfig>(remote);
         var handed = new List<IDictionary<string, object>>();
-        Action<IDictionary<string, object>> listener = handed.Add;
+        AdController.OnFirebaseRemoteConfigSuccess listener = handed.Add;
         AdController.onFirebaseRemoteConfigSuccess += listener;
         try
         {

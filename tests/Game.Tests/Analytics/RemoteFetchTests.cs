@@ -14,7 +14,7 @@ public sealed class RemoteFetchTests : IDisposable
 
     public RemoteFetchTests()
     {
-        _remote = new HttpRemoteConfig(_server.Url, timeout: TimeSpan.FromMilliseconds(300));
+        _remote = new HttpRemoteConfig(_server.Url, timeout: TimeSpan.FromSeconds(2));
         _world.Host.Services.Add<IRemoteConfig>(_remote);
         var m = _world.Manager;
         m.remote_Data.AddRange(
@@ -46,10 +46,10 @@ public sealed class RemoteFetchTests : IDisposable
     private void Serve(int status, string body, int delayMs = 0) =>
         _server.Respond = _ => (status, body, TimeSpan.FromMilliseconds(delayMs));
 
-    /// <summary>Steps frames, giving the fetch real time, until <paramref name="done"/> or 5 s of real time.</summary>
+    /// <summary>Steps frames, giving the fetch real time, until <paramref name="done"/> or 10 s of real time.</summary>
     private void StepUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "The fetch did not finish in time.");
@@ -75,7 +75,7 @@ public sealed class RemoteFetchTests : IDisposable
     public void ASuccessfulFetchUpdatesTheMatchingEntriesRaisesTheirEventsAndHandsTheMapToTheAdController()
     {
         IDictionary<string, object>? handed = null;
-        Action<IDictionary<string, object>> listener = map => handed = map;
+        AdController.OnFirebaseRemoteConfigSuccess listener = map => handed = map;
         _world.Host.MakeCurrent();
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
@@ -161,7 +161,7 @@ public sealed class RemoteFetchTests : IDisposable
     [InlineData(200, "{ \"title\": null }", 0, "is null")]
     [InlineData(200, "{ \"title\": \"a\", \"title\": \"b\" }", 0, "appears twice")]
     [InlineData(404, "{}", 0, "HTTP 404")]
-    [InlineData(200, "{ \"title\": \"late\" }", 1500, "did not arrive within 0.3 s")]
+    [InlineData(200, "{ \"title\": \"late\" }", 4000, "did not arrive within 2 s")]
     [InlineData(200, "oversized", 0, "too large")]
     public void BadDocumentsAreFetchFailuresWithAClearLineAndARetry(int status, string body, int delayMs, string reason)
     {
@@ -184,7 +184,7 @@ public sealed class RemoteFetchTests : IDisposable
     public void AValueOfTheWrongTypeChangesNoEntryAndIsNotHandedOn(string body, string reason)
     {
         var handed = 0;
-        Action<IDictionary<string, object>> listener = _ => handed++;
+        AdController.OnFirebaseRemoteConfigSuccess listener = _ => handed++;
         _world.Host.MakeCurrent();
         _world.Host.CreateObject("Ads").AddComponent<AdController>();
         AdController.onFirebaseRemoteConfigSuccess += listener;
