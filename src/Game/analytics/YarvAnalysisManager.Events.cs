@@ -29,6 +29,9 @@ public sealed partial class YarvAnalysisManager
 
     protected override void OnStart() => firebaseAnalysis();
 
+    /// <summary>Tells the ad mediation service that the app was paused or resumed.</summary>
+    protected override void OnAppPause(bool paused) => Service<IMediationAdsSdk>()?.OnApplicationPause(paused);
+
     /// <summary>
     /// Grants the consent types, checks the analytics service's dependencies and, when they are available,
     /// switches analytics on; otherwise tries again in 10 s of game time. Raises <see cref="OnFirebaseInitialized"/>
