@@ -22,12 +22,17 @@ public partial class DrawBenchmarkTests
         // Ground, scenery, the cat, the friend and the basket: thousands of triangles.
         Assert.True(Number(scene, "triangles") > 5000, scene.Value);
         Assert.True(Number(scene, "renderers") > 50, scene.Value);
-        Assert.Equal(1, Number(scene, "canvases"));
-        foreach (var figure in new[] { "fps", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
+        // The game's canvas, the ad test panel's (its window closed) and the house ads' (banner and full-screen cards).
+        Assert.Equal(3, Number(scene, "canvases"));
+        foreach (var figure in new[] { "fps", "process CPU", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
         {
             var m = Regex.Match(run.Output, $@"{figure}\s+([0-9.]+)");
             Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > 0, $"{figure}: {run.Output}");
         }
+        var spread = Regex.Match(run.Output, @"frame time\s+p50 ([0-9.]+), p99 ([0-9.]+), max ([0-9.]+) ms");
+        Assert.True(spread.Success, run.Output);
+        var (p50, p99, max) = (Figure(spread, 1), Figure(spread, 2), Figure(spread, 3));
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, spread.Value);
         // The level is chosen in a throw-away folder: nothing is written where the player's progress lives.
         Assert.Empty(Directory.GetFileSystemEntries(player));
     }
@@ -40,6 +45,8 @@ public partial class DrawBenchmarkTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("\"Level99\" is not one of the game's levels", run.Errors, StringComparison.Ordinal);
     }
+
+    private static double Figure(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     private static int Number(Match scene, string name) => int.Parse(scene.Groups[name].Value, CultureInfo.InvariantCulture);
 

@@ -9,10 +9,10 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-                            [--consent-geography eea|other] [--offline]
+                            [--consent-geography eea|other] [--offline] [--frame-log FILE]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
-               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
+               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR] [--frame-log FILE]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
@@ -24,12 +24,17 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --ads FILE         house-ad settings (default: ads.json in the data folder)
+          --ad-test          open the ad test panel when the game scene starts
           --consent-geography eea|other
                              whether consent is asked (eea) or not (other) in this run; default: the stored
                              setting "consent.geography", else eea
           --consent accept|decline
                              the answer used when consent is asked and no window shows the form (headless runs)
           --offline          the network counts as unreachable
+          --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
+                             bytes allocated, collections so far
+          --no-warm-up       do not play the first level in the background before the game scene opens
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -48,6 +53,11 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
 
+    /// <summary>House-ad settings file given on the command line.</summary>
+    public string? AdsFile { get; private set; }
+
+    /// <summary>Open the ad test panel at start.</summary>
+    public bool AdTest { get; private set; }
     /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
     public string? ConsentGeography { get; private set; }
 
@@ -56,6 +66,12 @@ public sealed class LaunchOptions
 
     /// <summary>The network counts as unreachable.</summary>
     public bool Offline { get; private set; }
+
+    /// <summary>Compile the first level's code in the background before the game scene opens.</summary>
+    public bool WarmUp { get; private set; } = true;
+
+    /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>
+    public string? FrameLogPath { get; private set; }
 
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -105,6 +121,18 @@ public sealed class LaunchOptions
                     case "--demo":
                         options.Demo = true;
                         break;
+                    case "--ads":
+                        options.AdsFile = NonEmpty(arg, Value());
+                        break;
+                    case "--ad-test":
+                        options.AdTest = true;
+                        break;
+                    case "--no-warm-up":
+                        options.WarmUp = false;
+                        break;
+                    case "--frame-log":
+                        options.FrameLogPath = NonEmpty(arg, Value());
+                        break;
                     case "--size":
                         options.Size = ParseSize(Value());
                         break;
@@ -143,6 +171,11 @@ public sealed class LaunchOptions
             if (options.ScreenshotPath is not null)
             {
                 error = "--screenshot needs a window; it cannot be combined with --headless.";
+                return false;
+            }
+            if (options.FrameLogPath is not null)
+            {
+                error = "--frame-log times the window's frames; it cannot be combined with --headless.";
                 return false;
             }
             options.Mode = LaunchMode.Headless;

@@ -15,7 +15,17 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
     public GameHost Host => SceneObject.Host ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a loaded scene.");
 
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            HierarchyChanges.Changed();
+        }
+    }
 
     // Lifecycle bookkeeping, owned by LifecycleRunner.
     internal bool Created;

@@ -24,6 +24,7 @@ public sealed class GameHost : IDisposable
     private bool _paused;
     private readonly double? _autoSaveSeconds;
     private double _prefsDirtySince = double.NaN;
+    private readonly bool _isolated;
     private bool _disposed;
 
     public GameHost(GameHostOptions? options = null)
@@ -48,6 +49,7 @@ public sealed class GameHost : IDisposable
         LayerNames = new LayerNames();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
+        _isolated = options.Isolated;
         MakeCurrent();
     }
 
@@ -130,7 +132,10 @@ public sealed class GameHost : IDisposable
             }
             made.Add(this);
         }
-        s_latest = this;
+        if (!_isolated)
+        {
+            s_latest = this;
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
@@ -426,6 +431,12 @@ public sealed class GameHostOptions
     /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
     /// </summary>
     public double? PreferencesAutoSaveSeconds { get; set; }
+
+    /// <summary>
+    /// A throwaway host stepped on a thread of its own: it is current only on the thread that steps it and never
+    /// becomes the process's latest host, so other threads keep finding the real game's.
+    /// </summary>
+    public bool Isolated { get; set; }
 }
 
 /// <summary>Services looked up by type; a missing one is simply absent.</summary>

@@ -16,6 +16,7 @@ public sealed class UIEventSystem : Component
 
     private readonly List<UIHit> _hits = [];
     private readonly PointerEventData _drag = new();
+    private List<Component>? _spareHandlers;
     private UIButton? _hovered;
     private UIButton? _pressed;
     private SceneObject? _dragTarget;
@@ -191,19 +192,13 @@ public sealed class UIEventSystem : Component
             _drag.Dragging = true;
             _drag.Position = pointer;
             _drag.Delta = pointer - _lastPointer;
-            foreach (var h in Handlers<IBeginDragHandler>())
-            {
-                h.OnBeginDrag(_drag);
-            }
+            Notify<IBeginDragHandler>(static (h, d) => h.OnBeginDrag(d));
         }
         if (pointer != _lastPointer)
         {
             _drag.Delta = pointer - _lastPointer;
             _drag.Position = pointer;
-            foreach (var h in Handlers<IDragHandler>())
-            {
-                h.OnDrag(_drag);
-            }
+            Notify<IDragHandler>(static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -237,15 +232,40 @@ public sealed class UIEventSystem : Component
         _drag.Dragging = false;
         if (_dragTarget.IsAlive())
         {
-            foreach (var h in Handlers<IEndDragHandler>())
-            {
-                h.OnEndDrag(_drag);
-            }
+            Notify<IEndDragHandler>(static (h, d) => h.OnEndDrag(d));
         }
     }
 
-    private List<T> Handlers<T>() where T : class =>
-        _dragTarget.IsAlive() ? _dragTarget!.GetComponents<T>().Where(h => h is not Component c || c.IsActiveAndEnabled).ToList() : [];
+    // The drag target's enabled handlers of a kind, as they are now (a handler may add or remove components), each
+    // called once. The list is reused between frames, and a fresh one is taken if a handler starts another call.
+    private void Notify<T>(Action<T, PointerEventData> call) where T : class
+    {
+        if (!_dragTarget.IsAlive())
+        {
+            return;
+        }
+        var handlers = _spareHandlers ?? [];
+        _spareHandlers = null;
+        try
+        {
+            foreach (var c in _dragTarget!.Components)
+            {
+                if (c is T && !c.IsDestroyed && c.IsActiveAndEnabled)
+                {
+                    handlers.Add(c);
+                }
+            }
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                call((handlers[i] as T)!, _drag);
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _spareHandlers = handlers;
+        }
+    }
 
     // The button that takes a press on this object: its own, else the nearest one up the UI hierarchy.
     private static UIButton? ButtonFor(SceneObject obj)

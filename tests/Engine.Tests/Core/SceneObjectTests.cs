@@ -142,4 +142,38 @@ public class SceneObjectTests
         Log.Warning("from game code");
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "from game code" && e.Frame == 1);
     }
+
+    [Fact]
+    public void WalkingChildrenAndComponentsAndFindingTheSkinAllocateNothing()
+    {
+        using var host = TestHosts.Create();
+        var root = host.CreateObject("Cat");
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        var leg = host.CreateObject("Leg");
+        leg.Transform.SetParent(root.Transform);
+        var paw = host.CreateObject("Paw");
+        paw.Transform.SetParent(leg.Transform);
+        var part = paw.AddComponent<MeshRenderer>();
+        part.UseSkin = true;
+        Assert.Same(skin, part.Skin);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var seen = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            foreach (var child in root.Transform.Children)
+            {
+                foreach (var c in child.SceneObject.Components)
+                {
+                    seen += c is MeshRenderer ? 1 : 0;
+                }
+                seen += child.Children.Count;
+            }
+            seen += root.GetComponentInChildren<MeshRenderer>() is null ? 0 : 1;
+            seen += part.Skin == skin ? 1 : 0;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, seen);
+    }
 }
