@@ -28,7 +28,7 @@ public sealed class GameSceneTests
         using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
         var gm = game.Manager;
 
-        Assert.Equal(Enumerable.Range(1, 18).Select(i => $"Level{i}"), gm.LevelKeys);
+        Assert.Equal(Enumerable.Range(1, 18).Concat(Enumerable.Range(27, 8)).Select(i => $"Level{i}"), gm.LevelKeys);
         Assert.NotNull(gm.WinText);
         Assert.NotNull(gm.LoseText);
         Assert.NotNull(gm.RestartButton);

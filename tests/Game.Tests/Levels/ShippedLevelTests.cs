@@ -18,11 +18,11 @@ public sealed class ShippedLevelTests : IDisposable
     private static IReadOnlyList<string> GameLevelKeys() => new LevelPlayer { ConsoleLevel = null }.LevelKeys(out _);
 
     [Fact]
-    public void TheGameListsEighteenLevelsEachWithItsOwnFile()
+    public void TheGameListsTwentySixLevelsEachWithItsOwnFile()
     {
         var keys = GameLevelKeys();
 
-        Assert.Equal(18, keys.Count);
+        Assert.Equal(26, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.All(keys, k => Assert.True(File.Exists(Path.Combine(LevelPlayer.DefaultContentRoot, "levels", k + ".json")), k));
     }
