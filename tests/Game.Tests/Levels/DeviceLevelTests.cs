@@ -25,7 +25,7 @@ public sealed class DeviceLevelTests : IDisposable
     {
         nameof(CannonLauncher) => Devices<CannonLauncher>().Any(c => c.isused),
         nameof(PortalTeleport) => PortalPlays() > 0,
-        nameof(MoveObject) => Devices<MoveObject>().Any(m => m.IsUsed),
+        nameof(MoveObject) => Devices<MoveObject>().Any(m => m.IsUsed && m.Platform!.Transform.Position == m.targetPosition!.Transform.Position),
         nameof(Lift) => Devices<Lift>().Any(l => l.Transform.Position.Y > l.originalPos.Y + 1f || l.isMoving),
         _ => throw new ArgumentException(device),
     };
