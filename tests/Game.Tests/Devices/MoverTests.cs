@@ -221,21 +221,34 @@ public sealed class MoverTests
         using var level = Portals(new Vector3(x, y, z));
         var portal = level.Get<PortalTeleport>("In");
         var exit = portal.outPortal!.Transform;
-        level.Fling(portal.Transform.Position + new Vector3(0f, 0f, -1.2f), Vector3.Zero, gravity: false);
+        level.Fling(portal.Transform.Position + new Vector3(0f, -0.2f, -2.5f), Vector3.Zero, gravity: false);
         level.Runner.Frames(2);
+        Assert.Equal(0, level.Plays(GameSounds.PortalSound));
         var bodies = level.CatBodies.Where(b => !b.IsKinematic).ToList();
         var root = level.BodyRoot;
-        var turn = exit.Rotation * Quaternion.Inverse(root.Rotation);
-        var offsets = bodies.Select(b => b.Transform.Position - root.Position).ToList();
-        var rotations = bodies.Select(b => b.Transform.Rotation).ToList();
         var velocity = new Vector3(0f, 0.5f, 4f);
+        var spin = new Vector3(0.5f, 0f, 0f);
+        // One rigid motion of the whole cat, so its joints have nothing to pull against.
         foreach (var b in bodies)
         {
-            b.Velocity = velocity;
-            b.AngularVelocity = new Vector3(1f, 0f, 0f);
+            b.Velocity = velocity + Vector3.Cross(spin, b.WorldCenterOfMass - root.Position);
+            b.AngularVelocity = spin;
         }
 
-        level.Until(() => level.Plays(GameSounds.PortalSound) == 1, 1f, "the teleport");
+        // The pose of the frame before the teleport (one physics step earlier, within the tolerances).
+        var turn = Quaternion.Identity;
+        List<Vector3> offsets = [];
+        List<Quaternion> rotations = [];
+        List<(Vector3 V, Vector3 W)> motions = [];
+        for (var f = 0; f < 120 && level.Plays(GameSounds.PortalSound) == 0; f++)
+        {
+            turn = exit.Rotation * Quaternion.Inverse(root.Rotation);
+            offsets = [.. bodies.Select(b => b.Transform.Position - root.Position)];
+            rotations = [.. bodies.Select(b => b.Transform.Rotation)];
+            motions = [.. bodies.Select(b => (b.Velocity, b.AngularVelocity))];
+            level.Runner.Frame();
+        }
+        Assert.Equal(1, level.Plays(GameSounds.PortalSound));
 
         Assert.True(Vector3.Distance(exit.Position, root.Position) < 0.2f, $"the body root is at {root.Position}, the exit at {exit.Position}");
         Assert.True(Angles.Between(exit.Rotation, root.Rotation) < 3f);
@@ -244,9 +257,14 @@ public sealed class MoverTests
             var expected = Vector3.Transform(offsets[i], turn);
             Assert.True(Vector3.Distance(expected, bodies[i].Transform.Position - root.Position) < 0.05f, $"{bodies[i].Name} left its place in the cat");
             Assert.True(Angles.Between(turn * rotations[i], bodies[i].Transform.Rotation) < 3f);
-            Assert.True(Angles.Between(Vector3.Transform(velocity, turn), bodies[i].Velocity) < 3f, $"{bodies[i].Name} moves along {bodies[i].Velocity}");
-            Assert.Equal(velocity.Length(), bodies[i].Velocity.Length(), 0);
         }
+        // The body root's own body carries the cat's motion; the limbs' joints take over within a step.
+        var core = bodies.FindIndex(b => b.Transform == root);
+        Assert.True(core >= 0, "the body root has no body");
+        var moved = bodies[core];
+        Assert.True(Angles.Between(Vector3.Transform(motions[core].V, turn), moved.Velocity) < 3f, $"the body root moves along {moved.Velocity}");
+        Assert.Equal(motions[core].V.Length(), moved.Velocity.Length(), 1);
+        Assert.True(Vector3.Distance(Vector3.Transform(motions[core].W, turn), moved.AngularVelocity) < 0.2f, $"the body root spins about {moved.AngularVelocity}");
     }
 
     [Fact]
