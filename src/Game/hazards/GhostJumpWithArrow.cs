@@ -5,10 +5,17 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// A ragdoll cat that launches itself the way a player would: its arrow grows while the head holds the aim,
-/// then it lets go of its legs and jumps with one impulse and a spin. It never ends a level and is silent.
+/// The demonstration cat: it launches itself the way a player would and never ends a level; it is silent.
 /// </summary>
-public class GhostJumpWithArrow : Component
+public sealed class GhostJumpWithArrow : SelfJumpingCat
+{
+}
+
+/// <summary>
+/// A ragdoll cat that launches itself the way a player would: its arrow grows while the head holds the aim,
+/// then it lets go of its legs and jumps with one impulse and a spin.
+/// </summary>
+public abstract class SelfJumpingCat : Component
 {
     // Physics References
     public RigidBody? torsoRb;
@@ -32,7 +39,10 @@ public class GhostJumpWithArrow : Component
     public bool hasJumped;
     public float angleX;
 
-    protected override void OnStart()
+    protected override void OnStart() => StartJumping();
+
+    /// <summary>Normalises the aim, hides the arrow and starts the arrow-and-jump task.</summary>
+    protected void StartJumping()
     {
         simulatedDragVector = MathX.SafeNormalize(simulatedDragVector);
         if (dragIndicator is null)
@@ -54,7 +64,7 @@ public class GhostJumpWithArrow : Component
     }
 
     /// <summary>Grows the arrow over <see cref="arrowShowDuration"/>, waits <see cref="jumpDelay"/>, then jumps.</summary>
-    public virtual IEnumerator SimulateArrowAndJump()
+    public IEnumerator SimulateArrowAndJump()
     {
         dragIndicator?.SetActive(true);
         var t = 0f;
@@ -89,7 +99,7 @@ public class GhostJumpWithArrow : Component
         }
     }
 
-    public virtual void PerformJump()
+    public void PerformJump()
     {
         if (hasJumped)
         {
