@@ -78,7 +78,7 @@ public static class VerifyLevelsCommand
     public const string Usage = """
         usage: whiskerfling verify-levels [--aims N] [--waits S,...] [--levels K1,K2,...] [--seconds S] [--seed N] [--jobs J]
           plays each level of the game for N aims (default 33) from a drag of -0.3 to +0.3 of the screen height after
-          each wait and prints one JSON line per level and wait; exits with 1 when some level is won by no aim at some wait
+          each wait and prints one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim at some wait
           --waits    game seconds between the level's arrival and the press (default 0.5,1.5,3)
           --levels   only these level keys (default: every level of the game, in order)
           --seconds  game seconds each play waits after the release (default 15)
@@ -154,12 +154,14 @@ public static class VerifyLevelsCommand
 
         var allWinnable = true;
         var next = 0;
+        var verdicts = new List<LevelVerdict>();
         foreach (var level in levels)
         {
             foreach (var wait in waits)
             {
                 var verdict = new LevelVerdict(level, wait, results.Skip(next).Take(drags.Length).ToList());
                 next += drags.Length;
+                verdicts.Add(verdict);
                 output.WriteLine(verdict.ToJson());
                 if (verdict.Won == 0)
                 {
@@ -168,6 +170,68 @@ public static class VerifyLevelsCommand
                 }
             }
         }
+        output.WriteLine(VerifySummary.From(levels, verdicts, Array.IndexOf(drags, Vector2.Zero)).ToJson());
         return allWinnable ? 0 : 1;
+    }
+}
+
+/// <summary>The closing line of a verification: how the set fared as a whole.</summary>
+/// <param name="Checked">Levels checked.</param>
+/// <param name="Unwinnable">Levels won by no aim at some wait, in the order checked.</param>
+/// <param name="BlockWinFractions">Won plays over all plays of each block of ten levels, in the order checked.</param>
+/// <param name="TapWins">Levels won by a plain tap (no drag) at some wait.</param>
+public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable, IReadOnlyList<double> BlockWinFractions, IReadOnlyList<string> TapWins)
+{
+    public const int BlockSize = 10;
+
+    /// <param name="levels">The levels in the order checked.</param>
+    /// <param name="verdicts">Every level's verdicts, one per wait.</param>
+    /// <param name="tapIndex">The index of the aim without drag in each verdict's plays, or −1 when none was played.</param>
+    public static VerifySummary From(IReadOnlyList<string> levels, IReadOnlyList<LevelVerdict> verdicts, int tapIndex)
+    {
+        var byLevel = levels.Distinct().ToDictionary(l => l, l => verdicts.Where(v => v.Level == l).ToList());
+        var ordered = levels.Distinct().ToList();
+        var unwinnable = ordered.Where(l => byLevel[l].Count == 0 || byLevel[l].Any(v => v.Won == 0)).ToList();
+        var blocks = ordered.Chunk(BlockSize).Select(block =>
+        {
+            var plays = block.SelectMany(l => byLevel[l]).Sum(v => v.Aims);
+            var won = block.SelectMany(l => byLevel[l]).Sum(v => v.Won);
+            return plays == 0 ? 0 : Math.Round((double)won / plays, 3);
+        }).ToList();
+        var taps = tapIndex < 0 ? [] : ordered.Where(l => byLevel[l].Any(v =>
+            tapIndex < v.Plays.Count && v.Plays[tapIndex] is { Error: null, Outcome: LevelOutcome.Won })).ToList();
+        return new VerifySummary(ordered.Count, unwinnable, blocks, taps);
+    }
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("summary", "verify-levels");
+            w.WriteNumber("levelsChecked", Checked);
+            w.WriteNumber("levelsUnwinnable", Unwinnable.Count);
+            WriteStrings(w, "unwinnable", Unwinnable);
+            w.WriteStartArray("blockWinFractions");
+            foreach (var f in BlockWinFractions)
+            {
+                w.WriteNumberValue(f);
+            }
+            w.WriteEndArray();
+            WriteStrings(w, "tapWins", TapWins);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values)
+        {
+            w.WriteStringValue(v);
+        }
+        w.WriteEndArray();
     }
 }
