@@ -209,4 +209,35 @@ public sealed class EndLevelTests
         Assert.True(scene.Cat.ActiveSelf);
         Assert.DoesNotContain(scene.Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(0f, 0.12f, 0f, true)]       // lying on the basket's floor
+    [InlineData(0f, 0.12f, 0.3f, true)]     // inside, against the far side
+    [InlineData(0f, 0.5f, -0.67f, false)]   // on the near rim
+    [InlineData(0f, 0.5f, 0.67f, false)]    // on the far rim
+    [InlineData(0f, 0.52f, -0.45f, false)]  // over the rim, not yet down in the basket
+    [InlineData(0f, 0f, -1.15f, false)]     // on the ground in front of the basket
+    public void TheGoalIsWonOnlyInsideTheBasket(float dx, float dy, float dz, bool wins)
+    {
+        var goalAt = new Vector3(0f, 0f, -4f);
+        using var scene = Boot(Fields(("WiningTrigger", false)), more: f => f.Extra.Add(new JsonObject
+        {
+            ["template"] = "Goal",
+            ["name"] = "Basket",
+            ["transform"] = new JsonObject { ["position"] = LevelFile.Vec(goalAt.X, goalAt.Y, goalAt.Z) },
+        }));
+        scene.Runner.Seconds(0.6f);
+
+        // High above the spot first so the loose legs settle, then straight down onto it.
+        var spot = goalAt + new Vector3(dx, dy, dz);
+        MoveCat(scene, spot + new Vector3(0f, 2f, 0f));
+        scene.Runner.Frames(30);
+        Assert.False(scene.Manager.LevelHasEnded);
+        MoveCat(scene, spot);
+
+        Assert.Equal(wins, scene.Manager.LevelHasEnded);
+        Assert.Equal(wins, scene.Find("Basket")!.GetComponent<EndLevel>()!.isUsed);
+        Assert.Equal(wins, scene.Find("Basket/Friend/Head/Happy")!.ActiveSelf);
+        Assert.Equal(wins ? 1 : 0, scene.Fixture.Analytics.Levels("LevelWon").Count);
+    }
 }
