@@ -97,12 +97,15 @@ public sealed class GameWindow
             _host.InputFeed = new RaylibInputFeed();
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
-            exit = Loop(drawer, audio);
+            var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
+            _host.Services.Add<IWindowControls>(controls);
+            exit = Loop(drawer, controls);
         }
         finally
         {
             audio?.Unregister(_host);
             _host.Services.Remove<IRumble>();
+            _host.Services.Remove<IWindowControls>();
             _host.InputFeed = previousFeed;
             if (_pause.Paused)
             {
@@ -116,7 +119,7 @@ public sealed class GameWindow
         return exit;
     }
 
-    private int Loop(SceneDrawer drawer, RaylibAudio audio)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -129,7 +132,7 @@ public sealed class GameWindow
             last = frameStart;
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
-            HandleWindowKeys(audio);
+            HandleWindowKeys(controls);
             var minimized = UpdatePause();
             ApplyFrameRate(minimized);
 
@@ -175,19 +178,12 @@ public sealed class GameWindow
         return exit;
     }
 
-    private void HandleWindowKeys(RaylibAudio audio)
+    // M (mute) is the game's own key: it shows a notice of the new state.
+    private void HandleWindowKeys(RaylibWindowControls controls)
     {
         if (IsKeyPressed(KeyboardKey.F11))
         {
-            ToggleBorderlessWindowed();
-            if (_options.FixedSize is null)
-            {
-                _settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
-            }
-        }
-        if (IsKeyPressed(KeyboardKey.M) && _host.Input.TextFocus is null)
-        {
-            audio.Muted = !audio.Muted;
+            controls.Toggle();
         }
         if (IsWindowResized() && _options.FixedSize is null && !IsWindowState(ConfigFlags.BorderlessWindowMode)
             && !IsWindowFullscreen())

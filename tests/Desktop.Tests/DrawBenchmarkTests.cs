@@ -22,7 +22,8 @@ public partial class DrawBenchmarkTests
         // Ground, scenery, the cat, the friend and the basket: thousands of triangles.
         Assert.True(Number(scene, "triangles") > 5000, scene.Value);
         Assert.True(Number(scene, "renderers") > 50, scene.Value);
-        Assert.Equal(1, Number(scene, "canvases"));
+        // The game canvas and the pause menu's.
+        Assert.Equal(2, Number(scene, "canvases"));
         foreach (var figure in new[] { "fps", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
         {
             var m = Regex.Match(run.Output, $@"{figure}\s+([0-9.]+)");

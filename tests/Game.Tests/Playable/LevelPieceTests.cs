@@ -69,7 +69,7 @@ public sealed class LevelPieceTests : IDisposable
         Assert.Contains(placed.Sadexpression!, friend.SceneObject.SelfAndDescendants());
         Assert.Contains(placed.HeartEyes!, friend.SceneObject.SelfAndDescendants());
         Assert.Equal(1.25f, friend.LocalScale.X);
-        Assert.True(Vector3.Distance(new Vector3(1.2f, 0f, -3.45f), friend.Position) < 1e-4f, $"{friend.Position}");
+        Assert.True(Vector3.Distance(new Vector3(1f, 0f, 1.75f), friend.Position) < 1e-4f, $"{friend.Position}");
     }
 
     [Fact]
@@ -97,5 +97,20 @@ public sealed class LevelPieceTests : IDisposable
         Assert.NotEqual(
             cat.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterial,
             ghost.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
+    public void The_players_cat_pulses_on_hits_of_its_torso_head_and_legs_and_the_ghost_never()
+    {
+        var cat = _world.Template("Cat");
+        var pulsing = cat.GetComponentsInChildren<CollosionVibration>(true);
+        Assert.Equal(["Spine1", "Hips", "LegBL", "LegBR", "Spine2", "Head", "LegFL", "LegFR"], pulsing.Select(v => v.SceneObject.Name));
+        Assert.All(pulsing, v =>
+        {
+            Assert.NotNull(v.SceneObject.GetComponent<RigidBody>());
+            Assert.True(v.validLayer.Contains(Layers.Level) && v.validLayer.Contains(Layers.Props));
+            Assert.False(v.validLayer.Contains(Layers.Cat));
+        });
+        Assert.Empty(_world.Template("GhostCat").GetComponentsInChildren<CollosionVibration>(true));
     }
 }
