@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Playable;
 
@@ -239,5 +240,31 @@ public sealed class EndLevelTests
         Assert.Equal(wins, scene.Find("Basket")!.GetComponent<EndLevel>()!.isUsed);
         Assert.Equal(wins, scene.Find("Basket/Friend/Head/Happy")!.ActiveSelf);
         Assert.Equal(wins ? 1 : 0, scene.Fixture.Analytics.Levels("LevelWon").Count);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheFlungCatPulsesWhenItHitsTheHouseAndTheBasket(int haptic, bool pulses)
+    {
+        using var game = GameSceneFixture.Boot(o =>
+        {
+            o.LevelKeys = ["Level1"];
+            o.Prefs = p => p.SetInt("Haptic", haptic);
+        });
+        Assert.True(game.UntilLevelShown());
+        game.Runner.Seconds(0.6f);
+        var pops = game.Haptics.Pops;
+
+        var at = new Vector2(game.Runner.ScreenSize.X * 0.5f, game.Runner.ScreenSize.Y * 0.4f);
+        game.Runner.Press(at.X, at.Y);
+        game.Runner.Frames(2);
+        game.Runner.Move(at.X, at.Y + 0.25f * game.Runner.ScreenSize.Y);
+        game.Runner.Frames(4);
+        game.Runner.Release();
+        Assert.True(game.Runner.Until(() => game.Manager.LevelHasEnded, 5f));
+
+        Assert.True(game.Manager.isWin);
+        Assert.Equal(pulses, game.Haptics.Pops > pops);
     }
 }
