@@ -94,7 +94,7 @@ public sealed class GameWindow
         {
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            _host.InputFeed = new RaylibInputFeed();
+            _host.InputFeed = new RaylibInputFeed(_host);
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
