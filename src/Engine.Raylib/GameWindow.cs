@@ -57,6 +57,9 @@ public sealed class GameWindow
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The window asked for multisampled edges (a GPU was expected, not a software renderer).</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Triangles and draw calls of the last drawn frame's 3D scene.</summary>
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -75,7 +78,14 @@ public sealed class GameWindow
 
         var (width, height) = _options.FixedSize ?? _settings.WindowSize;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Sharp on high-density screens; smooth edges only where a GPU draws (a software renderer would slow down).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        Multisampled = !RendererGuess.IsSoftware();
+        if (Multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        SetConfigFlags(flags);
         InitWindow(width, height, _options.Title);
         displayHold?.Dispose();
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
