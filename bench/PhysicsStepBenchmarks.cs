@@ -6,7 +6,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
-using Jitter2.LinearMath;
 using Whiskerfling.Engine;
 using EngineBody = Whiskerfling.Engine.RigidBody;
 using JBody = Jitter2.Dynamics.RigidBody;

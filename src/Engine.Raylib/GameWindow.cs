@@ -28,6 +28,12 @@ public sealed class GameWindowOptions
 
     /// <summary>Frames not counted in <see cref="GameWindow.Stats"/> (warm-up).</summary>
     public int WarmUpFrames { get; set; }
+
+    /// <summary>Called after every step of the host, before the frame is drawn.</summary>
+    public Action? AfterStep { get; set; }
+
+    /// <summary>A file to write one line per frame to (<see cref="FrameLog"/>), if any.</summary>
+    public string? FrameLogPath { get; set; }
 }
 
 /// <summary>
@@ -99,9 +105,11 @@ public sealed class GameWindow
         var exit = ExitOk;
         RaylibAudio? audio = null;
         SceneDrawer? drawer = null;
+        FrameLog? frameLog = null;
         var previousFeed = _host.InputFeed;
         try
         {
+            frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
             _host.InputFeed = new RaylibInputFeed(_host);
@@ -109,7 +117,7 @@ public sealed class GameWindow
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
             _host.Services.Add<IWindowControls>(controls);
-            exit = Loop(drawer, controls);
+            exit = Loop(drawer, controls, frameLog);
         }
         finally
         {
@@ -124,19 +132,39 @@ public sealed class GameWindow
             _host.Prefs.Save();
             drawer?.Dispose();
             audio?.Dispose();
+            frameLog?.Dispose();
             CloseWindow();
         }
         return exit;
     }
 
-    private int Loop(SceneDrawer drawer, RaylibWindowControls controls)
+    private FrameLog? OpenFrameLog()
+    {
+        if (_options.FrameLogPath is not { } path)
+        {
+            return null;
+        }
+        try
+        {
+            return new FrameLog(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _host.Log.Error($"The frame log {path} cannot be written: {ex.Message}");
+            return null;
+        }
+    }
+
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
         var frame = 0;
         var exit = ExitOk;
+        var cpuStart = Environment.CpuUsage.TotalTime;
         while (!WindowShouldClose() && !_host.QuitRequested)
         {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var frameStart = clock.ElapsedTicks;
             var realDelta = frame == 0 ? 1f / 60f : (float)((frameStart - last) / (double)Stopwatch.Frequency);
             last = frameStart;
@@ -154,6 +182,7 @@ public sealed class GameWindow
             }
 
             _host.Step(realDelta);
+            _options.AfterStep?.Invoke();
             var updated = clock.ElapsedTicks;
 
             BeginDrawing();
@@ -170,22 +199,43 @@ public sealed class GameWindow
             var drawn = clock.ElapsedTicks;
             EndDrawing();
             var presented = clock.ElapsedTicks;
+            if (frame == 1)
+            {
+                LogStartUpTime();
+            }
 
             if (frame == _options.WarmUpFrames)
             {
                 drawer.Times.Reset();
+                cpuStart = Environment.CpuUsage.TotalTime;
             }
             DrawTimes = drawer.Times;
             if (frame > _options.WarmUpFrames)
             {
                 Stats.Add(updated - frameStart, drawn - updated, presented - drawn, presented - frameStart);
             }
+            if (frameLog is not null)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                frameLog.Write(new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
+                    Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+            }
             if (lastFrame)
             {
                 break;
             }
         }
+        Stats.ProcessCpuSeconds = (Environment.CpuUsage.TotalTime - cpuStart).TotalSeconds;
         return exit;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private void LogStartUpTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.000} s after the process started."));
     }
 
     // M (mute) is the game's own key: it shows a notice of the new state.

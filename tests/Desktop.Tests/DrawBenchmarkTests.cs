@@ -24,11 +24,15 @@ public partial class DrawBenchmarkTests
         Assert.True(Number(scene, "renderers") > 50, scene.Value);
         // The game canvas and the pause menu's.
         Assert.Equal(2, Number(scene, "canvases"));
-        foreach (var figure in new[] { "fps", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
+        foreach (var figure in new[] { "fps", "process CPU", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
         {
             var m = Regex.Match(run.Output, $@"{figure}\s+([0-9.]+)");
             Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > 0, $"{figure}: {run.Output}");
         }
+        var spread = Regex.Match(run.Output, @"frame time\s+p50 ([0-9.]+), p99 ([0-9.]+), max ([0-9.]+) ms");
+        Assert.True(spread.Success, run.Output);
+        var (p50, p99, max) = (Figure(spread, 1), Figure(spread, 2), Figure(spread, 3));
+        Assert.True(p50 > 0 && p50 <= p99 && p99 <= max, spread.Value);
         // The level is chosen in a throw-away folder: nothing is written where the player's progress lives.
         Assert.Empty(Directory.GetFileSystemEntries(player));
     }
@@ -41,6 +45,8 @@ public partial class DrawBenchmarkTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("\"Level99\" is not one of the game's levels", run.Errors, StringComparison.Ordinal);
     }
+
+    private static double Figure(Match m, int group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     private static int Number(Match scene, string name) => int.Parse(scene.Groups[name].Value, CultureInfo.InvariantCulture);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Game;
+using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Tests;
 
@@ -21,7 +21,7 @@ public class LevelWindowTests
         X11Input.Require();
         // Levels get retuned: ask the headless player for a level that a tap cannot win and for an aim in the middle
         // of its winning range, so only a press, a drag of the right length and a release win it.
-        var (level, index, aim) = LevelWonOnlyByADrag();
+        var (level, _, aim) = LevelWonOnlyByADrag();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "after-launch.png");
 
@@ -36,9 +36,9 @@ public class LevelWindowTests
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-        // Only a win moves the shown level on.
+        // Only a win counts: the fresh profile's won count goes from 0 to 1 (starting at a level does not move it).
         var ints = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
-        Assert.True((int?)ints[PrefsKeys.LevelNumberUI] == index + 1,
+        Assert.True((int?)ints[PrefsKeys.LevelNumberUI] == 1,
             $"{level} dragged up by {aim:0.###} of the height; stored preferences: {ints.ToJsonString()}\n{run.Output}");
 
         var png = PngImage.Load(shot);

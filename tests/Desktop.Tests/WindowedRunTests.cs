@@ -42,6 +42,25 @@ public class WindowedRunTests
     }
 
     [SkippableFact]
+    public void A_frame_log_has_one_line_per_drawn_frame_with_its_figures()
+    {
+        GameProcess.RequireDisplay();
+        var data = GameProcess.NewDataDir();
+        var log = Path.Combine(data, "frames.tsv");
+
+        var run = GameProcess.Run(["--demo", "--frames", "40", "--frame-log", log, "--data-dir", data, "--size", "1280x720"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var frames = FrameLog.Read(log);
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), frames.Select(f => f.Frame));
+        Assert.All(frames, f => Assert.True(f.FrameMs > 0 && f.FrameMs + 0.01 >= f.UpdateMs + f.DrawMs + f.EndMs, f.ToString()));
+        Assert.True(frames.Zip(frames.Skip(1)).All(p => p.Second.Seconds > p.First.Seconds), "the frames' times do not grow");
+        // Opening the scene allocates; collections only ever grow.
+        Assert.True(frames[0].AllocatedBytes > 0);
+        Assert.True(frames.Zip(frames.Skip(1)).All(p => p.Second.Gen0 >= p.First.Gen0 && p.Second.Gen2 >= p.First.Gen2));
+    }
+
+    [SkippableFact]
     public void The_window_opens_at_the_remembered_size()
     {
         GameProcess.RequireDisplay();

@@ -122,9 +122,12 @@ public static class RagdollScene
         return Body(obj, mass, connected, anchor);
     }
 
+    // The game's cat layer.
+    private const int CatLayer = 8;
+
     private static Transform Body(SceneObject obj, float mass, Transform? connected, Vector3 anchor)
     {
-        obj.Layer = Layers.Cat;
+        obj.Layer = CatLayer;
         var body = obj.AddComponent<RigidBody>();
         body.Mass = mass;
         if (connected is not null)

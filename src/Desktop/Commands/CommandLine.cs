@@ -20,8 +20,7 @@ public static class CommandLine
             case "verify-levels":
                 exitCode = VerifyLevelsCommand.Run(rest, Console.Out, Console.Error);
                 return true;
-            // A plain "play" is the windowed game; with a drag it is the headless play of one level.
-            case "play" when rest.Contains("--drag"):
+            case "play":
                 exitCode = PlayCommand.Run(rest, Console.Out, Console.Error);
                 return true;
             default:

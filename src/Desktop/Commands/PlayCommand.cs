@@ -1,3 +1,5 @@
+using Whiskerfling.Headless;
+
 namespace Whiskerfling.Desktop.Commands;
 
 /// <summary><c>whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N] [--wait S]</c>: one headless play, one line of JSON.</summary>

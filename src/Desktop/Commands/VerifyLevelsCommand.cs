@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Commands;
 
 /// <summary>How one level fared over a spread of aims.</summary>
-/// <param name="Pattern">One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</param>
+/// <param name="Level">The level asset key.</param>
 /// <param name="Wait">Game seconds between the level's arrival and the press.</param>
+/// <param name="Plays">One play per aim, lowest drag first.</param>
 public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelPlayResult> Plays)
 {
     public int Aims => Plays.Count;
@@ -22,6 +24,7 @@ public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelP
 
     public double WinFraction => Aims == 0 ? 0 : (double)Won / Aims;
 
+    /// <summary>One letter per aim, lowest drag first: W won, L lost, N did not end, E could not run.</summary>
     public string Pattern => string.Concat(Plays.Select(p => p.Error is not null ? 'E' : p.Outcome switch
     {
         LevelOutcome.Won => 'W',
@@ -144,7 +147,7 @@ public static class VerifyLevelsCommand
             from wait in waits
             from drag in drags
             select new LevelPlayRequest(level, drag) { Seconds = seconds, Seed = seed, Wait = wait }).ToList();
-        var results = new ChildPlays(jobs).RunAll(requests).GetAwaiter().GetResult();
+        var results = new PlayPool(jobs).RunAll(requests);
 
         var allWinnable = true;
         var next = 0;

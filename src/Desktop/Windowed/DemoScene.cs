@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whiskerfling.Engine;
+using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop;
 
@@ -35,10 +36,11 @@ public static class DemoScene
         Shape(host, "Panel", MeshShape.Quad, new Vector3(2.5f, 2.5f, 0), new Vector3(20f, 5f, 1f), new Color(0.55f, 0.75f, 0.95f), spinY: 90);
 
         // The ghost cat's layer draws see-through whatever its material says.
+        GameLayers.Install(host);
         var ghost = Shape(host, "Ghost", MeshShape.Capsule, new Vector3(0, 1.4f, 6f), new Vector3(0.9f, 2.4f, 0.9f), new Color(0.95f, 0.95f, 1f));
-        ghost.Layer = Layers.Ghost;
+        ghost.Layer = GameLayers.Ghost;
         var ghostHead = Shape(host, "GhostHead", MeshShape.Sphere, new Vector3(0, 3.0f, 6f), new Vector3(1.1f, 1.1f, 1.1f), new Color(0.95f, 0.95f, 1f));
-        ghostHead.Layer = Layers.Ghost;
+        ghostHead.Layer = GameLayers.Ghost;
         var glass = Shape(host, "Glass", MeshShape.Box, new Vector3(-1.2f, 1.1f, 8.5f), new Vector3(0.6f, 2.2f, 1.6f), new Color(0.5f, 0.9f, 1f, 0.35f));
         glass.GetComponent<MeshRenderer>()!.Material!.Transparent = true;
 

@@ -64,6 +64,7 @@ public static class DrawBenchmark
             MaxFrames = options.Frames,
             WarmUpFrames = 30,
             ScreenshotPath = options.ScreenshotPath,
+            FrameLogPath = options.FrameLogPath,
         });
         var exit = window.Run();
         if (exit != GameWindow.ExitOk)
@@ -74,12 +75,15 @@ public static class DrawBenchmark
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"bench-draw: {scene}, {s.Frames} frames in {s.WallSeconds:0.00} s at 1280x720, uncapped"));
         Console.WriteLine(string.Create(c, $"  fps                  {s.FramesPerSecond:0.0}"));
+        Console.WriteLine(string.Create(c,
+            $"  frame time           p50 {s.FrameMsPercentile(0.5):0.000}, p99 {s.FrameMsPercentile(0.99):0.000}, max {s.FrameMsPercentile(1):0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  process CPU          {s.ProcessCpuMsPerFrame:0.000} ms/frame  (every thread, the graphics driver's too)"));
         Console.WriteLine(string.Create(c, $"  update (host.Step)   {s.UpdateMsPerFrame:0.000} ms/frame"));
         Console.WriteLine(string.Create(c, $"  draw submission      {s.DrawMsPerFrame:0.000} ms/frame"));
         if (window.DrawTimes is { } t && s.Frames > 0)
         {
             Console.WriteLine(string.Create(c,
-                $"    of which sky {t.Sky * 1000 / s.Frames:0.000}, meshes+sprites {t.Meshes * 1000 / s.Frames:0.000}, particles {t.Particles * 1000 / s.Frames:0.000}, interface {t.Interface * 1000 / s.Frames:0.000} ms/frame"));
+                $"    of which clear+sort {t.Prepare * 1000 / s.Frames:0.000}, meshes+sky+sprites {t.Meshes * 1000 / s.Frames:0.000}, particles {t.Particles * 1000 / s.Frames:0.000}, interface {t.Interface * 1000 / s.Frames:0.000} ms/frame"));
         }
         Console.WriteLine(string.Create(c, $"  end of frame (GL)    {s.PresentMsPerFrame:0.000} ms/frame  (raylib EndDrawing: flush, swap)"));
         var list = SceneDrawList.For(host);

@@ -11,8 +11,8 @@ public static class GameStartup
 
     /// <summary>
     /// Builds the game: the consent scene, which leads on to the loading and game scenes, or straight the game scene at
-    /// <paramref name="level"/>. False when there is no such level (logged; the game scene then starts where the player
-    /// left off). <paramref name="options"/> configures the desktop's consent and network services.
+    /// <paramref name="level"/>, leaving the player's won count alone (it changes only by playing). False when there is
+    /// no such level (logged; the game scene then starts where the player left off). <paramref name="options"/> configures the desktop's consent and network services.
     /// </summary>
     public static bool Build(GameHost host, string? level, LaunchOptions? options = null, bool interactive = true)
     {
@@ -32,7 +32,7 @@ public static class GameStartup
         }
         else
         {
-            GameBootstrap.MoveProgressTo(host.Prefs, index);
+            host.Prefs.SetInt(PrefsKeys.LevelNumber, index);
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
         return found;

@@ -9,17 +9,17 @@ public sealed class LaunchOptions
 {
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
-                            [--consent-geography eea|other] [--offline]
+                            [--consent-geography eea|other] [--offline] [--frame-log FILE]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
-               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR]
+               whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR] [--frame-log FILE]
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot PATH  write a PNG of the last frame to PATH (with --frames or --seconds)
           --data-dir DIR     keep preferences and logs in DIR (default: $WHISKERFLING_DATA, then the user's data folder)
           --size WxH         open the window at this size and remember nothing
           --headless         run without a window
-          --level KEY        start the game at this level (the stored progress moves to it);
+          --level KEY        start the game at this level (the won count stays as it is; only playing changes it);
                              bench-draw: draw the game scene at this level (progress kept in a throw-away folder
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
@@ -30,6 +30,9 @@ public sealed class LaunchOptions
           --consent accept|decline
                              the answer used when consent is asked and no window shows the form (headless runs)
           --offline          the network counts as unreachable
+          --frame-log FILE   write one line per frame to FILE: update, draw submission, end of frame (ms),
+                             bytes allocated, collections so far
+          --no-warm-up       do not play the first level in the background before the game scene opens
         """;
 
     public LaunchMode Mode { get; private set; } = LaunchMode.Play;
@@ -57,6 +60,12 @@ public sealed class LaunchOptions
     /// <summary>The network counts as unreachable.</summary>
     public bool Offline { get; private set; }
 
+    /// <summary>Compile the first level's code in the background before the game scene opens.</summary>
+    public bool WarmUp { get; private set; } = true;
+
+    /// <summary>Where the window writes its per-frame figures, if anywhere.</summary>
+    public string? FrameLogPath { get; private set; }
+
     /// <summary>Reads the command line; false with a message for anything it does not understand.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -76,8 +85,6 @@ public sealed class LaunchOptions
                 {
                     case "bench-draw" when i == 0:
                         options.Mode = LaunchMode.BenchDraw;
-                        break;
-                    case "play" when i == 0:
                         break;
                     case "--help" or "-h" or "help":
                         options.Mode = LaunchMode.Help;
@@ -106,6 +113,12 @@ public sealed class LaunchOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--no-warm-up":
+                        options.WarmUp = false;
+                        break;
+                    case "--frame-log":
+                        options.FrameLogPath = NonEmpty(arg, Value());
                         break;
                     case "--size":
                         options.Size = ParseSize(Value());
@@ -145,6 +158,11 @@ public sealed class LaunchOptions
             if (options.ScreenshotPath is not null)
             {
                 error = "--screenshot needs a window; it cannot be combined with --headless.";
+                return false;
+            }
+            if (options.FrameLogPath is not null)
+            {
+                error = "--frame-log times the window's frames; it cannot be combined with --headless.";
                 return false;
             }
             options.Mode = LaunchMode.Headless;

@@ -1,5 +1,6 @@
 using Whiskerfling.Engine;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop;
 
@@ -12,16 +13,74 @@ public static class WindowedStartup
     {
         using var host = HostFactory.Create(options);
         buildScene(host);
+        JitWarmUp? warmUp = null;
+        var warmUpDone = !options.WarmUp;
         var window = new GameWindow(host, new GameWindowOptions
         {
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath,
             FixedSize = options.Size,
+            FrameLogPath = options.FrameLogPath,
+            // Started once, while the consent or loading screen shows; gone before the game scene's first frame.
+            AfterStep = () =>
+            {
+                var beforeGame = host.ActiveScene.Name is GameBootstrap.ConsentScene or GameBootstrap.LoadingScene;
+                if (!warmUpDone && beforeGame)
+                {
+                    warmUp = StartWarmUp(host);
+                    warmUpDone = true;
+                }
+                else if (warmUp is not null && !beforeGame)
+                {
+                    StopWarmUp(host, warmUp);
+                    warmUp = null;
+                }
+            },
         });
-        var exit = window.Run();
+        int exit;
+        try
+        {
+            exit = window.Run();
+        }
+        finally
+        {
+            if (warmUp is not null)
+            {
+                StopWarmUp(host, warmUp);
+            }
+        }
+        if (exit == GameWindow.ExitNoDisplay)
+        {
+            // Nothing was played: whatever the start-up changed in memory is not written.
+            return exit;
+        }
         host.Shutdown();
         return exit;
+    }
+
+    // Before the game scene, the level the player will start on is played once in a throwaway host.
+    private static JitWarmUp? StartWarmUp(GameHost host)
+    {
+        if (host.Services.Get<AssetCatalogue>() is not { } catalogue)
+        {
+            return null;
+        }
+        var keys = GameBootstrap.LevelKeys(catalogue);
+        if (keys.Count == 0)
+        {
+            return null;
+        }
+        var index = host.Prefs.GetInt(PrefsKeys.LevelNumber, PrefsKeys.LevelNumberDefault);
+        return JitWarmUp.Start(GameStartup.ContentRoot, keys, ((index % keys.Count) + keys.Count) % keys.Count);
+    }
+
+    private static void StopWarmUp(GameHost host, JitWarmUp warmUp)
+    {
+        warmUp.Stop();
+        host.Log.Info(warmUp.Failure is { } failure
+            ? $"Warm-up stopped: {failure}"
+            : $"Warm-up reached: {(warmUp.Reached.Length > 0 ? warmUp.Reached : "nothing")}.");
     }
 
     public static int RunHeadless(LaunchOptions options, Action<GameHost> buildScene)

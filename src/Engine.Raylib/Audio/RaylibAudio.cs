@@ -97,7 +97,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
-        var index = voices.Pool.Next(i => IsSoundPlaying(voices.Voices[i]));
+        var index = voices.Pool.Next(static (v, i) => IsSoundPlaying(v.Voices[i]), voices);
         var sound = voices.Voices[index];
         if (IsSoundPlaying(sound))
         {

@@ -18,12 +18,15 @@ public sealed class VoicePool
     public int Count => _startedAt.Length;
 
     /// <summary>The voice to use now; <paramref name="isPlaying"/> tells whether a voice is still sounding.</summary>
-    public int Next(Func<int, bool> isPlaying)
+    public int Next(Func<int, bool> isPlaying) => Next(static (f, i) => f(i), isPlaying);
+
+    /// <summary>As <see cref="Next(Func{int, bool})"/>, with the state the check needs passed in (no closure per play).</summary>
+    public int Next<TState>(Func<TState, int, bool> isPlaying, TState state)
     {
         var pick = -1;
         for (var i = 0; i < _startedAt.Length; i++)
         {
-            if (!isPlaying(i))
+            if (!isPlaying(state, i))
             {
                 pick = i;
                 break;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -47,13 +48,15 @@ public static class IconPainter
         ["white"] = "square",
     };
 
+    // Names already resolved: the interface asks every frame.
+    private static readonly ConcurrentDictionary<string, string?> Resolved = new(StringComparer.Ordinal);
+
     /// <summary>The icon's canonical name, or null when there is no such icon.</summary>
-    public static string? Resolve(string? name)
+    public static string? Resolve(string? name) =>
+        string.IsNullOrWhiteSpace(name) ? null : Resolved.GetOrAdd(name, static n => Canonical(n));
+
+    private static string? Canonical(string name)
     {
-        if (string.IsNullOrWhiteSpace(name))
-        {
-            return null;
-        }
         Span<char> buf = stackalloc char[name.Length];
         var n = 0;
         foreach (var ch in name)

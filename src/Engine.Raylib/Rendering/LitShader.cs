@@ -3,14 +3,101 @@ using Raylib_cs;
 
 namespace Whiskerfling.Engine.Raylib;
 
+/// <summary>How a mesh is lit: per vertex (the low-poly look, cheap on a software driver), with or without a texture, or per pixel.</summary>
+public enum Shading
+{
+    /// <summary>Lighting per vertex, the material's colour only: no texture read.</summary>
+    Vertex,
+
+    /// <summary>Lighting per vertex times the material's texture.</summary>
+    VertexTextured,
+
+    /// <summary>Lighting per pixel with the texture: smooth highlights across large see-through surfaces.</summary>
+    Pixel,
+}
+
 /// <summary>
-/// Our lighting: one directional light with a soft wrap-around falloff, a sky/ground ambient,
-/// a faint highlight and rim, all per pixel. Two-sided surfaces (quads) seen from behind light their front; closed
-/// shapes never turn a normal round, or the interpolated normals along their outline would light as facing the ground.
+/// Our lighting: one directional light with a soft wrap-around falloff, a sky/ground ambient, a faint highlight and
+/// rim. Flat normals (boxes, discs) light a face evenly; smooth ones (round shapes) blend across it. Two-sided surfaces
+/// (quads) seen from behind light their front; closed shapes never turn a normal round, or the interpolated normals
+/// along their outline would light as facing the ground.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    public const string VertexSource = """
+    // The lighting terms, shared by the vertex and the pixel programs: `light` multiplies the surface colour and
+    // `add` is added on top.
+    private const string Lighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        uniform int twoSided;
+        void shade(vec3 position, vec3 normal, out vec3 light, out vec3 add)
+        {
+            vec3 n = normalize(normal);
+            vec3 v = normalize(viewPosition - position);
+            if (twoSided != 0 && dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDirection);
+            float wrap = clamp((dot(n, l) + 0.4) / 1.4, 0.0, 1.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            light = ambient + lightColor * (wrap * wrap);
+            add = lightColor * spec + vec3(rim);
+        }
+        """;
+
+    public const string VertexLitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragLight;
+        out vec3 fragAdd;
+        out vec2 fragTexCoord;
+        """ + "\n" + Lighting + "\n" + """
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            shade(position, vec3(matNormal * vec4(vertexNormal, 0.0)), fragLight, fragAdd);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragmentSource = """
+        #version 330
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(colDiffuse.rgb * fragLight + fragAdd, colDiffuse.a);
+        }
+        """;
+
+    public const string VertexLitTexturedFragmentSource = """
+        #version 330
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
+        }
+        """;
+
+    public const string PixelLitVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -30,35 +117,22 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    public const string FragmentSource = """
+    public const string PixelLitFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPosition;
-        uniform int twoSided;
         out vec4 finalColor;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPosition - fragPosition);
-            if (twoSided != 0 && dot(n, v) < 0.0) n = -n;
-            vec3 l = normalize(-lightDirection);
-            float wrap = clamp((dot(n, l) + 0.4) / 1.4, 0.0, 1.0);
-            float diffuse = wrap * wrap;
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + vec3(rim);
-            finalColor = vec4(lit, base.a);
+            vec3 light;
+            vec3 add;
+            shade(fragPosition, fragNormal, light, add);
+            finalColor = vec4(base.rgb * light + add, base.a);
         }
         """;
 
@@ -70,9 +144,11 @@ public sealed class LitShader : IDisposable
     private readonly int _twoSided;
     private bool? _twoSidedValue;
 
-    public LitShader()
+    public LitShader(Shading shading)
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var (vertex, fragment) = Sources(shading);
+        Shading = shading;
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         IsValid = Raylib_cs.Raylib.IsShaderValid(Shader);
         _lightDirection = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "lightColor");
@@ -81,6 +157,16 @@ public sealed class LitShader : IDisposable
         _viewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
         _twoSided = Raylib_cs.Raylib.GetShaderLocation(Shader, "twoSided");
     }
+
+    /// <summary>The vertex and fragment programs of a kind of shading.</summary>
+    public static (string Vertex, string Fragment) Sources(Shading shading) => shading switch
+    {
+        Shading.Vertex => (VertexLitVertexSource, VertexLitFragmentSource),
+        Shading.VertexTextured => (VertexLitVertexSource, VertexLitTexturedFragmentSource),
+        _ => (PixelLitVertexSource, PixelLitFragmentSource),
+    };
+
+    public Shading Shading { get; }
 
     public Shader Shader { get; }
 

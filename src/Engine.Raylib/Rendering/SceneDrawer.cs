@@ -9,14 +9,11 @@ using RMaterial = Raylib_cs.Material;
 namespace Whiskerfling.Engine.Raylib;
 
 /// <summary>
-/// Draws a host's scene each frame: the sky, lit primitive meshes (opaque first, then translucent ones back to front),
-/// sprites as flat quads, particles as camera-facing quads, then every canvas's interface on top.
+/// Draws a host's scene each frame: lit primitive meshes (opaque ones near to far), the sky behind them, translucent
+/// meshes and sprites far to near, particles as camera-facing quads, then every canvas's interface on top.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
-    /// <summary>How see-through the ghost cat is when its material is opaque.</summary>
-    public const float GhostAlpha = 0.42f;
-
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
     private static readonly EColor DefaultAmbient = new(0.45f, 0.45f, 0.5f);
     private static readonly EColor DefaultSkyTop = new(0.36f, 0.62f, 0.9f);
@@ -24,7 +21,9 @@ public sealed class SceneDrawer : IDisposable
 
     private readonly GameHost _host;
     private readonly PlatformLog _log;
-    private readonly LitShader _shader;
+    private readonly LitShader[] _shaders;
+    private readonly SkyBackdrop _sky = new();
+    private readonly SceneDrawOrder _order = new();
     private readonly GpuMeshes _meshes = new();
     private readonly BatchRing _batches = new();
     private readonly TextureCache _textures;
@@ -33,20 +32,21 @@ public sealed class SceneDrawer : IDisposable
     private readonly Texture2D _particleTexture;
     private readonly Texture2D _white;
     private RMaterial _material;
-    private readonly List<Translucent> _translucent = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public SceneDrawer(GameHost host, string contentFolder)
     {
         _host = host;
         _log = host.Log;
-        _shader = new LitShader();
-        if (!_shader.IsValid)
+        _shaders = [new LitShader(Shading.Vertex), new LitShader(Shading.VertexTextured), new LitShader(Shading.Pixel)];
+        foreach (var shader in _shaders)
         {
-            _log.Warning("The lighting shader was rejected by the graphics driver; shapes are drawn unlit.");
+            if (!shader.IsValid)
+            {
+                _log.Warning($"The lighting shader ({shader.Shading}) was rejected by the graphics driver; shapes are drawn unlit.");
+            }
         }
         _material = LoadMaterialDefault();
-        SetMaterialShader(ref _material, _shader.Shader);
         _textures = new TextureCache(contentFolder, _log);
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
         _ui = new UiDrawer(_fonts, _textures, _log);
@@ -65,10 +65,8 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    /// <summary>Seconds spent so far in each part of drawing (benchmarks): sky, meshes and sprites, particles, interface.</summary>
+    /// <summary>Seconds spent so far in each part of drawing (benchmarks): clear and sort, meshes, sky and sprites, particles, interface.</summary>
     public DrawTimes Times { get; } = new();
-
-    private readonly record struct Translucent(float Distance, Renderer Renderer, EColor Color);
 
     /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
@@ -79,17 +77,20 @@ public sealed class SceneDrawer : IDisposable
         Triangles = 0;
         DrawCalls = 0;
 
+        var aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         var t0 = Stopwatch.GetTimestamp();
-        DrawSky(list, screen);
+        var (skyBottom, skyTop) = SkyColors(list);
+        ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
+        _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
-        BeginMode3D(ToRaylib(view, screen.Y > 0 ? screen.X / screen.Y : 1f));
+        BeginMode3D(ToRaylib(view, aspect));
         long t2;
         try
         {
             SetLighting(list.Lighting, view.Position);
-            DrawMeshes(list, view);
+            DrawMeshes(view, aspect, skyBottom, skyTop);
             t2 = Stopwatch.GetTimestamp();
             DrawParticles(list, view);
         }
@@ -99,9 +100,17 @@ public sealed class SceneDrawer : IDisposable
         }
         var t3 = Stopwatch.GetTimestamp();
 
-        foreach (var canvas in list.Canvases)
+        var canvases = list.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            Guard("canvas " + canvas.SceneObject.Name, () => _ui.Draw(canvas, screen));
+            try
+            {
+                _ui.Draw(canvases[i], screen);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Report("canvas " + canvases[i].SceneObject.Name, ex);
+            }
         }
         var t4 = Stopwatch.GetTimestamp();
         Times.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
@@ -114,27 +123,17 @@ public sealed class SceneDrawer : IDisposable
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
 
-    private void DrawSky(SceneDrawList list, Vector2 screen)
+    private static (EColor Bottom, EColor Top) SkyColors(SceneDrawList list)
     {
-        EColor top;
-        EColor bottom;
         if (list.Lighting is { } lighting)
         {
-            top = lighting.SkyTop;
-            bottom = lighting.SkyBottom;
+            return (lighting.SkyBottom, lighting.SkyTop);
         }
-        else if (list.MainCamera is { } cam)
+        if (list.MainCamera is { } cam)
         {
-            top = cam.Background * 0.82f;
-            bottom = EColor.Lerp(cam.Background, EColor.White, 0.55f);
+            return (EColor.Lerp(cam.Background, EColor.White, 0.55f), cam.Background * 0.82f);
         }
-        else
-        {
-            top = DefaultSkyTop;
-            bottom = DefaultSkyBottom;
-        }
-        ClearBackground(ToRaylib(bottom.WithAlpha(1f)));
-        DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, ToRaylib(top.WithAlpha(1f)), ToRaylib(bottom.WithAlpha(1f)));
+        return (DefaultSkyBottom, DefaultSkyTop);
     }
 
     private void SetLighting(SceneLighting? lighting, Vector3 viewPosition)
@@ -142,63 +141,51 @@ public sealed class SceneDrawer : IDisposable
         var dir = lighting?.LightDirection ?? DefaultLightDirection;
         var light = lighting is null ? Vector3.One : ToVector(lighting.LightColor) * lighting.LightIntensity;
         var ambient = ToVector(lighting?.Ambient ?? DefaultAmbient);
-        _shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
+        foreach (var shader in _shaders)
+        {
+            shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
+        }
     }
 
     private void PrepareSpriteTextures(SceneDrawList list)
     {
         // Icon textures are painted off-screen, which cannot happen inside the 3D pass.
-        foreach (var r in list.Renderers)
+        var renderers = list.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (r is SpriteRenderer { IsDrawn: true, Sprite: { } sprite } && _textures.Get(sprite.TextureName) is null)
+            if (renderers[i] is SpriteRenderer { IsDrawn: true, Sprite: { } sprite } && _textures.Get(sprite.TextureName) is null)
             {
                 _textures.Icon(sprite.IconName);
             }
         }
     }
 
-    private void DrawMeshes(SceneDrawList list, CameraView view)
+    private void DrawMeshes(CameraView view, float aspect, EColor skyBottom, EColor skyTop)
     {
-        _translucent.Clear();
-        var renderers = list.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var opaque = _order.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
         {
-            var r = renderers[i];
-            if (!r.IsDrawn || r is SkinnedMeshRenderer)
-            {
-                continue;
-            }
-            var color = ColorOf(r, out var translucent);
-            if (color.A <= 0.002f)
-            {
-                continue;
-            }
-            if (translucent || r is SpriteRenderer)
-            {
-                var centre = r is MeshRenderer m ? m.ShapeToWorld.Translation : r.Transform.Position;
-                _translucent.Add(new Translucent(Vector3.DistanceSquared(centre, view.Position), r, color));
-                continue;
-            }
-            DrawMeshRenderer((MeshRenderer)r, color);
+            DrawMeshRenderer(opaque[i]);
         }
+        // The sky fills what the opaque meshes left empty; see-through things blend over both.
+        _sky.Draw(view, aspect, skyBottom, skyTop);
 
-        if (_translucent.Count == 0)
+        var translucent = _order.Translucent;
+        if (translucent.Count == 0)
         {
             return;
         }
-        // Far to near, without writing depth, so what is behind shows through.
-        _translucent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var t in _translucent)
+        for (var i = 0; i < translucent.Count; i++)
         {
+            var t = translucent[i];
             if (t.Renderer is SpriteRenderer s)
             {
                 DrawSprite(s, t.Color);
             }
             else
             {
-                DrawMeshRenderer((MeshRenderer)t.Renderer, t.Color);
+                DrawMeshRenderer(t);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -220,16 +207,18 @@ public sealed class SceneDrawer : IDisposable
             color = material?.Color ?? EColor.White;
             transparentMaterial = material?.Transparent ?? false;
         }
-        if (r.SceneObject.Layer == Layers.Ghost && color.A > GhostAlpha)
+        var opacity = r.SceneObject.Host?.DrawList.LayerOpacity(r.SceneObject.Layer) ?? 1f;
+        if (color.A > opacity)
         {
-            color = color.WithAlpha(GhostAlpha);
+            color = color.WithAlpha(opacity);
         }
         translucent = transparentMaterial || color.A < 0.998f;
         return color;
     }
 
-    private void DrawMeshRenderer(MeshRenderer r, EColor color)
+    private void DrawMeshRenderer(in QueuedDraw draw)
     {
+        var r = (MeshRenderer)draw.Renderer;
         try
         {
             var mesh = _meshes.Get(r.Shape, r.Size);
@@ -238,9 +227,11 @@ public sealed class SceneDrawer : IDisposable
             {
                 Rlgl.DisableBackfaceCulling();
             }
-            _shader.SetTwoSided(quad);
-            SetMaterialColor(ToRaylib(color), _textures.Get(r.DrawMaterial?.TextureName) ?? _white);
-            DrawMesh(mesh, _material, Matrix4x4.Transpose(r.ShapeToWorld));
+            var shader = _shaders[(int)draw.Shading];
+            shader.SetTwoSided(quad);
+            var texture = draw.Shading == Shading.Vertex ? default : _textures.Get(r.DrawMaterial?.TextureName) ?? _white;
+            SetMaterial(shader.Shader, ToRaylib(draw.Color), texture);
+            DrawMesh(mesh, _material, Matrix4x4.Transpose(draw.ShapeToWorld));
             if (quad)
             {
                 Rlgl.EnableBackfaceCulling();
@@ -254,13 +245,12 @@ public sealed class SceneDrawer : IDisposable
         }
     }
 
-    private unsafe void SetMaterialColor(RColor color, Texture2D texture)
+    private unsafe void SetMaterial(Shader shader, RColor color, Texture2D texture)
     {
+        _material.Shader = shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
-
-    private static unsafe void SetMaterialShader(ref RMaterial material, Shader shader) => material.Shader = shader;
 
     private void DrawSprite(SpriteRenderer s, EColor color)
     {
@@ -294,8 +284,9 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(_particleTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var count = 0;
-        foreach (var e in emitters)
+        for (var k = 0; k < emitters.Count; k++)
         {
+            var e = emitters[k];
             if (!e.IsActiveAndEnabled)
             {
                 continue;
@@ -337,18 +328,6 @@ public sealed class SceneDrawer : IDisposable
         Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
 
-    private void Guard(string what, Action draw)
-    {
-        try
-        {
-            draw();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Report(what, ex);
-        }
-    }
-
     // Drawing failures are logged once per object and kind, never thrown into the frame.
     private void Report(string what, Exception ex)
     {
@@ -375,7 +354,11 @@ public sealed class SceneDrawer : IDisposable
         UnloadTexture(_particleTexture);
         UnloadTexture(_white);
         _batches.Dispose();
-        _shader.Dispose();
+        _sky.Dispose();
+        foreach (var shader in _shaders)
+        {
+            shader.Dispose();
+        }
         // The default material's shader is ours and already unloaded; only free the map array.
         unsafe
         {
@@ -387,18 +370,19 @@ public sealed class SceneDrawer : IDisposable
 /// <summary>Accumulated drawing time per part, in seconds.</summary>
 public sealed class DrawTimes
 {
-    public double Sky { get; private set; }
+    /// <summary>Clearing to the sky's colour and sorting the renderers.</summary>
+    public double Prepare { get; private set; }
     public double Meshes { get; private set; }
     public double Particles { get; private set; }
     public double Interface { get; private set; }
 
-    public void Add(long sky, long meshes, long particles, long ui)
+    public void Add(long prepare, long meshes, long particles, long ui)
     {
-        Sky += sky / (double)Stopwatch.Frequency;
+        Prepare += prepare / (double)Stopwatch.Frequency;
         Meshes += meshes / (double)Stopwatch.Frequency;
         Particles += particles / (double)Stopwatch.Frequency;
         Interface += ui / (double)Stopwatch.Frequency;
     }
 
-    public void Reset() => Sky = Meshes = Particles = Interface = 0;
+    public void Reset() => Prepare = Meshes = Particles = Interface = 0;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EColor = Whiskerfling.Engine.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Whiskerfling.Engine.Raylib;
@@ -16,6 +16,7 @@ public sealed class UiDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly PlatformLog _log;
     private readonly List<UIGraphic> _order = [];
+    private readonly ConditionalWeakTable<UIText, WrappedText> _wrapped = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public UiDrawer(FontSet fonts, TextureCache textures, PlatformLog log)
@@ -159,7 +160,8 @@ public sealed class UiDrawer : IDisposable
         }
         var font = text.Bold ? _fonts.Bold : _fonts.Regular;
         var spacing = size / 24f;
-        var lines = TextLayout.Wrap(text.Text, rect.Width, s => MeasureTextEx(font, s, size, spacing).X);
+        var wrapped = Wrapped(text, font, rect.Width, size, spacing);
+        var lines = wrapped.Lines;
         var lineHeight = size * 1.15f;
         var c = SceneDrawer.ToRaylib(color);
         var outline = text.DrawOutlineColor;
@@ -168,20 +170,62 @@ public sealed class UiDrawer : IDisposable
         var o = SceneDrawer.ToRaylib(outline);
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = MeasureTextEx(font, lines[i], size, spacing).X;
+            var width = wrapped.Widths[i];
             var pos = TextLayout.LinePosition(text.Alignment, new Vector2(rect.X, rect.Y + offsetY), new Vector2(rect.Width, rect.Height),
                 width, lineHeight, i, lines.Count);
             var at = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2));
             if (hasOutline)
             {
-                foreach (var step in TextLayout.OutlineOffsets)
+                var offsets = TextLayout.OutlineOffsets;
+                for (var k = 0; k < offsets.Count; k++)
                 {
-                    DrawTextEx(font, lines[i], at + step * outlineWidth, size, spacing, o);
+                    DrawTextEx(font, lines[i], at + offsets[k] * outlineWidth, size, spacing, o);
                 }
             }
             DrawTextEx(font, lines[i], at, size, spacing, c);
         }
     }
 
-    public void Dispose() => _order.Clear();
+    // A text's lines and their widths, measured again only when its text, box width, size or font changes.
+    private WrappedText Wrapped(UIText text, Font font, float width, float size, float spacing)
+    {
+        var w = _wrapped.GetValue(text, static _ => new WrappedText());
+        if (!string.Equals(w.Text, text.Text, StringComparison.Ordinal) || w.Width != width || w.Size != size || w.FontId != font.Texture.Id)
+        {
+            w.Text = text.Text;
+            w.Width = width;
+            w.Size = size;
+            w.FontId = font.Texture.Id;
+            Measure(w, font, spacing);
+        }
+        return w;
+    }
+
+    // Apart from the check above, since the measuring lambda's captures would be allocated on every call.
+    private static void Measure(WrappedText w, Font font, float spacing)
+    {
+        var size = w.Size;
+        w.Lines = TextLayout.Wrap(w.Text ?? "", w.Width, s => MeasureTextEx(font, s, size, spacing).X);
+        w.Widths = new float[w.Lines.Count];
+        for (var i = 0; i < w.Lines.Count; i++)
+        {
+            w.Widths[i] = MeasureTextEx(font, w.Lines[i], size, spacing).X;
+        }
+    }
+
+    private sealed class WrappedText
+    {
+        public string? Text;
+        public float Width = float.NaN;
+        public float Size;
+        public uint FontId;
+        public List<string> Lines = [];
+        public float[] Widths = [];
+    }
+
+    public void Dispose()
+    {
+        _order.Clear();
+        _wrapped.Clear();
+    }
 }

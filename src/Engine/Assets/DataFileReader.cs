@@ -30,7 +30,7 @@ internal abstract class DataFileReader
     {
         if (n.IsString)
         {
-            var l = Layers.NameToLayer(n.Text!);
+            var l = Load.LayerNames.NameToLayer(n.Text!);
             return l >= 0 ? l : throw Fail(path, n, $"unknown layer name \"{n.Text}\"");
         }
         var v = (int)ReadInteger(typeof(int), n, path);

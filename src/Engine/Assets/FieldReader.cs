@@ -232,7 +232,7 @@ internal sealed class FieldReader : DataFileReader
         {
             var p = n.IsArray ? DataPath.Index(path, i) : path;
             var name = RequireString(items[i], p);
-            var layer = Layers.NameToLayer(name);
+            var layer = Load.LayerNames.NameToLayer(name);
             mask |= layer >= 0 ? 1 << layer : throw Fail(p, items[i], $"unknown layer name \"{name}\"");
         }
         return new LayerMask(mask);

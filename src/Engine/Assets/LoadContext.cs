@@ -26,6 +26,9 @@ internal sealed class LoadContext
 
     public TypeDirectory Types => _catalogue.Types;
 
+    /// <summary>The layer names of the catalogue's host, which layer names in files are read with.</summary>
+    public LayerNames LayerNames => _catalogue.Host.LayerNames;
+
     /// <summary>The prototype of a template: cached, or built now.</summary>
     public SceneObject Prototype(string key)
     {

@@ -16,7 +16,8 @@ public sealed class AudioClip
     public string Name { get; }
     public int SampleRate { get; }
     public float[] Samples { get; }
-    public int Channels => 1;
+    /// <summary>Channels of the samples: clips are mono.</summary>
+    public int Channels { get; } = 1;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples.Length / SampleRate;

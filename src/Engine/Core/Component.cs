@@ -15,7 +15,17 @@ public abstract class Component
     public Transform Transform => SceneObject.Transform;
     public GameHost Host => SceneObject.Host ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a loaded scene.");
 
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            HierarchyChanges.Changed();
+        }
+    }
 
     // Lifecycle bookkeeping, owned by LifecycleRunner.
     internal bool Created;
@@ -90,11 +100,13 @@ public abstract class Component
     /// <summary>Starts a timed task owned by this component; it runs to its first wait at once.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Host.Tasks.Start(this, routine);
 
+    /// <summary>Stops a timed task; none does nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Every component's own operation, beside StartTask.")]
     public void StopTask(TaskHandle? handle)
     {
         if (handle is not null)
         {
-            Host.Tasks.Stop(handle);
+            TaskScheduler.Stop(handle);
         }
     }
 

@@ -14,14 +14,18 @@ public interface IInputFeed
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    [ThreadStatic] private static GameHost? t_current;
+    // The hosts made current on this thread, most recent last; disposed ones are skipped and dropped.
+    [ThreadStatic] private static List<GameHost>? t_madeCurrent;
     private static GameHost? s_latest;
+    private const int MaxRememberedPerThread = 8;
 
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private bool _paused;
     private readonly double? _autoSaveSeconds;
     private double _prefsDirtySince = double.NaN;
+    private readonly bool _isolated;
+    private bool _disposed;
 
     public GameHost(GameHostOptions? options = null)
     {
@@ -39,13 +43,41 @@ public sealed class GameHost : IDisposable
         Dispatcher = new MainThreadDispatcher();
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Managers = new ManagerRegistry(this);
+        DrawList = new SceneDrawList();
+        UI = new UIState();
+        LayerNames = new LayerNames();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
+        _isolated = options.Isolated;
         MakeCurrent();
     }
 
-    /// <summary>The host of the running thread, else the most recently created one.</summary>
-    public static GameHost? Current => t_current ?? s_latest;
+    /// <summary>
+    /// The host of the running thread (the one most recently made current on it and not yet disposed), else the most
+    /// recently created one.
+    /// </summary>
+    public static GameHost? Current
+    {
+        get
+        {
+            var made = t_madeCurrent;
+            if (made is not null)
+            {
+                for (var i = made.Count - 1; i >= 0; i--)
+                {
+                    if (!made[i]._disposed)
+                    {
+                        return made[i];
+                    }
+                    made.RemoveAt(i);
+                }
+            }
+            return s_latest;
+        }
+    }
+
+    public bool IsDisposed => _disposed;
 
     public PlatformLog Log { get; }
     public FrameClock Time { get; }
@@ -58,6 +90,18 @@ public sealed class GameHost : IDisposable
     public MainThreadDispatcher Dispatcher { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The long-lived managers and per-host state of the game running on this host.</summary>
+    public ManagerRegistry Managers { get; }
+
+    /// <summary>What there is to draw: renderers, emitters, canvases, cameras, lighting.</summary>
+    public SceneDrawList DrawList { get; }
+
+    /// <summary>The UI event systems and this frame's pointer decision.</summary>
+    public UIState UI { get; }
+
+    /// <summary>The layer name table templates are read with.</summary>
+    public LayerNames LayerNames { get; }
 
     /// <summary>Platform services the game finds by type (window, audio, haptics...).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -73,15 +117,31 @@ public sealed class GameHost : IDisposable
 
     public Scene ActiveScene => Scenes.Active;
 
+    /// <summary>Makes this the host of the running thread (each frame does).</summary>
     public void MakeCurrent()
     {
-        t_current = this;
-        s_latest = this;
+        var made = t_madeCurrent ??= [];
+        if (made.Count == 0 || made[^1] != this)
+        {
+            made.Remove(this);
+            made.RemoveAll(static h => h._disposed);
+            if (made.Count >= MaxRememberedPerThread)
+            {
+                // Hosts left undisposed are not kept alive by this list for long.
+                made.RemoveAt(0);
+            }
+            made.Add(this);
+        }
+        if (!_isolated)
+        {
+            s_latest = this;
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
     public void Step(float realDeltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         MakeCurrent();
         var t = Time;
         t.FrameCount++;
@@ -116,6 +176,7 @@ public sealed class GameHost : IDisposable
         }
         t.DeltaTime = scaled;
 
+        UI.MarkPointer(Input, DrawList);
         Lifecycle.Run(LifecycleRunner.UpdateList, static c => c.OnUpdate(), nameof(Component.OnUpdate));
         Tasks.RunFrame();
         DelayedCalls.Run();
@@ -347,15 +408,14 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Log.Dispose();
+        Physics.Dispose();
         if (s_latest == this)
         {
             s_latest = null;
         }
-        if (t_current == this)
-        {
-            t_current = null;
-        }
+        t_madeCurrent?.Remove(this);
     }
 }
 
@@ -371,6 +431,12 @@ public sealed class GameHostOptions
     /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
     /// </summary>
     public double? PreferencesAutoSaveSeconds { get; set; }
+
+    /// <summary>
+    /// A throwaway host stepped on a thread of its own: it is current only on the thread that steps it and never
+    /// becomes the process's latest host, so other threads keep finding the real game's.
+    /// </summary>
+    public bool Isolated { get; set; }
 }
 
 /// <summary>Services looked up by type; a missing one is simply absent.</summary>

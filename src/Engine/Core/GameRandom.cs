@@ -1,5 +1,8 @@
 using System.Numerics;
 
+// The one place that may use System.Random: seeded, per host.
+#pragma warning disable RS0030
+
 namespace Whiskerfling.Engine;
 
 /// <summary>The one seedable source of random numbers.</summary>

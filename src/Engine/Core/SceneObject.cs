@@ -57,7 +57,7 @@ public sealed class SceneObject
 
     public GameHost? Host => Scene?.Host;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool active)
     {
@@ -83,6 +83,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        HierarchyChanges.Changed();
         if (_activeInHierarchy)
         {
             Host!.Lifecycle.Activate(component);
@@ -90,7 +91,11 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        _components.Remove(component);
+        HierarchyChanges.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -289,6 +294,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        HierarchyChanges.Changed();
     }
 }
 

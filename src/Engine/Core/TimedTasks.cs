@@ -73,7 +73,7 @@ public sealed class TaskScheduler
         return handle;
     }
 
-    internal void Stop(TaskHandle handle) => handle.IsRunning = false;
+    internal static void Stop(TaskHandle handle) => handle.IsRunning = false;
 
     internal void StopAllOf(Component owner)
     {

@@ -25,7 +25,7 @@ public sealed class Transform
     public int WorldVersion { get; private set; }
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
@@ -142,6 +142,7 @@ public sealed class Transform
         {
             parent._children.Add(this);
         }
+        HierarchyChanges.Changed();
         // A child leaving its parent becomes a root of the scene it was in.
         SceneObject.AttachToContainer(parent is null ? scene : parent.SceneObject.Scene);
 
@@ -249,6 +250,7 @@ public sealed class Transform
     {
         child._parent = this;
         _children.Add(child);
+        HierarchyChanges.Changed();
         child.MarkDirty();
     }
 
@@ -256,6 +258,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        HierarchyChanges.Changed();
         MarkDirty();
     }
 }

@@ -47,7 +47,9 @@ public sealed class PlatformLog : IDisposable
             {
                 _recent.Dequeue();
             }
+#pragma warning disable RS0030 // log lines carry the time of day for the reader
             _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
+#pragma warning restore RS0030
         }
         if (WriteToConsole && level >= ConsoleLevel)
         {

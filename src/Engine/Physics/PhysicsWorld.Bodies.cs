@@ -196,7 +196,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void Wake(BodyLink? link)
+    private static void Wake(BodyLink? link)
     {
         link?.Wake();
     }

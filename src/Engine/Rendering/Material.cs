@@ -37,6 +37,8 @@ public sealed class Material
     {
     }
 
+    /// <param name="name">The material's name.</param>
+    /// <param name="color">The main colour; white when none is given.</param>
     /// <param name="hasMainColor">False for a surface without the "_Color" property.</param>
     public Material(string name, Color? color = null, bool hasMainColor = true)
     {

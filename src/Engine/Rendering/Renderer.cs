@@ -88,6 +88,8 @@ public class MeshRenderer : Renderer
     [Serialized("size")] private Vector3 _size = Vector3.One;
     [Serialized("useSkin")] private bool _useSkin;
     [Serialized("skin")] private SkinnedMeshRenderer? _skin;
+    private SkinnedMeshRenderer? _foundSkin;
+    private long _foundSkinVersion = -1;
 
     public MeshShape Shape
     {
@@ -139,8 +141,15 @@ public class MeshRenderer : Renderer
             {
                 return _skin;
             }
-            return GetComponentInParent<SkinnedMeshRenderer>()
-                ?? Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+            // Looked up again only after the hierarchy changed: drawing asks for it every frame.
+            var version = HierarchyChanges.Version;
+            if (_foundSkinVersion != version)
+            {
+                _foundSkin = GetComponentInParent<SkinnedMeshRenderer>()
+                    ?? Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+                _foundSkinVersion = version;
+            }
+            return _foundSkin;
         }
         set => _skin = value;
     }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Whiskerfling.Engine;
 
 /// <summary>
@@ -8,15 +6,19 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class SceneDrawList
 {
-    private static readonly ConditionalWeakTable<GameHost, SceneDrawList> Lists = new();
-
     private readonly List<Renderer> _renderers = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<UICanvas> _canvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SceneLighting> _lighting = [];
+    private readonly float[] _layerOpacity = Enumerable.Repeat(1f, 32).ToArray();
 
-    public static SceneDrawList For(GameHost host) => Lists.GetValue(host, static _ => new SceneDrawList());
+    internal SceneDrawList()
+    {
+    }
+
+    /// <summary>The host's own list (<see cref="GameHost.DrawList"/>).</summary>
+    public static SceneDrawList For(GameHost host) => host.DrawList;
 
     /// <summary>Mesh, skinned and sprite renderers.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -32,6 +34,19 @@ public sealed class SceneDrawList
 
     /// <summary>The lighting in force: the most recently enabled one.</summary>
     public SceneLighting? Lighting => _lighting.Count > 0 ? _lighting[^1] : null;
+
+    /// <summary>How opaque at most the renderers of a layer are drawn (1, fully, unless set).</summary>
+    public float LayerOpacity(int layer) => layer is >= 0 and < 32 ? _layerOpacity[layer] : 1f;
+
+    /// <summary>Caps the opacity of a layer's renderers (a see-through layer).</summary>
+    public void SetLayerOpacity(int layer, float opacity)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");
+        }
+        _layerOpacity[layer] = Math.Clamp(opacity, 0f, 1f);
+    }
 
     internal void Add(Renderer r) => AddOnce(_renderers, r);
     internal void Remove(Renderer r) => _renderers.Remove(r);

@@ -232,7 +232,9 @@ public sealed class PreferencesStore
     /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
     private void SetAside(string why)
     {
+#pragma warning disable RS0030 // a damaged file set aside is named after when it happened
         var stamp = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+#pragma warning restore RS0030
         for (var n = 1; ; n++)
         {
             var aside = n == 1 ? stamp : $"{stamp}-{n}";

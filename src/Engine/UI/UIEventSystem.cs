@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Whiskerfling.Engine;
 
@@ -11,14 +10,13 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class UIEventSystem : Component
 {
-    private static readonly ConditionalWeakTable<GameHost, List<UIEventSystem>> Systems = new();
-
     [Serialized("dragThreshold")] private float _dragThreshold = 5f;
     [Serialized("dragDistance")] private float _dragDistance = 1000f;
     [Serialized("dragLayers")] private LayerMask _dragLayers = new(~0);
 
     private readonly List<UIHit> _hits = [];
     private readonly PointerEventData _drag = new();
+    private List<Component>? _spareHandlers;
     private UIButton? _hovered;
     private UIButton? _pressed;
     private SceneObject? _dragTarget;
@@ -29,8 +27,7 @@ public sealed class UIEventSystem : Component
     /// <summary>The event system of the current host, if one is enabled.</summary>
     public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
 
-    public static UIEventSystem? For(GameHost host) =>
-        Systems.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
+    public static UIEventSystem? For(GameHost host) => host.UI.EventSystem;
 
     /// <summary>Pixels the pointer must travel after a press before a drag begins.</summary>
     public float DragThreshold
@@ -89,7 +86,7 @@ public sealed class UIEventSystem : Component
     internal static void RaycastAll(GameHost host, Vector2 screen, List<UIHit> into)
     {
         into.Clear();
-        var canvases = SceneDrawList.For(host).Canvases;
+        var canvases = host.DrawList.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             UIHitTester.Collect(canvases[i], screen, into);
@@ -105,17 +102,12 @@ public sealed class UIEventSystem : Component
 
     protected internal override void OnEnable()
     {
-        var list = Systems.GetValue(Host, static _ => []);
-        list.Remove(this);
-        list.Add(this);
+        Host.UI.Enable(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (SceneObject.Host is { } host && Systems.TryGetValue(host, out var list))
-        {
-            list.Remove(this);
-        }
+        SceneObject.Host?.UI.Disable(this);
         _hovered?.SetHover(false);
         _pressed?.SetPressed(false);
         _hovered = null;
@@ -131,8 +123,9 @@ public sealed class UIEventSystem : Component
     {
         var input = Input;
         var pointer = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
-        RaycastAll(Host, pointer, _hits);
-        var under = _hits.Count > 0 ? ButtonFor(_hits[0].Object) : null;
+        // The host decided what is under the pointer before the components update.
+        var hits = Host.UI.PointerHits;
+        var under = hits.Count > 0 ? ButtonFor(hits[0].Object) : null;
 
         if (!under.IsAlive())
         {
@@ -150,7 +143,7 @@ public sealed class UIEventSystem : Component
 
         if (input.PointerDown)
         {
-            Press(pointer, under);
+            Press(pointer, under, Host.UI.PressOnUI);
         }
         else if (input.PointerHeld)
         {
@@ -242,14 +235,14 @@ public sealed class UIEventSystem : Component
         return false;
     }
 
-    private void Press(Vector2 pointer, UIButton? under)
+    private void Press(Vector2 pointer, UIButton? under, bool onUI)
     {
         _drag.PressPosition = pointer;
         _drag.Position = pointer;
         _drag.Delta = Vector2.Zero;
         _dragging = false;
         _dragTarget = null;
-        if (_hits.Count > 0)
+        if (onUI)
         {
             _pressed = under is { Interactable: true } ? under : null;
             _pressed?.SetPressed(true);
@@ -286,19 +279,13 @@ public sealed class UIEventSystem : Component
             _drag.Dragging = true;
             _drag.Position = pointer;
             _drag.Delta = pointer - _lastPointer;
-            foreach (var h in Handlers<IBeginDragHandler>())
-            {
-                h.OnBeginDrag(_drag);
-            }
+            Notify<IBeginDragHandler>(static (h, d) => h.OnBeginDrag(d));
         }
         if (pointer != _lastPointer)
         {
             _drag.Delta = pointer - _lastPointer;
             _drag.Position = pointer;
-            foreach (var h in Handlers<IDragHandler>())
-            {
-                h.OnDrag(_drag);
-            }
+            Notify<IDragHandler>(static (h, d) => h.OnDrag(d));
         }
     }
 
@@ -332,15 +319,40 @@ public sealed class UIEventSystem : Component
         _drag.Dragging = false;
         if (_dragTarget.IsAlive())
         {
-            foreach (var h in Handlers<IEndDragHandler>())
-            {
-                h.OnEndDrag(_drag);
-            }
+            Notify<IEndDragHandler>(static (h, d) => h.OnEndDrag(d));
         }
     }
 
-    private List<T> Handlers<T>() where T : class =>
-        _dragTarget.IsAlive() ? _dragTarget!.GetComponents<T>().Where(h => h is not Component c || c.IsActiveAndEnabled).ToList() : [];
+    // The drag target's enabled handlers of a kind, as they are now (a handler may add or remove components), each
+    // called once. The list is reused between frames, and a fresh one is taken if a handler starts another call.
+    private void Notify<T>(Action<T, PointerEventData> call) where T : class
+    {
+        if (!_dragTarget.IsAlive())
+        {
+            return;
+        }
+        var handlers = _spareHandlers ?? [];
+        _spareHandlers = null;
+        try
+        {
+            foreach (var c in _dragTarget!.Components)
+            {
+                if (c is T && !c.IsDestroyed && c.IsActiveAndEnabled)
+                {
+                    handlers.Add(c);
+                }
+            }
+            for (var i = 0; i < handlers.Count; i++)
+            {
+                call((handlers[i] as T)!, _drag);
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _spareHandlers = handlers;
+        }
+    }
 
     // The button that takes a press on this object: its own, else the nearest one up the UI hierarchy.
     private static UIButton? ButtonFor(SceneObject obj)

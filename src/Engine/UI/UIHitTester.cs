@@ -7,11 +7,14 @@ namespace Whiskerfling.Engine;
 /// <param name="Element">The graphic hit, or the button for a button without a graphic.</param>
 /// <param name="Canvas">The canvas it belongs to.</param>
 /// <param name="Order">Its position in the canvas's drawing order (higher is drawn later, so on top).</param>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The hit's scene object, as callers have read it from the start.")]
 public readonly record struct UIHit(SceneObject Object, Component Element, UICanvas Canvas, int Order);
 
 /// <summary>Finds the UI elements of its canvas under a screen point.</summary>
 public sealed class UIHitTester : Component
 {
+    private readonly List<UIHit> _scratch = [];
+
     public UICanvas? Canvas => GetComponent<UICanvas>();
 
     /// <summary>The pointer-catching elements under <paramref name="screen"/>, topmost first; empty when nothing is hit.</summary>
@@ -36,7 +39,13 @@ public sealed class UIHitTester : Component
     }
 
     /// <summary>True when a pointer-catching element is under the point.</summary>
-    public bool IsOverUI(Vector2 screen) => RaycastAll(screen).Count > 0;
+    public bool IsOverUI(Vector2 screen)
+    {
+        RaycastAll(screen, _scratch);
+        var over = _scratch.Count > 0;
+        _scratch.Clear();
+        return over;
+    }
 
     public bool IsOverUI(Vector3 screen) => IsOverUI(new Vector2(screen.X, screen.Y));
 

@@ -50,14 +50,8 @@ public sealed class AdController : Component
     /// <summary>One request received: the operation's name, its argument and the game time it came at.</summary>
     public sealed record AdRequest(string Operation, string Argument, double Time);
 
-    private static AdController? s_instance;
-
-    /// <summary>The registered controller, or none.</summary>
-    public static AdController? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered controller, or none.</summary>
+    public static AdController? instance => ManagerRegistry.LiveInCurrent<AdController>();
 
     /// <summary>The registered controller; logs an error when there is none.</summary>
     public static AdController? Instance
@@ -77,12 +71,11 @@ public sealed class AdController : Component
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
         if (dontDestroyOnLoad)
         {
             SceneObject.SurviveSceneChanges();
@@ -92,10 +85,7 @@ public sealed class AdController : Component
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     public void ShowAd(AdType type) => Record(nameof(ShowAd), type.ToString());

@@ -8,10 +8,8 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class AppOpenAdManager
 {
-    private static AppOpenAdManager? instance;
-
-    /// <summary>The single manager, created on first use.</summary>
-    public static AppOpenAdManager Instance => instance ??= new AppOpenAdManager();
+    /// <summary>The current host's manager, created on first use.</summary>
+    public static AppOpenAdManager Instance => ManagerRegistry.CurrentState<AppOpenAdManager>();
 
     /// <summary>Show the next loaded ad at once.</summary>
     public bool showShowOpenAdOnOpen = true;
@@ -24,7 +22,4 @@ public sealed class AppOpenAdManager
         loadRequests++;
         Log.Info("-------- AppOpenAdManager LoadAOA requested --------");
     }
-
-    /// <summary>Forgets the manager (a new game in the same process starts with a fresh one).</summary>
-    internal static void Reset() => instance = null;
 }

@@ -11,11 +11,26 @@ public sealed class PluginCallbackManager : Component
     /// <summary>A pending reward action.</summary>
     public delegate void Reward();
 
-    /// <summary>The pending reward; set by the requester just before the request, never cleared.</summary>
-    public static Reward? reward;
+    /// <summary>The current host's pending reward; set by the requester just before the request, never cleared.</summary>
+    public static Reward? reward
+    {
+        get => ManagerRegistry.CurrentState<PendingReward>().Action;
+        set => ManagerRegistry.CurrentState<PendingReward>().Action = value;
+    }
 
     /// <summary>The reward target: the game manager for a skip, the skin menu for a skin unlock.</summary>
-    public static Component? extraScripts;
+    public static Component? extraScripts
+    {
+        get => ManagerRegistry.CurrentState<PendingReward>().Target;
+        set => ManagerRegistry.CurrentState<PendingReward>().Target = value;
+    }
+
+    /// <summary>A host's pending reward and its target.</summary>
+    public sealed class PendingReward
+    {
+        public Reward? Action { get; set; }
+        public Component? Target { get; set; }
+    }
 
     /// <summary>Runs the pending reward, if one is stored.</summary>
     public void GaveReward() => reward?.Invoke();

@@ -17,34 +17,24 @@ public sealed class ByteBrewAnalyticsManager : Component
         Skipped = 3,
     }
 
-    private static ByteBrewAnalyticsManager? s_instance;
-
-    /// <summary>The registered bridge, or none.</summary>
-    public static ByteBrewAnalyticsManager? instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's registered bridge, or none.</summary>
+    public static ByteBrewAnalyticsManager? instance => ManagerRegistry.LiveInCurrent<ByteBrewAnalyticsManager>();
 
     /// <summary>Level events received, oldest first.</summary>
     public readonly List<(LevelState State, int Level)> LevelEvents = [];
 
     protected override void OnCreate()
     {
-        if (instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 
     public void LevelEvent(LevelState levelState, int levelNumber) => LevelEvents.Add((levelState, levelNumber));

@@ -52,14 +52,8 @@ public sealed class YarvAnalysisManager : Component
         public void Invoke(FirebaseRemoteData entry) => listeners.Invoke(entry);
     }
 
-    private static YarvAnalysisManager? s_registered;
-
-    /// <summary>The registered manager, or none.</summary>
-    public static YarvAnalysisManager? Instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_registered, GameHost.Current) ? s_registered : null;
-        private set => s_registered = value;
-    }
+    /// <summary>The current host's registered manager, or none.</summary>
+    public static YarvAnalysisManager? Instance => ManagerRegistry.LiveInCurrent<YarvAnalysisManager>();
 
     /// <summary>The registered manager; logs an error and gives none when there is no manager.</summary>
     public static YarvAnalysisManager? instance
@@ -93,19 +87,15 @@ public sealed class YarvAnalysisManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is { } other && other != this)
+        if (!Host.Managers.RegisterFirst(this))
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (s_registered == this)
-        {
-            s_registered = null;
-        }
+        SceneObject.Host?.Managers.Unregister(this);
     }
 }

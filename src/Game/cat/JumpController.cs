@@ -201,7 +201,7 @@ public sealed class JumpController : Component
         SoundManager.instance?.PlayThrowSound();
     }
 
-    private void TurnOffGhost()
+    private static void TurnOffGhost()
     {
         var gm = GameManager.Instance;
         if (!gm.IsAlive())
@@ -239,16 +239,19 @@ public sealed class JumpController : Component
         }
     }
 
-    /// <summary>True when the pointer is over an element of the game canvas, or of a dialog drawn over the game.</summary>
+    /// <summary>
+    /// True when the pointer is over an element of the game canvas, or of a dialog drawn over the game (as the host
+    /// decided for this frame).
+    /// </summary>
     public bool IsPointerOverUI()
     {
-        var p = Input.PointerPosition;
-        if (UiRaycaster is not null && !UiRaycaster.IsDestroyed && UiRaycaster.IsOverUI(p))
+        var ui = Host.UI;
+        if (UiRaycaster is { IsDestroyed: false, IsActiveAndEnabled: true } && ui.IsPointerOver(UiRaycaster.Canvas))
         {
             return true;
         }
         // Dialogs (consent, rating, no connection) have canvases of their own.
-        return UIEventSystem.Current is { } events && events.RaycastAll(new Vector2(p.X, p.Y)).Count > 0;
+        return ui.EventSystem is not null && ui.PointerOverUI;
     }
 
     public void RemoveCrouchAndStretchForce()

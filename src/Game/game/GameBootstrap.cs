@@ -20,6 +20,7 @@ public static class GameBootstrap
     /// <summary>Sets up the catalogue on <paramref name="contentRoot"/> and the services the game reaches; returns the catalogue.</summary>
     public static AssetCatalogue Install(GameHost host, string contentRoot)
     {
+        GameLayers.Install(host);
         var catalogue = host.Services.Get<AssetCatalogue>() ?? new AssetCatalogue(contentRoot, host);
         catalogue.RegisterAssembly(typeof(GameBootstrap).Assembly);
         GameSounds.RegisterResources(catalogue);

@@ -13,14 +13,8 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private static GameManager? s_instance;
-
-    /// <summary>The live manager; the newest one wins.</summary>
-    public static GameManager? Instance
-    {
-        get => SingletonLiveness.IsLiveIn(s_instance, GameHost.Current) ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The live manager of the current host; the newest one wins.</summary>
+    public static GameManager? Instance => ManagerRegistry.LiveInCurrent<GameManager>();
 
     /// <summary>Level asset keys, played from index 0 upward.</summary>
     public List<string> LevelKeys = [];
@@ -52,8 +46,12 @@ public sealed class GameManager : Component
     /// <summary>The instantiated level; things spawned during play go under it.</summary>
     [NotSerialized] public SceneObject? currentLevel;
 
-    /// <summary>An interstitial follows a level end once the displayed level number reaches this.</summary>
-    public static int StartingAdNumber = 4;
+    /// <summary>An interstitial follows a level end once the displayed level number reaches this (per host).</summary>
+    public static int StartingAdNumber
+    {
+        get => ManagerRegistry.CurrentState<GameTunables>().StartingAdNumber;
+        set => ManagerRegistry.CurrentState<GameTunables>().StartingAdNumber = value;
+    }
 
     /// <summary>Interstitials after a level end are allowed.</summary>
     [NotSerialized] public bool ShowInterstital = true;
@@ -120,20 +118,15 @@ public sealed class GameManager : Component
             lighting.AmbientSource = AmbientSource.Sky;
             lighting.UpdateEnvironment();
         }
-        if (Instance is { } previous && previous != this)
+        var managers = Host.Managers;
+        if (managers.Live<GameManager>() is { } previous && previous != this)
         {
             Destroy(previous.SceneObject);
         }
-        Instance = this;
+        managers.Register(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister(this);
 
     protected override void OnStart()
     {
@@ -192,7 +185,7 @@ public sealed class GameManager : Component
         isLoadingLevel = true;
         var index = Prefs.GetLevelNumber();
         LevelHasEnded = false;
-        if (LevelKeys is null || LevelKeys.Count == 0 || index < 0 || index >= LevelKeys.Count)
+        if (LevelKeys is null || !LevelProgression.IsPlayable(index, LevelKeys.Count))
         {
             Log.Error("Invalid level key list or index.");
             isLoadingLevel = false;
@@ -219,9 +212,9 @@ public sealed class GameManager : Component
         }
         if (LevelNumber is not null)
         {
-            LevelNumber.Text = "Lv." + displayed.ToString(CultureInfo.InvariantCulture);
+            LevelNumber.Text = LevelProgression.Label(displayed);
         }
-        if (displayed > 9)
+        if (LevelProgression.ShowsMark(displayed))
         {
             Mark?.SetActive(true);
         }
@@ -237,12 +230,10 @@ public sealed class GameManager : Component
     private bool RecoverLevelIndex(int index)
     {
         var count = LevelKeys?.Count ?? 0;
-        if (count == 0)
+        if (LevelProgression.RecoveredIndex(Prefs.GetLevelNumberUI(), count, Random.Range) is not { } corrected)
         {
             return false;
         }
-        var won = Prefs.GetLevelNumberUI();
-        var corrected = won >= 0 && won < count ? won : Random.Range(0, count);
         Prefs.SetInt(PrefsKeys.LevelNumber, corrected);
         Log.Warning($"Stored level index {index} is outside the {count} level keys; playing index {corrected} instead.");
         return true;
@@ -371,13 +362,8 @@ public sealed class GameManager : Component
                 sound.PlaySound(sound.WinSound);
             }
             WinText?.SetActive(true);
-            var next = n + 1;
-            Prefs.SetInt(PrefsKeys.LevelNumberUI, next);
-            var count = LevelKeys?.Count ?? 0;
-            if (next >= count)
-            {
-                next = Random.Range(0, count);
-            }
+            var (won, next) = LevelProgression.AfterWin(n, LevelKeys?.Count ?? 0, Random.Range);
+            Prefs.SetInt(PrefsKeys.LevelNumberUI, won);
             Prefs.SetInt(PrefsKeys.LevelNumber, next);
         }
         else
@@ -400,7 +386,7 @@ public sealed class GameManager : Component
     /// <summary>Interstitial check, half a second after a level end.</summary>
     public void CallInstitailAdAfterGameOver()
     {
-        if (Prefs.GetDisplayedLevel() >= StartingAdNumber)
+        if (LevelProgression.InterstitialDue(Prefs.GetDisplayedLevel(), StartingAdNumber))
         {
             ShowGameOverAd();
         }
@@ -428,12 +414,11 @@ public sealed class GameManager : Component
     /// <summary>Asks for the rating prompt once at each milestone (displayed levels 7, 14, 28, 42...).</summary>
     public void CheckRateUS()
     {
-        var n = Prefs.GetLevelNumberUI();
-        if (n != 6 && (n + 1 <= 0 || (n + 1) % 14 != 0))
+        if (LevelProgression.RatingMilestone(Prefs.GetLevelNumberUI()) is not { } milestone)
         {
             return;
         }
-        var key = PrefsKeys.HasShownRateUs(n + 1);
+        var key = PrefsKeys.HasShownRateUs(milestone);
         if (Prefs.GetInt(key, PrefsKeys.HasShownRateUsDefault) != 0)
         {
             return;
@@ -527,7 +512,7 @@ public sealed class GameManager : Component
             Log.Warning($"SetLevel: there are no level keys; nothing changed.");
             return;
         }
-        var index = ((v % c) + c) % c;
+        var index = LevelProgression.DebugIndex(v, c);
         if (v < 0)
         {
             Log.Info($"SetLevel: {v} counts from the end of the {c} level keys: index {index}.");

@@ -7,39 +7,36 @@ namespace Whiskerfling.Game;
 /// </summary>
 public abstract class GenericSingletonClass<T> : Component where T : Component, new()
 {
-    protected static T? instance;
+    /// <summary>The current host's registered instance, alive or not.</summary>
+    protected static T? instance => GameHost.Current?.Managers.Registered<T>();
 
     /// <summary>The registered instance; found in the loaded scenes or created when there is none.</summary>
     public static T? Instance
     {
         get
         {
-            var host = GameHost.Current;
-            if (host is null)
+            if (GameHost.Current is not { } host)
             {
-                return SingletonLiveness.IsLiveIn(instance, null) ? instance : null;
+                return null;
             }
-            if (!SingletonLiveness.IsLiveIn(instance, host))
+            if (host.Managers.Live<T>() is { } live)
             {
-                instance = host.FindObjectOfType<T>();
-                if (instance is null)
-                {
-                    var obj = host.CreateObject(typeof(T).Name);
-                    instance = obj.AddComponent<T>();
-                }
+                return live;
             }
-            return instance;
+            var found = host.FindObjectOfType<T>() ?? host.CreateObject(typeof(T).Name).AddComponent<T>();
+            host.Managers.Register(found);
+            return found;
         }
     }
 
     protected override void OnCreate()
     {
         SceneObject.SurviveSceneChanges();
-        if (instance is not null && !ReferenceEquals(instance, this) && SingletonLiveness.IsLiveIn(instance, Host))
+        if (!Host.Managers.RegisterFirst((T)(Component)this))
         {
             Destroy(SceneObject);
-            return;
         }
-        instance = (T)(Component)this;
     }
+
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister((T)(Component)this);
 }

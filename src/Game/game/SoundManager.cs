@@ -36,36 +36,23 @@ public sealed class SoundManager : Component
     /// <summary>When set, clip fields left empty are filled with the game's synthesised sounds as the manager comes up.</summary>
     public bool synthesiseMissingClips;
 
-    private static SoundManager? s_instance;
-
-    /// <summary>The live manager, or none.</summary>
-    public static SoundManager? instance
-    {
-        get => s_instance.IsAlive() && s_instance!.SceneObject.Host is { } host && host == GameHost.Current ? s_instance : null;
-        private set => s_instance = value;
-    }
+    /// <summary>The current host's manager while it is alive, or none.</summary>
+    public static SoundManager? instance =>
+        GameHost.Current?.Managers.Registered<SoundManager>() is { } s && s.IsAlive() ? s : null;
 
     protected override void OnCreate()
     {
-        var previous = s_instance;
-        if (previous is not null && previous != this && !previous.IsDestroyed)
+        if (Host.Managers.Register(this) is { IsDestroyed: false } previous)
         {
             Destroy(previous);
         }
-        instance = this;
         if (synthesiseMissingClips)
         {
             GameSounds.ApplyTo(this);
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-        }
-    }
+    protected override void OnDestroy() => SceneObject.Host?.Managers.Unregister(this);
 
     /// <summary>Plays a clip once; a missing clip plays nothing.</summary>
     public void PlaySound(AudioClip? Ac)

@@ -16,8 +16,18 @@ public sealed class GoogleAppTracking : Component
     /// <summary>Preload an app-open ad and show it as soon as it loads, when the consent step ends.</summary>
     public bool shouldShowAOAOnCMP;
 
-    /// <summary>Second network start: none = not started (or failed), false = under way, true = done.</summary>
-    public static bool? _isInitialized;
+    /// <summary>Second network start (per host): none = not started (or failed), false = under way, true = done.</summary>
+    public static bool? _isInitialized
+    {
+        get => ManagerRegistry.CurrentState<SecondNetworkStart>().Initialized;
+        set => ManagerRegistry.CurrentState<SecondNetworkStart>().Initialized = value;
+    }
+
+    /// <summary>A host's state of the second network's start.</summary>
+    public sealed class SecondNetworkStart
+    {
+        public bool? Initialized { get; set; }
+    }
 
     /// <summary>Passed to the consent service's debug settings.</summary>
     public DebugGeography debugGeography;

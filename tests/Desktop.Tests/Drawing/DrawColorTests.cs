@@ -1,5 +1,6 @@
 using Whiskerfling.Engine;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop.Tests;
 
@@ -45,17 +46,33 @@ public class DrawColorTests
     }
 
     [Theory]
-    [InlineData(1f, SceneDrawer.GhostAlpha)]
+    [InlineData(1f, GameLayers.GhostOpacity)]
     [InlineData(0.2f, 0.2f)]
     public void The_ghost_layer_is_see_through_whatever_its_material_says(float alpha, float expected)
     {
-        var (r, host) = Shape(new Color(0.9f, 0.9f, 1f, alpha), layer: Layers.NameToLayer("GhostLayer"));
+        var (r, host) = Shape(new Color(0.9f, 0.9f, 1f, alpha), layer: GameLayers.Ghost);
         using (host)
         {
+            GameLayers.Install(host);
             var c = SceneDrawer.ColorOf(r, out var translucent);
 
             Assert.True(translucent);
             Assert.Equal(expected, c.A, 4);
+        }
+    }
+
+    [Fact]
+    public void A_layer_is_opaque_until_the_game_makes_it_see_through()
+    {
+        var (r, host) = Shape(Color.White, layer: GameLayers.Ghost);
+        using (host)
+        {
+            Assert.Equal(1f, SceneDrawer.ColorOf(r, out var before).A);
+            host.DrawList.SetLayerOpacity(GameLayers.Ghost, 0.3f);
+
+            Assert.False(before);
+            Assert.Equal(0.3f, SceneDrawer.ColorOf(r, out var after).A, 4);
+            Assert.True(after);
         }
     }
 

@@ -9,7 +9,7 @@ public class InputFrameBuilderTests
     private readonly InputFrameBuilder _builder = new();
     private readonly PointerInput _input = new();
 
-    private RawInputFrame Frame(Vector2 mouse, bool held = false, params RawTouch[] touches)
+    private static RawInputFrame Frame(Vector2 mouse, bool held = false, params RawTouch[] touches)
     {
         var raw = new RawInputFrame { WindowSize = new Vector2(800, 600), MousePosition = mouse, LeftButtonHeld = held };
         raw.Touches.AddRange(touches);

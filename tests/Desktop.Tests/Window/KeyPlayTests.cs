@@ -1,8 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Engine;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Game;
+using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Tests;
 

@@ -49,11 +49,26 @@ public class LaunchOptionsTests
         Assert.Equal(4, o.Seconds);
     }
 
+    [Fact]
+    public void A_frame_log_and_no_warm_up_can_be_asked_for_in_a_window_or_the_benchmark()
+    {
+        Assert.True(LaunchOptions.TryParse([], out var plain, out _));
+        Assert.True(plain.WarmUp);
+        Assert.Null(plain.FrameLogPath);
+
+        Assert.True(LaunchOptions.TryParse(["--frame-log", "f.tsv", "--no-warm-up"], out var o, out var error), error);
+        Assert.Equal("f.tsv", o.FrameLogPath);
+        Assert.False(o.WarmUp);
+
+        Assert.True(LaunchOptions.TryParse(["bench-draw", "--level", "Level2", "--frame-log", "b.tsv"], out var bench, out error), error);
+        Assert.Equal("b.tsv", bench.FrameLogPath);
+    }
+
     [Theory]
     [InlineData(LaunchMode.Headless, "--headless", "--frames", "5")]
     [InlineData(LaunchMode.BenchDraw, "bench-draw", "--seconds", "2.5")]
     [InlineData(LaunchMode.Help, "--help")]
-    [InlineData(LaunchMode.Play, "play", "--seconds", "3")]
+    [InlineData(LaunchMode.Play, "--seconds", "3")]
     public void The_mode_comes_from_the_first_word_or_a_flag(LaunchMode mode, params string[] args)
     {
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
@@ -69,6 +84,8 @@ public class LaunchOptionsTests
     [InlineData("needs --frames or --seconds", "--screenshot", "a.png")]
     [InlineData("cannot be combined with --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "12x12")]
+    [InlineData("--frame-log times the window's frames", "--headless", "--frame-log", "f.tsv")]
+    [InlineData("--frame-log takes a path", "--frame-log", " ")]
     [InlineData("--consent-geography takes eea or other", "--consent-geography", "us")]
     [InlineData("--consent takes accept or decline", "--consent", "yes")]
     [InlineData("--consent needs a value", "--consent")]

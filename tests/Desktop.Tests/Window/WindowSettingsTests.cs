@@ -3,9 +3,11 @@ using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests;
 
-public class WindowSettingsTests
+public sealed class WindowSettingsTests : IDisposable
 {
     private readonly PlatformLog _log = new() { WriteToConsole = false };
+
+    public void Dispose() => _log.Dispose();
 
     [Fact]
     public void A_new_player_gets_1280_by_720_windowed_at_full_volume()

@@ -38,7 +38,7 @@ internal sealed class CatalogueRig : IDisposable
 {
     public CatalogueRig()
     {
-        Host = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
+        Host = TestLayers.Define(new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } }));
         Runner = new HeadlessRunner(Host);
         Catalogue = new AssetCatalogue(Content.Root, Host);
         Catalogue.RegisterAssembly(typeof(CatalogueRig).Assembly);

@@ -51,7 +51,7 @@ public sealed class TemplateFormatTests : IDisposable
         var root = Prototype(Level);
 
         Assert.Null(root.Scene);
-        Assert.Equal(("Level", "Respawn", Layers.Level, true), (root.Name, root.Tag, root.Layer, root.ActiveSelf));
+        Assert.Equal(("Level", "Respawn", TestLayers.Level, true), (root.Name, root.Tag, root.Layer, root.ActiveSelf));
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
         Assert.Equal(new Vector3(2), root.Transform.LocalScale);
         var turned = Vector3.Transform(Vector3.UnitX, root.Transform.LocalRotation);
@@ -59,7 +59,7 @@ public sealed class TemplateFormatTests : IDisposable
 
         Assert.Equal(["Arm", "Tail"], root.Transform.Children.Select(c => c.SceneObject.Name));
         var arm = root.Transform.GetChild(0).SceneObject;
-        Assert.Equal((Layers.Cat, false), (arm.Layer, arm.ActiveSelf));
+        Assert.Equal((TestLayers.Cat, false), (arm.Layer, arm.ActiveSelf));
         Assert.Equal(new Vector3(1, 2, 3), arm.Transform.LocalScale);
         var hand = arm.Transform.GetChild(0).SceneObject;
         var helper = Assert.IsType<Helper>(Assert.Single(hand.Components));
@@ -125,7 +125,7 @@ public sealed class TemplateFormatTests : IDisposable
         { "v2", "[1, -2]", new Vector2(1, -2) },
         { "v3", "[1, 2, 3.5]", new Vector3(1, 2, 3.5f) },
         { "turn", "[30, 0, 0]", MathX.Euler(30, 0, 0) },
-        { "mask", "['Cat', 'Level']", new LayerMask((1 << Layers.Cat) | (1 << Layers.Level)) },
+        { "mask", "['Cat', 'Level']", new LayerMask((1 << TestLayers.Cat) | (1 << TestLayers.Level)) },
         { "mask", "'Water'", new LayerMask(1 << Layers.Water) },
         { "mask", "5", new LayerMask(5) },
         { "tint", "'#FF8000'", new Color(1, 128 / 255f, 0, 1) },
@@ -145,6 +145,18 @@ public sealed class TemplateFormatTests : IDisposable
         var proto = Prototype($"{{ 'components': [ {{ 'type': 'Probe', 'fields': {{ '{field}': {json} }} }} ] }}");
         var value = TemplateFields.Find(typeof(Probe), field)!.GetValue(proto.GetComponent<Probe>());
         Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void Layer_names_are_read_with_the_catalogues_host_whichever_host_is_current()
+    {
+        using var other = Core.TestHosts.Create();
+        Assert.Same(other, GameHost.Current);
+
+        var proto = Prototype("{ 'layer': 'GhostLayer', 'components': [ { 'type': 'Probe', 'fields': { 'mask': ['Cat', 'Props'] } } ] }");
+
+        Assert.Equal(TestLayers.Ghost, proto.Layer);
+        Assert.Equal(new LayerMask((1 << TestLayers.Cat) | (1 << TestLayers.Props)), proto.GetComponent<Probe>()!.mask);
     }
 
     [Fact]

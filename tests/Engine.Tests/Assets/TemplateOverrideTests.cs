@@ -46,7 +46,7 @@ public sealed class TemplateOverrideTests : IDisposable
         Assert.Equal(Layers.UI, ghost.Layer);
         Assert.Equal(Layers.UI, Child(ghost, "Tail").Layer);
         Assert.Equal(Layers.UI, torso.Layer);
-        Assert.Equal(Layers.Cat, head.Layer);
+        Assert.Equal(TestLayers.Cat, head.Layer);
 
         Assert.False(torso.ActiveSelf);
         Assert.Equal(new Vector3(4, 5, 6), torso.Transform.LocalPosition);
@@ -63,7 +63,7 @@ public sealed class TemplateOverrideTests : IDisposable
 
         // The shared template is untouched, and new copies of the level carry the changes.
         var rig = _rig.Catalogue.LoadTemplate("Rig")!;
-        Assert.Equal(Layers.Props, rig.Layer);
+        Assert.Equal(TestLayers.Props, rig.Layer);
         Assert.True(Child(rig, "Body").ActiveSelf);
         Assert.Equal(2, Child(rig, "Body").Components.Count);
         Assert.IsType<Helper>(Assert.Single(Child(rig, "Body/Head").Components));

@@ -1,5 +1,3 @@
-using Whiskerfling.Engine;
-
 namespace Whiskerfling.Engine.Tests.Core;
 
 public class DestructionTests

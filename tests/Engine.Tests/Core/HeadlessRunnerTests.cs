@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

@@ -1,5 +1,3 @@
-using Whiskerfling.Engine;
-
 namespace Whiskerfling.Engine.Tests.Core;
 
 public class SceneObjectTests
@@ -74,22 +72,46 @@ public class SceneObjectTests
     }
 
     [Theory]
-    [InlineData("Cat", 8)]
-    [InlineData("GhostLayer", 9)]
-    [InlineData("Level", 10)]
-    [InlineData("Props", 11)]
-    [InlineData("Water", 4)]
-    [InlineData("UI", 5)]
-    [InlineData("Default", 0)]
-    [InlineData("NoSuchLayer", -1)]
-    public void LayerNamesMapToTheirNumbers(string name, int layer)
+    [InlineData("Default", 0, 0)]
+    [InlineData("TransparentFX", 1, 1)]
+    [InlineData("Ignore Raycast", 2, 2)]
+    [InlineData("Water", 4, 4)]
+    [InlineData("UI", 5, 5)]
+    [InlineData("Cat", -1, 8)]
+    [InlineData("GhostLayer", -1, 9)]
+    [InlineData("Level", -1, 10)]
+    [InlineData("Props", -1, 11)]
+    [InlineData("NoSuchLayer", -1, -1)]
+    public void TheEngineNamesItsOwnLayersAndAHostLearnsTheGamesOnes(string name, int engineLayer, int definedLayer)
     {
-        Assert.Equal(layer, Layers.NameToLayer(name));
-        if (layer >= 0)
+        using var bare = TestHosts.Create();
+        Assert.Equal(engineLayer, Layers.NameToLayer(name));
+        using var game = TestLayers.Define(TestHosts.Create());
+
+        Assert.Equal(definedLayer, Layers.NameToLayer(name));
+        if (definedLayer >= 0)
         {
-            Assert.Equal(name, Layers.LayerToName(layer));
-            Assert.True(LayerMask.Of(name).Contains(layer));
+            Assert.Equal(name, Layers.LayerToName(definedLayer));
+            Assert.True(LayerMask.Of(name).Contains(definedLayer));
         }
+        bare.MakeCurrent();
+        Assert.Equal(engineLayer, Layers.NameToLayer(name));
+    }
+
+    [Fact]
+    public void ALayerKeepsItsOneNameAndANameItsOneLayer()
+    {
+        var names = new LayerNames();
+        names.Define(8, "Cat");
+        names.Define(8, "Cat");
+
+        Assert.Throws<ArgumentException>(() => names.Define(8, "Dog"));
+        Assert.Throws<ArgumentException>(() => names.Define(9, "Cat"));
+        Assert.Throws<ArgumentException>(() => names.Define(0, "Floor"));
+        Assert.Throws<ArgumentException>(() => names.Define(32, "Sky"));
+        Assert.Throws<ArgumentException>(() => names.Define(12, " "));
+        Assert.Equal("Cat", names.LayerToName(8));
+        Assert.Null(names.LayerToName(9));
     }
 
     [Theory]
@@ -106,6 +128,7 @@ public class SceneObjectTests
     [Fact]
     public void MaskOfSeveralNamesSetsEachBitAndRejectsUnknownNames()
     {
+        using var host = TestLayers.Define(TestHosts.Create());
         LayerMask mask = LayerMask.Of("Cat", "GhostLayer");
         Assert.Equal((1 << 8) | (1 << 9), (int)mask);
         Assert.Throws<ArgumentException>(() => LayerMask.Of("Cat", "Dog"));
@@ -118,5 +141,39 @@ public class SceneObjectTests
         host.Step(0.02f);
         Log.Warning("from game code");
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "from game code" && e.Frame == 1);
+    }
+
+    [Fact]
+    public void WalkingChildrenAndComponentsAndFindingTheSkinAllocateNothing()
+    {
+        using var host = TestHosts.Create();
+        var root = host.CreateObject("Cat");
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        var leg = host.CreateObject("Leg");
+        leg.Transform.SetParent(root.Transform);
+        var paw = host.CreateObject("Paw");
+        paw.Transform.SetParent(leg.Transform);
+        var part = paw.AddComponent<MeshRenderer>();
+        part.UseSkin = true;
+        Assert.Same(skin, part.Skin);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var seen = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            foreach (var child in root.Transform.Children)
+            {
+                foreach (var c in child.SceneObject.Components)
+                {
+                    seen += c is MeshRenderer ? 1 : 0;
+                }
+                seen += child.Children.Count;
+            }
+            seen += root.GetComponentInChildren<MeshRenderer>() is null ? 0 : 1;
+            seen += part.Skin == skin ? 1 : 0;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, seen);
     }
 }

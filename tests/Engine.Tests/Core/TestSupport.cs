@@ -1,17 +1,17 @@
 using System.Collections;
 using System.Numerics;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Core;
 
 /// <summary>Hosts for tests: quiet log, fixed seed, optional rethrow.</summary>
 internal static class TestHosts
 {
-    public static GameHost Create(bool rethrow = false, string? prefsPath = null) => new(new GameHostOptions
+    public static GameHost Create(bool rethrow = false, string? prefsPath = null, int seed = 1) => new(new GameHostOptions
     {
         Log = new PlatformLog { WriteToConsole = false },
         RethrowExceptions = rethrow,
         PreferencesPath = prefsPath,
+        Seed = seed,
     });
 
     /// <summary>Builds an object off-scene with a configured component, then places it (so its first moments are seen).</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

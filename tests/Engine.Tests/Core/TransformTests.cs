@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Engine;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Core;

@@ -190,7 +190,7 @@ public sealed class EventTests
     public void Filtered_pairs_pass_through_each_other(string how)
     {
         using var s = new PhysicsScene();
-        var floor = s.Floor(0f, Layers.Level);
+        var floor = s.Floor(0f, TestLayers.Level);
         var ball = s.Ball("Ball", new Vector3(0f, 0.5f, 0f), 0.5f);
         var log = ball.AddComponent<MomentRecorder>();
         s.Steps(30);
@@ -203,12 +203,12 @@ public sealed class EventTests
                 s.Physics.IgnoreCollision(ball.GetComponent<Collider>()!, floor.GetComponent<Collider>()!);
                 break;
             case "layers":
-                ball.Layer = Layers.Cat;
-                s.Physics.SetLayerCollision(Layers.Cat, Layers.Level, false);
+                ball.Layer = TestLayers.Cat;
+                s.Physics.SetLayerCollision(TestLayers.Cat, TestLayers.Level, false);
                 break;
             default:
-                s.Physics.SetLayerCollision(Layers.Ghost, Layers.Level, false);
-                ball.Layer = Layers.Ghost;
+                s.Physics.SetLayerCollision(TestLayers.Ghost, TestLayers.Level, false);
+                ball.Layer = TestLayers.Ghost;
                 break;
         }
         s.Steps(30);

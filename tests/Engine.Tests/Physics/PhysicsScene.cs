@@ -9,7 +9,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public PhysicsScene()
     {
-        Host = new GameHost(new GameHostOptions { RethrowExceptions = true });
+        Host = Core.TestHosts.Create(rethrow: true);
         Host.Time.FixedDeltaTime = Step;
     }
 

@@ -11,7 +11,7 @@ public sealed class QueryTests
         for (var i = 0; i < 3; i++)
         {
             var wall = s.Host.CreateObject("Wall" + i);
-            wall.Layer = i == 0 ? Layers.Props : Layers.Level;
+            wall.Layer = i == 0 ? TestLayers.Props : TestLayers.Level;
             wall.Transform.Position = new Vector3(2f + 3f * i, 0f, 0f);
             wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 4f);
         }
@@ -21,8 +21,8 @@ public sealed class QueryTests
 
     [Theory]
     [InlineData(-1, "Wall0", 1.5f)]
-    [InlineData(1 << Layers.Level, "Wall1", 4.5f)]
-    [InlineData(1 << Layers.Props, "Wall0", 1.5f)]
+    [InlineData(1 << TestLayers.Level, "Wall1", 4.5f)]
+    [InlineData(1 << TestLayers.Props, "Wall0", 1.5f)]
     public void Raycast_hits_the_first_collider_on_the_masked_layers(int mask, string expected, float distance)
     {
         using var s = Row();
@@ -35,7 +35,7 @@ public sealed class QueryTests
 
     [Theory]
     [InlineData(1f, 0)]       // too short
-    [InlineData(100f, 1 << Layers.Cat)]
+    [InlineData(100f, 1 << TestLayers.Cat)]
     public void Raycast_misses_beyond_its_length_or_outside_its_mask(float length, int mask)
     {
         using var s = Row();
@@ -61,7 +61,7 @@ public sealed class QueryTests
         using var s = Row();
         var names = s.Physics.OverlapSphere(new Vector3(3.5f, 1f, 0f), 1.2f, LayerMask.Everything).Select(c => c.SceneObject.Name).Order();
         Assert.Equal("Wall0, Wall1", string.Join(", ", names));
-        var level = s.Physics.OverlapSphere(new Vector3(3.5f, 1f, 0f), 1.2f, 1 << Layers.Level);
+        var level = s.Physics.OverlapSphere(new Vector3(3.5f, 1f, 0f), 1.2f, 1 << TestLayers.Level);
         Assert.Equal("Wall1", Assert.Single(level).SceneObject.Name);
         Assert.Empty(s.Physics.OverlapSphere(new Vector3(3.5f, 1f, 0f), 0.9f, LayerMask.Everything));
     }

@@ -130,6 +130,42 @@ public class RendererTests
     }
 
     [Fact]
+    public void The_nearest_skin_is_found_again_after_the_hierarchy_changes()
+    {
+        using var f = new SceneFixture();
+        var ginger = f.Create("Ginger");
+        var gingerSkin = f.Add<SkinnedMeshRenderer>("GingerSkin", ginger);
+        gingerSkin.SharedMaterial = new Material("Ginger");
+        var tabby = f.Create("Tabby");
+        var tabbySkin = f.Add<SkinnedMeshRenderer>("TabbySkin", tabby);
+        tabbySkin.SharedMaterial = new Material("Tabby");
+        var part = f.Add<MeshRenderer>("Tail", ginger);
+        part.UseSkin = true;
+        Assert.Equal("Ginger", part.DrawMaterial!.Name);
+
+        // Moved to another figure.
+        part.SceneObject.Transform.SetParent(tabby.Transform);
+        Assert.Same(tabbySkin, part.Skin);
+
+        // A nearer skin added on the part's own object.
+        var own = part.SceneObject.AddComponent<SkinnedMeshRenderer>();
+        own.SharedMaterial = new Material("Own");
+        Assert.Equal("Own", part.DrawMaterial!.Name);
+
+        // That skin destroyed: back to the figure's.
+        Component.Destroy(own);
+        f.Host.Step(1f / 60f);
+        Assert.Same(tabbySkin, part.Skin);
+
+        // No skin anywhere on the figure: the part's own material.
+        part.SharedMaterial = new Material("Plain");
+        Component.Destroy(tabbySkin);
+        f.Host.Step(1f / 60f);
+        Assert.Null(part.Skin);
+        Assert.Equal("Plain", part.DrawMaterial!.Name);
+    }
+
+    [Fact]
     public void Instantiated_parts_use_the_copy_of_the_skin()
     {
         using var f = new SceneFixture();

@@ -7,8 +7,7 @@ internal sealed class SceneFixture : IDisposable
 {
     public SceneFixture(int seed = 1, float width = 1280, float height = 720, bool rethrow = true)
     {
-        Host = new GameHost(new GameHostOptions { Seed = seed, RethrowExceptions = rethrow });
-        Host.Log.WriteToConsole = false;
+        Host = Core.TestHosts.Create(rethrow, seed: seed);
         Runner = new HeadlessRunner(Host) { ScreenSize = new Vector2(width, height) };
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 

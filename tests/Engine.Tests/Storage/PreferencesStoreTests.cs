@@ -1,5 +1,4 @@
 using System.Text;
-using Whiskerfling.Engine;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 

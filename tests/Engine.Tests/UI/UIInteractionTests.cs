@@ -11,6 +11,21 @@ public sealed class MenuProbe : Component
     public void SetLevel(string level) => Calls.Add("SetLevel " + level);
 }
 
+/// <summary>Reads the host's pointer decision in its update, then runs an action (which may change the interface).</summary>
+public sealed class PointerReader : Component
+{
+    public List<(bool OnUI, bool OffUI, bool OverCanvas)> Seen { get; } = [];
+    public UICanvas? Canvas { get; set; }
+    public Action? After { get; set; }
+
+    protected internal override void OnUpdate()
+    {
+        var ui = Host.UI;
+        Seen.Add((ui.PressOnUI, ui.PressOffUI, ui.IsPointerOver(Canvas)));
+        After?.Invoke();
+    }
+}
+
 public class UIInteractionTests
 {
     private sealed class Ui : IDisposable
@@ -243,5 +258,50 @@ public class UIInteractionTests
         cover.SceneObject.SetActive(false);
         ui.F.Tap(150, 120);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_pointer_is_decided_once_per_frame_before_the_components_update()
+    {
+        using var ui = new Ui();
+        var button = ui.Button("Play", 100, 100);
+        var other = ui.F.Add<UICanvas>("Other canvas");
+        var first = ui.F.Add<PointerReader>("First");
+        var second = ui.F.Add<PointerReader>("Second");
+        first.Canvas = second.Canvas = ui.Canvas;
+        ui.F.Frames(1);
+        first.Seen.Clear();
+        second.Seen.Clear();
+        // The first reader hides the button; the second still sees the frame's decision.
+        first.After = () => button.SceneObject.SetActive(false);
+
+        ui.F.Runner.Press(120, 120);
+        ui.F.Frames(2);
+
+        Assert.Equal([(true, false, true), (false, false, false)], first.Seen);
+        Assert.Equal(first.Seen, second.Seen);
+        Assert.False(ui.F.Host.UI.IsPointerOver(other));
+        Assert.False(ui.F.Host.UI.IsPointerOver(null));
+    }
+
+    [Theory]
+    [InlineData(120f, 120f, true)]
+    [InlineData(600f, 600f, false)]
+    public void A_press_is_marked_on_or_off_the_interface_and_only_in_its_frame(float x, float y, bool onUI)
+    {
+        using var ui = new Ui();
+        ui.Button("Play", 100, 100);
+        var reader = ui.F.Add<PointerReader>("Reader");
+        reader.Canvas = ui.Canvas;
+        ui.F.Frames(1);
+        reader.Seen.Clear();
+
+        ui.F.Runner.Press(x, y);
+        ui.F.Frames(2);
+        ui.F.Runner.Release();
+        ui.F.Frames(1);
+
+        Assert.Equal([(onUI, !onUI, onUI), (false, false, onUI), (false, false, onUI)], reader.Seen);
+        Assert.Equal(onUI, ui.F.Host.UI.PointerOverUI);
     }
 }

@@ -6,12 +6,29 @@ namespace Whiskerfling.Game.Tests.Game;
 public sealed class GameSceneTests
 {
     [Fact]
+    public void TheBootstrapTeachesTheHostTheGamesLayersAndTheSeeThroughGhost()
+    {
+        using var host = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
+        Assert.Equal(-1, host.LayerNames.NameToLayer("GhostLayer"));
+
+        var catalogue = GameBootstrap.Install(host, Path.Combine(AppContext.BaseDirectory, "content"));
+
+        Assert.Equal(GameLayers.Cat, host.LayerNames.NameToLayer("Cat"));
+        Assert.Equal(GameLayers.Ghost, host.LayerNames.NameToLayer("GhostLayer"));
+        Assert.Equal(GameLayers.Level, host.LayerNames.NameToLayer("Level"));
+        Assert.Equal(GameLayers.Props, host.LayerNames.NameToLayer("Props"));
+        Assert.Equal(GameLayers.GhostOpacity, host.DrawList.LayerOpacity(GameLayers.Ghost));
+        Assert.Equal(1f, host.DrawList.LayerOpacity(GameLayers.Cat));
+        Assert.Equal(GameLayers.Ghost, catalogue.LoadTemplate("GhostCat")?.Layer);
+    }
+
+    [Fact]
     public void ShippedSceneLoadsHeadlessWithItsInterfaceWired()
     {
         using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
         var gm = game.Manager;
 
-        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"Level{i}"), gm.LevelKeys);
+        Assert.Equal(Enumerable.Range(1, 18).Select(i => $"Level{i}"), gm.LevelKeys);
         Assert.NotNull(gm.WinText);
         Assert.NotNull(gm.LoseText);
         Assert.NotNull(gm.RestartButton);

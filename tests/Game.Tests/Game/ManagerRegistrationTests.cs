@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Game;
 
@@ -204,5 +203,64 @@ public sealed class ManagerRegistrationTests : IDisposable
 
         Assert.Equal(number, (int)kind);
         Assert.Single(controller.Requests, r => r.Operation == "ShowBannerAd" && r.Argument == kind.ToString());
+    }
+
+    [Fact]
+    public void TwoHostsInOneProcessNeverSeeEachOthersManagersOrTunables()
+    {
+        var ads = _host.CreateObject("Ads").AddComponent<AdController>();
+        var sound = _host.CreateObject("Sound").AddComponent<SoundManager>();
+        GameManager.StartingAdNumber = 9;
+        PluginCallbackManager.reward = PluginCallbackManager.SkipLevelReward;
+
+        using var other = new GameHost(new GameHostOptions { RethrowExceptions = true });
+        other.Log.WriteToConsole = false;
+        Assert.Null(AdController.instance);
+        Assert.Null(SoundManager.instance);
+        Assert.Equal(4, GameManager.StartingAdNumber);
+        Assert.Null(PluginCallbackManager.reward);
+        var otherAds = other.CreateObject("Ads").AddComponent<AdController>();
+        GameManager.StartingAdNumber = 6;
+        other.Step(1 / 60f);
+
+        Assert.False(otherAds.IsDestroyed);
+        Assert.Same(otherAds, AdController.instance);
+        _host.MakeCurrent();
+        Assert.Same(ads, AdController.instance);
+        Assert.Same(sound, SoundManager.instance);
+        Assert.Equal(9, GameManager.StartingAdNumber);
+        Assert.NotNull(PluginCallbackManager.reward);
+    }
+
+    [Fact]
+    public void HostsSteppedOnTwoThreadsAtOnceEachFindTheirOwnManager()
+    {
+        using var start = new Barrier(2);
+        var mismatches = new int[2];
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            using var host = new GameHost(new GameHostOptions { RethrowExceptions = true });
+            host.Log.WriteToConsole = false;
+            var own = host.CreateObject("Ads " + i).AddComponent<AdController>();
+            start.SignalAndWait();
+            for (var frame = 0; frame < 200; frame++)
+            {
+                host.Step(1 / 60f);
+                if (!ReferenceEquals(own, AdController.instance))
+                {
+                    mismatches[i]++;
+                }
+                GameManager.StartingAdNumber = i * 1000 + frame;
+                Thread.Yield();
+                if (GameManager.StartingAdNumber != i * 1000 + frame)
+                {
+                    mismatches[i]++;
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal([0, 0], mismatches);
     }
 }

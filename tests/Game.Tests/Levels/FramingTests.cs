@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game.Tests.Levels;
@@ -63,7 +62,7 @@ public sealed class FramingTests
                 }, 6f);
                 if (top <= HudBand)
                 {
-                    faults.Add($"{key} at {screen}, drag {aim}: the cat flies up to {top:F3} of the height, into the buttons' band");
+                    faults.Add($"{top:F3}: {key} at {screen}, drag {aim}: the cat flies up into the buttons' band");
                 }
             }
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -19,6 +18,14 @@ public sealed class LevelPlayTests
     [InlineData("Level8", 0.28125f)]
     [InlineData("Level9", 0.20625f)]
     [InlineData("Level10", 0.225f)]
+    [InlineData("Level11", 0.225f)]
+    [InlineData("Level12", 0.2625f)]
+    [InlineData("Level13", 0.24375f)]
+    [InlineData("Level14", 0.24375f)]
+    [InlineData("Level15", 0.075f)]
+    [InlineData("Level16", 0.225f)]
+    [InlineData("Level17", 0.24375f)]
+    [InlineData("Level18", 0.20625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
@@ -85,11 +92,57 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void ALevelThatBringsItsOwnGameManagerIsReportedWithThatCause()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_player.ContentRoot, "*.json", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(content, Path.GetRelativePath(_player.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+            File.WriteAllText(Path.Combine(content, "levels", "Usurper.json"), "{\"components\": [{\"type\": \"GameManager\"}]}");
+
+            var result = new LevelPlayer(content) { ConsoleLevel = null }.Play(new LevelPlayRequest("Usurper", new Vector2(0, 0.2f)));
+
+            Assert.Equal(LevelOutcome.None, result.Outcome);
+            Assert.Contains("has a GameManager of its own", result.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AMissingLevelIsReportedAndNotPlayed()
     {
         var result = _player.Play(new LevelPlayRequest("NoSuchLevel", new Vector2(0, 0.2f)));
 
         Assert.Equal(LevelOutcome.None, result.Outcome);
         Assert.Contains("NoSuchLevel", result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PlaysSideBySideInOneProcessGiveWhatEachGivesAlone()
+    {
+        LevelPlayRequest[] requests =
+        [
+            new("Level1", new Vector2(0, 0.0375f)),
+            new("Level1", new Vector2(0, 0.25f)) { Seed = 5 },
+            new("Level3", new Vector2(0, 0.24375f)),
+            new("Level4", new Vector2(0, -0.1f)) { Seed = 7 },
+            new("Level8", new Vector2(0, 0.28125f)),
+            new("NoSuchLevel", new Vector2(0, 0.2f)),
+        ];
+
+        var together = new PlayPool(parallel: 3, _player).RunAll(requests);
+        var alone = requests.Select(_player.Play).ToArray();
+
+        Assert.Equal(alone, together);
+        Assert.Contains(together, r => r.Outcome == LevelOutcome.Won);
+        Assert.Contains(together, r => r.Outcome == LevelOutcome.Lost);
     }
 }

@@ -49,7 +49,7 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "verify-levels", "--aims", "0" }, true, 2)]
     [InlineData(new[] { "verify-levels", "--waits", "0.5,x" }, true, 2)]
     [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, true, 2)]
-    [InlineData(new[] { "play", "--level", "Level1" }, false, 0)]
+    [InlineData(new[] { "play", "--level", "Level1" }, true, 2)]
     [InlineData(new[] { "--frames", "10" }, false, 0)]
     [InlineData(new string[0], false, 0)]
     public void OnlyTheHeadlessWordsAreTakenFromTheOtherModes(string[] args, bool taken, int exitCode)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game.Tests.Levels;
@@ -19,11 +18,11 @@ public sealed class ShippedLevelTests : IDisposable
     private static IReadOnlyList<string> GameLevelKeys() => new LevelPlayer { ConsoleLevel = null }.LevelKeys(out _);
 
     [Fact]
-    public void TheGameListsTenLevelsEachWithItsOwnFile()
+    public void TheGameListsEighteenLevelsEachWithItsOwnFile()
     {
         var keys = GameLevelKeys();
 
-        Assert.Equal(10, keys.Count);
+        Assert.Equal(18, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.All(keys, k => Assert.True(File.Exists(Path.Combine(LevelPlayer.DefaultContentRoot, "levels", k + ".json")), k));
     }
@@ -76,7 +75,7 @@ public sealed class ShippedLevelTests : IDisposable
 
         foreach (var volume in Components<EndLevel>(level))
         {
-            Assert.True(volume.validLayer.Contains(Layers.Cat), $"{volume.SceneObject.Name} ignores the cat");
+            Assert.True(volume.validLayer.Contains(GameLayers.Cat), $"{volume.SceneObject.Name} ignores the cat");
             Assert.Contains(volume.SceneObject.Components.OfType<Collider>(), c => c.IsTrigger);
             Assert.True(!volume.EmitePartical || volume.particleEffect is not null, $"{volume.SceneObject.Name} splashes with no effect");
             Assert.True(!volume.CatBurned || volume.BurnMat is not null, $"{volume.SceneObject.Name} burns with no material");

@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Playable;
 
 namespace Whiskerfling.Game.Tests.Platform;
 
@@ -60,7 +59,7 @@ public sealed class WifiBridgeTests
     [InlineData(28, false, true, false, "activity.getSystemService(wifi)")]
     public void TheSystemsLevelDecidesBetweenTheWifiPanelAndTheSwitch(int sdkInt, bool hasWifi, bool wifiAnswer, bool result, string expectedCall)
     {
-        using var play = new PlayHost();
+        using var play = HeadlessGame.ForTests();
         var android = new FakeAndroid(sdkInt, hasWifi, wifiAnswer);
         play.Host.Services.Add<IAndroidJavaBridge>(android);
         var checker = play.Add<InternetCheckScript>("Checker");
@@ -81,7 +80,7 @@ public sealed class WifiBridgeTests
     [Fact]
     public void AFailingPanelIsLoggedByTheSwitchAndReportsFalse()
     {
-        using var play = new PlayHost();
+        using var play = HeadlessGame.ForTests();
         play.Host.Services.Add<IAndroidJavaBridge>(new ThrowingOnNew());
         var checker = play.Add<InternetCheckScript>("Checker");
 

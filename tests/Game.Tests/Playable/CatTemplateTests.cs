@@ -10,8 +10,8 @@ public sealed class CatTemplateTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [InlineData("Cat", Layers.Cat)]
-    [InlineData("GhostCat", Layers.Ghost)]
+    [InlineData("Cat", GameLayers.Cat)]
+    [InlineData("GhostCat", GameLayers.Ghost)]
     public void TheLayoutIsTheOneHazardsRelyOn(string key, int layer)
     {
         var cat = _world.Template(key);

@@ -13,16 +13,16 @@ internal sealed class CatWorld : IDisposable
 
     public CatWorld(int seed = 1)
     {
-        Play = new PlayHost(seed);
+        Play = HeadlessGame.ForTests(seed);
         Catalogue = new AssetCatalogue(Path.Combine(AppContext.BaseDirectory, "content"), Host);
         Catalogue.RegisterAssembly(typeof(JumpController).Assembly);
         Floor = Play.Create("Floor");
-        Floor.Layer = Layers.Level;
+        Floor.Layer = GameLayers.Level;
         Floor.Transform.Position = new Vector3(0f, FloorTop - 0.5f, 10f);
         Floor.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 60f);
     }
 
-    public PlayHost Play { get; }
+    public HeadlessGame Play { get; }
     public GameHost Host => Play.Host;
     public HeadlessRunner Runner => Play.Runner;
     public AssetCatalogue Catalogue { get; }

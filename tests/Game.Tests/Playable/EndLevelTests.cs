@@ -180,7 +180,7 @@ public sealed class EndLevelTests
         scene.Runner.Seconds(0.6f);
         // A prop on another layer, and a ghost cat: on a valid layer but without a jump controller.
         var prop = scene.Host.CreateObject("Crate", scene.LevelRoot.Transform);
-        prop.Layer = Layers.Props;
+        prop.Layer = GameLayers.Props;
         prop.Transform.Position = VolumeAt + new Vector3(0f, 5f, 0f);
         prop.AddComponent<RigidBody>().UseGravity = false;
         prop.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);

@@ -70,7 +70,7 @@ public sealed class GameSoundsTests
     [Fact]
     public void ApplyToFillsEveryEmptyFieldAndKeepsTheSetOnes()
     {
-        using var play = new PlayHost();
+        using var play = HeadlessGame.ForTests();
         var manager = play.Add<SoundManager>("Sound");
         var own = new AudioClip("own", 8000, new float[10]);
         manager.Bark = own;
@@ -94,7 +94,7 @@ public sealed class GameSoundsTests
     [Fact]
     public void RegisteredClipsLoadByName()
     {
-        using var play = new PlayHost();
+        using var play = HeadlessGame.ForTests();
         var catalogue = new AssetCatalogue(Path.GetTempPath(), play.Host);
         GameSounds.RegisterResources(catalogue);
         Assert.Same(GameSounds.All["Zap"], catalogue.LoadResource<AudioClip>("Zap"));

@@ -79,7 +79,7 @@ public sealed class LevelManagerTests
         Assert.Equal(12f, jump.forceMultiplier);
         Assert.Equal(1.5f, jump.maxArrowLength);
         Assert.Equal(new Vector2(-0.6f, 0.8f), jump.simulatedDragVector);
-        Assert.Equal(Layers.Ghost, ghost.Layer);
+        Assert.Equal(GameLayers.Ghost, ghost.Layer);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class LevelManagerTests
     {
         using var scene = Boot(5);
         var cat = scene.Cat;
-        Assert.All(cat.SelfAndDescendants(), o => Assert.Equal(Layers.Cat, o.Layer));
+        Assert.All(cat.SelfAndDescendants(), o => Assert.Equal(GameLayers.Cat, o.Layer));
 
         scene.Level.RemoveJumpScript();
         scene.Runner.Frame();
@@ -206,24 +206,24 @@ public sealed class LevelManagerTests
 
         // A cat without the controller is left alone.
         var paw = cat.Transform.GetChild(1).GetChild(0).SceneObject;
-        paw.Layer = Layers.Cat;
+        paw.Layer = GameLayers.Cat;
         scene.Level.RemoveJumpScript();
-        Assert.Equal(Layers.Cat, paw.Layer);
+        Assert.Equal(GameLayers.Cat, paw.Layer);
     }
 
     [Fact]
     public void SetLayerRecursivelyWalksEveryDescendant()
     {
-        using var play = new PlayHost();
+        using var play = HeadlessGame.ForTests();
         var root = play.Create("Root");
         var a = play.Create("A", root.Transform);
         var b = play.Create("B", a.Transform);
         var c = play.Create("C", root.Transform);
         b.SetActive(false);
 
-        LevelManager.SetLayerRecursively(root, Layers.Props);
-        LevelManager.SetLayerRecursively(null, Layers.Props);
+        LevelManager.SetLayerRecursively(root, GameLayers.Props);
+        LevelManager.SetLayerRecursively(null, GameLayers.Props);
 
-        Assert.All(new[] { root, a, b, c }, o => Assert.Equal(Layers.Props, o.Layer));
+        Assert.All(new[] { root, a, b, c }, o => Assert.Equal(GameLayers.Props, o.Layer));
     }
 }

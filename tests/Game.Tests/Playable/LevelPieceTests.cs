@@ -108,8 +108,8 @@ public sealed class LevelPieceTests : IDisposable
         Assert.All(pulsing, v =>
         {
             Assert.NotNull(v.SceneObject.GetComponent<RigidBody>());
-            Assert.True(v.validLayer.Contains(Layers.Level) && v.validLayer.Contains(Layers.Props));
-            Assert.False(v.validLayer.Contains(Layers.Cat));
+            Assert.True(v.validLayer.Contains(GameLayers.Level) && v.validLayer.Contains(GameLayers.Props));
+            Assert.False(v.validLayer.Contains(GameLayers.Cat));
         });
         Assert.Empty(_world.Template("GhostCat").GetComponentsInChildren<CollosionVibration>(true));
     }

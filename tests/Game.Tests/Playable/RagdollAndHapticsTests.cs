@@ -6,7 +6,7 @@ namespace Whiskerfling.Game.Tests.Playable;
 
 public sealed class ActivateRagDollTests : IDisposable
 {
-    private readonly PlayHost _play = new();
+    private readonly HeadlessGame _play = HeadlessGame.ForTests();
     private readonly ActivateRagDoll _ragdoll;
     private readonly RigidBody[] _bodies;
     private readonly SceneObject _intruder;
@@ -24,7 +24,7 @@ public sealed class ActivateRagDollTests : IDisposable
         _ragdoll.validLayer = LayerMask.Of("Props");
 
         _intruder = _play.Create("Ball");
-        _intruder.Layer = Layers.Props;
+        _intruder.Layer = GameLayers.Props;
         _intruder.Transform.Position = new Vector3(0, 0, -5);
         _intruder.AddComponent<RigidBody>().UseGravity = false;
         _intruder.AddComponent<SphereCollider>().Radius = 0.2f;
@@ -74,7 +74,7 @@ public sealed class ActivateRagDollTests : IDisposable
     [Fact]
     public void AnEntryOnAnotherLayerIsIgnored()
     {
-        _intruder.Layer = Layers.Level;
+        _intruder.Layer = GameLayers.Level;
         Enter();
         Assert.False(_ragdoll.isused);
         Assert.All(_bodies, b => Assert.True(b.IsKinematic));
@@ -101,7 +101,7 @@ public sealed class ActivateRagDollTests : IDisposable
 
 public sealed class CollosionVibrationTests : IDisposable
 {
-    private readonly PlayHost _play = new();
+    private readonly HeadlessGame _play = HeadlessGame.ForTests();
     private readonly RecordingHaptics _haptics = new();
     private readonly SceneObject _ball;
     private readonly SceneObject _wall;
@@ -111,7 +111,7 @@ public sealed class CollosionVibrationTests : IDisposable
         _play.Host.Services.Add<IHaptics>(_haptics);
         // A frictionless floor the ball lands on while it rolls on: its speed after the touch is its speed along the floor.
         _wall = _play.Create("Floor");
-        _wall.Layer = Layers.Level;
+        _wall.Layer = GameLayers.Level;
         _wall.Transform.Position = new Vector3(0, -0.5f, 0);
         var floorBody = _wall.AddComponent<RigidBody>();
         floorBody.IsKinematic = true;
@@ -162,7 +162,7 @@ public sealed class CollosionVibrationTests : IDisposable
     [Fact]
     public void AHitOnAnotherLayerDoesNotPulse()
     {
-        _wall.Layer = Layers.Props;
+        _wall.Layer = GameLayers.Props;
         Throw(5f);
         Assert.Equal(0, _haptics.Pops);
     }
@@ -170,7 +170,7 @@ public sealed class CollosionVibrationTests : IDisposable
 
 public sealed class DesktopHapticsTests : IDisposable
 {
-    private readonly PlayHost _play = new();
+    private readonly HeadlessGame _play = HeadlessGame.ForTests();
     private readonly Camera _camera;
 
     public DesktopHapticsTests()

@@ -91,7 +91,7 @@ public sealed class RestRuleInTheGameTests
 
 public sealed class RestRuleTests : IDisposable
 {
-    private readonly PlayHost _play = new();
+    private readonly HeadlessGame _play = HeadlessGame.ForTests();
     private readonly JumpController _jump;
     private readonly RigidBody _torso;
 

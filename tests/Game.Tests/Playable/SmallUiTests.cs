@@ -4,7 +4,7 @@ namespace Whiskerfling.Game.Tests.Playable;
 
 public sealed class SmallUiTests : IDisposable
 {
-    private readonly PlayHost _play = new();
+    private readonly HeadlessGame _play = HeadlessGame.ForTests();
 
     public void Dispose() => _play.Dispose();
 

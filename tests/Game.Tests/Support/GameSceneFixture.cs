@@ -1,5 +1,4 @@
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -35,6 +34,8 @@ public sealed class GameSceneFixture : IDisposable
 {
     public const string SceneName = GameBootstrap.GameScene;
 
+    private readonly HeadlessGame _game;
+
     private GameSceneFixture(GameSceneOptions options)
     {
         ContentRoot = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -42,16 +43,13 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
 
-        ResetGameStatics();
-        Host = new GameHost(new GameHostOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host);
+        _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
         Host.Services.Add<IInAppReviewService>(Review);
         Host.Services.Add<IReachability>(Network);
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
-        Catalogue = GameBootstrap.Install(Host, ContentRoot);
+        Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
@@ -67,8 +65,8 @@ public sealed class GameSceneFixture : IDisposable
         }
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
@@ -130,8 +128,7 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        ResetGameStatics();
+        _game.Dispose();
         try
         {
             Directory.Delete(ContentRoot, recursive: true);
@@ -140,17 +137,6 @@ public sealed class GameSceneFixture : IDisposable
         {
             // A leftover temp folder is harmless.
         }
-    }
-
-    private static void ResetGameStatics()
-    {
-        GameManager.StartingAdNumber = 4;
-        PluginCallbackManager.reward = null;
-        PluginCallbackManager.extraScripts = null;
-        AdConstants.resumeFromAds = false;
-        AdConstants.IsAdWasShowing = false;
-        GoogleAppTracking._isInitialized = null;
-        AppOpenAdManager.Reset();
     }
 
     private static void CopyTree(string from, string to)

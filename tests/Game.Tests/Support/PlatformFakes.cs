@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whiskerfling.Engine;
-using Whiskerfling.Game;
 
 namespace Whiskerfling.Game.Tests.Support;
 
@@ -137,22 +136,26 @@ public sealed class PlatformRig : IDisposable
 {
     public PlatformRig(IConsentInformation? consent = null, string? preferencesPath = null, Vector2? screen = null, Action<GameHost>? services = null)
     {
-        ResetStatics();
-        Host = new GameHost(new GameHostOptions { RethrowExceptions = true, PreferencesPath = preferencesPath });
-        Host.Log.WriteToConsole = false;
-        Runner = new HeadlessRunner(Host) { ScreenSize = screen ?? new Vector2(1280, 720) };
+        _game = new HeadlessGame(new HeadlessGameOptions
+        {
+            RethrowExceptions = true,
+            PreferencesPath = preferencesPath,
+            ScreenSize = screen ?? new Vector2(1280, 720),
+        });
         Host.Services.Add<ISecondAdNetworkSdk>(Network);
         Host.Services.Add<IMediationSdkPrivacy>(Mediation);
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IReachability>(Reachability);
         Host.Services.Add(consent ?? new DesktopConsent(Host));
         services?.Invoke(Host);
-        Catalogue = GameBootstrap.Install(Host, Path.Combine(AppContext.BaseDirectory, "content"));
+        Catalogue = _game.InstallGame(Path.Combine(AppContext.BaseDirectory, "content"));
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
     }
 
-    public GameHost Host { get; }
-    public HeadlessRunner Runner { get; }
+    private readonly HeadlessGame _game;
+
+    public GameHost Host => _game.Host;
+    public HeadlessRunner Runner => _game.Runner;
     public AssetCatalogue Catalogue { get; }
     public FakeSecondNetwork Network { get; } = new();
     public RecordingMediation Mediation { get; } = new();
@@ -200,17 +203,5 @@ public sealed class PlatformRig : IDisposable
         return current;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        GoogleAppTracking._isInitialized = null;
-        AdConstants.resumeFromAds = false;
-        AdConstants.IsAdWasShowing = false;
-        AppOpenAdManager.Reset();
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -1,5 +1,3 @@
-using Whiskerfling.Game;
-
 namespace Whiskerfling.Game.Tests.Support;
 
 /// <summary>Analytics service that keeps every event.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>How a headless play of one level ended.</summary>
 public enum LevelOutcome

@@ -2,12 +2,12 @@ using System.Numerics;
 using Whiskerfling.Engine;
 using Whiskerfling.Game;
 
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>
 /// A headless game showing one level of the game scene, as the game itself loads it (stored level index set to the
-/// level's place in the level list), stepped at fixed frames with a scripted pointer. Game managers are process-wide
-/// singletons: keep one session alive at a time in a process.
+/// level's place in the level list), stepped at fixed frames with a scripted pointer.
+/// Everything it runs belongs to its own host, so sessions on different threads play side by side.
 /// </summary>
 public sealed class LevelSession : IDisposable
 {
@@ -30,27 +30,29 @@ public sealed class LevelSession : IDisposable
         new(0.3f, 0.5f), new(0.7f, 0.5f), new(0.3f, 0.35f), new(0.7f, 0.35f), new(0.3f, 0.65f), new(0.7f, 0.65f),
     ];
 
+    private readonly HeadlessGame _game;
     private readonly AssetCatalogue _catalogue;
 
     /// <param name="contentRoot">The content folder.</param>
     /// <param name="seed">Seed of the game's random numbers.</param>
     /// <param name="preferencesPath">Where the preferences are kept; null keeps them in memory.</param>
     /// <param name="consoleLevel">Log lines at or above this level go to the console; null keeps the log quiet.</param>
+    /// <param name="screenSize">The screen in pixels; 1280×720 unless given.</param>
     public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null)
     {
-        var log = new PlatformLog
+        _game = new HeadlessGame(new HeadlessGameOptions
         {
-            WriteToConsole = consoleLevel is not null,
-            ConsoleLevel = consoleLevel ?? LogLevel.Error,
-        };
-        Host = new GameHost(new GameHostOptions { Seed = seed, Log = log, PreferencesPath = preferencesPath });
-        Runner = new HeadlessRunner(Host) { ScreenSize = screenSize ?? new Vector2(1280, 720) };
-        _catalogue = GameBootstrap.Install(Host, contentRoot);
+            Seed = seed,
+            PreferencesPath = preferencesPath,
+            ConsoleLevel = consoleLevel,
+            ScreenSize = screenSize ?? new Vector2(1280, 720),
+        });
+        _catalogue = _game.InstallGame(contentRoot);
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => _game.Host;
 
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
 
     public AssetCatalogue Catalogue => _catalogue;
 
@@ -61,8 +63,11 @@ public sealed class LevelSession : IDisposable
     public SceneObject? Level => Manager?.currentLevel;
 
     /// <summary>The level keys of the game scene, in playing order; null (with the reason) when the scene cannot be read.</summary>
-    public List<string>? SceneLevelKeys(out string? error) =>
-        GameBootstrap.TryReadLevelKeys(_catalogue, out var keys, out error) ? keys : null;
+    public List<string>? SceneLevelKeys(out string? error)
+    {
+        Host.MakeCurrent();
+        return GameBootstrap.TryReadLevelKeys(_catalogue, out var keys, out error) ? keys : null;
+    }
 
     /// <summary>
     /// Loads the game scene at <paramref name="levelKey"/> (a key outside the scene's list is played after its last level)
@@ -77,9 +82,14 @@ public sealed class LevelSession : IDisposable
             return error;
         }
         // Loading the level now keeps it cached, so the game's own load arrives on a fixed frame.
-        if (!_catalogue.TryLoadTemplate(levelKey, out _, out error))
+        if (!_catalogue.TryLoadTemplate(levelKey, out var level, out error))
         {
             return error;
+        }
+        if (level!.SelfAndDescendants().Any(o => o.GetComponent<GameManager>() is not null))
+        {
+            // Its manager would replace the game scene's (the newest wins) and take the game down with it.
+            return $"the level \"{levelKey}\" has a GameManager of its own; the game scene's manager plays the levels";
         }
         var index = keys.IndexOf(levelKey);
         if (index < 0)
@@ -156,5 +166,5 @@ public sealed class LevelSession : IDisposable
         return (!ended ? LevelOutcome.None : manager.isWin ? LevelOutcome.Won : LevelOutcome.Lost, taken);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _game.Dispose();
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Whiskerfling.Engine;
 
-namespace Whiskerfling.Desktop.Commands;
+namespace Whiskerfling.Headless;
 
 /// <summary>
 /// Plays one level of the game scene headless with one drag: the game scene is loaded at that level, the player
 /// presses on a free spot of the screen, drags, releases, and the game runs until the level ends or the time is up.
-/// Each play has its own host and a throw-away data folder, so no player profile is read or written. Game managers
-/// are process-wide singletons: run plays one after another in a process, or in separate processes.
+/// Each play has its own host with its preferences in memory, so no player profile is read or written and a killed
+/// play leaves nothing behind.
+/// Plays on different threads run side by side.
 /// </summary>
 public sealed class LevelPlayer
 {
@@ -37,31 +38,16 @@ public sealed class LevelPlayer
     public LevelPlayResult Play(LevelPlayRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var dataFolder = Directory.CreateTempSubdirectory("whiskerfling-play-");
-        try
+        using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize);
+        if (session.Start(request.Level, request.Wait) is { } error)
         {
-            using var session = new LevelSession(ContentRoot, request.Seed, Path.Combine(dataFolder.FullName, "prefs.json"), ConsoleLevel, ScreenSize);
-            if (session.Start(request.Level, request.Wait) is { } error)
-            {
-                return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);
-            }
-            if (!session.Fling(request.Drag))
-            {
-                return new LevelPlayResult(request.Level, LevelOutcome.None, 0, "every press point tried is covered by the interface");
-            }
-            var (outcome, seconds) = session.RunUntilEnd(request.Seconds);
-            return new LevelPlayResult(request.Level, outcome, seconds);
+            return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);
         }
-        finally
+        if (!session.Fling(request.Drag))
         {
-            try
-            {
-                dataFolder.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temp folder is harmless.
-            }
+            return new LevelPlayResult(request.Level, LevelOutcome.None, 0, "every press point tried is covered by the interface");
         }
+        var (outcome, seconds) = session.RunUntilEnd(request.Seconds);
+        return new LevelPlayResult(request.Level, outcome, seconds);
     }
 }

@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Whiskerfling.Engine;
+using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game;
+
+namespace Whiskerfling.Bench;
+
+/// <summary>
+/// One frame of the game as the window runs it, at 1280×720: the host's step, the scene's draw submission and the
+/// end of frame, with the cat waiting at the start of a level. Steady play should allocate nothing. Needs a display
+/// (run it under xvfb-run).
+/// </summary>
+[MemoryDiagnoser]
+public class DrawnFrameBenchmarks
+{
+    private GameHost _host = null!;
+    private FrameDriver _driver = null!;
+    private string _data = "";
+
+    /// <summary>A level without the tutorial's ghost, which brings in a new ghost cat every few seconds.</summary>
+    [Params("Level4")]
+    public string Level { get; set; } = "Level4";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Directory.CreateTempSubdirectory("whiskerfling-bench-").FullName;
+        _host = new GameHost(new GameHostOptions
+        {
+            Log = new PlatformLog { WriteToConsole = false },
+            PreferencesPath = Path.Combine(_data, "prefs.json"),
+        });
+        var content = ContentFolder();
+        var catalogue = GameBootstrap.Install(_host, content);
+        var index = GameBootstrap.LevelKeys(catalogue).IndexOf(Level);
+        if (index < 0)
+        {
+            throw new InvalidOperationException($"There is no level {Level}.");
+        }
+        GameBootstrap.MoveProgressTo(_host.Prefs, index);
+        _host.Scenes.LoadNow(GameBootstrap.GameScene);
+        _driver = FrameDriver.TryOpen(_host, 1280, 720, content, out var reason)
+            ?? throw new InvalidOperationException($"This benchmark draws in a window and needs a display ({reason}); run it under xvfb-run.");
+        // Past the level's load and the first drawing of every mesh, font and icon.
+        for (var i = 0; i < 240; i++)
+        {
+            _driver.Frame(1f / 60f);
+        }
+        if (_driver.Drawer.DrawCalls < 20)
+        {
+            throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
+        }
+    }
+
+    [Benchmark]
+    public void DrawnFrame() => _driver.Frame(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _driver.Dispose();
+        _host.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    // The repository's content folder, found up from the benchmark's output folder.
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(content, "levels")) && Directory.Exists(Path.Combine(content, "fonts")))
+            {
+                return content;
+            }
+        }
+        throw new DirectoryNotFoundException("The game's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Whiskerfling.Engine;
+using Whiskerfling.Engine.Raylib;
+
+namespace Whiskerfling.Desktop.Tests;
+
+public class SceneDrawOrderTests
+{
+    // The camera looks along +x from x = -20, so depth grows with x.
+    private static readonly CameraView View = CameraView.Default;
+
+    private static MeshRenderer Shape(GameHost host, string name, float x, Color color, bool transparent = false)
+    {
+        var obj = host.CreateObject(name);
+        obj.Transform.Position = new Vector3(x, 2f, 0f);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Material = new Material(name, color) { Transparent = transparent };
+        return r;
+    }
+
+    private static string[] Names(IReadOnlyList<QueuedDraw> draws) => [.. draws.Select(d => d.Renderer.SceneObject.Name)];
+
+    [Fact]
+    public void Opaque_shapes_come_near_to_far_and_see_through_ones_far_to_near()
+    {
+        using var host = new GameHost();
+        Shape(host, "far wall", 30f, Color.White);
+        Shape(host, "glass far", 10f, new Color(1, 1, 1, 0.5f));
+        Shape(host, "near post", -5f, Color.White);
+        Shape(host, "water", 0f, Color.White, transparent: true);
+        Shape(host, "middle box", 5f, Color.White);
+        Shape(host, "glass near", -10f, new Color(1, 1, 1, 0.3f));
+        var order = new SceneDrawOrder();
+
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+
+        Assert.Equal(["near post", "middle box", "far wall"], Names(order.Opaque));
+        Assert.Equal(["glass far", "water", "glass near"], Names(order.Translucent));
+    }
+
+    [Fact]
+    public void Hidden_invisible_and_skin_renderers_are_left_out_and_a_refill_starts_afresh()
+    {
+        using var host = new GameHost();
+        Shape(host, "shown", 0f, Color.White);
+        Shape(host, "hidden", 1f, Color.White).Visible = false;
+        Shape(host, "clear", 2f, new Color(1, 1, 1, 0f));
+        Shape(host, "off", 3f, Color.White).Enabled = false;
+        host.CreateObject("skin").AddComponent<SkinnedMeshRenderer>();
+        var order = new SceneDrawOrder();
+
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+
+        Assert.Equal(["shown"], Names(order.Opaque));
+        Assert.Empty(order.Translucent);
+    }
+
+    [Fact]
+    public void A_queued_shape_keeps_its_placement_and_colour()
+    {
+        using var host = new GameHost();
+        var r = Shape(host, "box", 4f, new Color(0.2f, 0.4f, 0.6f));
+        r.Size = new Vector3(2f, 3f, 4f);
+        var order = new SceneDrawOrder();
+
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+
+        var draw = Assert.Single(order.Opaque);
+        Assert.Equal(r.ShapeToWorld, draw.ShapeToWorld);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), draw.Color);
+        Assert.Equal(24f, draw.Depth, 4);
+    }
+
+    [Theory]
+    [InlineData(null, false, Shading.Vertex)]
+    [InlineData("", false, Shading.Vertex)]
+    [InlineData("bricks", false, Shading.VertexTextured)]
+    [InlineData(null, true, Shading.Pixel)]
+    [InlineData("bricks", true, Shading.Pixel)]
+    public void Opaque_surfaces_are_lit_per_vertex_and_read_a_texture_only_when_they_have_one(string? texture, bool translucent, Shading expected)
+    {
+        var material = new Material("m") { TextureName = texture };
+
+        Assert.Equal(expected, SceneDrawOrder.ShadingOf(material, translucent));
+    }
+
+    [Fact]
+    public void A_renderer_without_material_is_lit_per_vertex()
+    {
+        Assert.Equal(Shading.Vertex, SceneDrawOrder.ShadingOf(null, translucent: false));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Whiskerfling.Engine.Raylib;
+
+namespace Whiskerfling.Desktop.Tests;
+
+public class FrameLogTests
+{
+    [Fact]
+    public void Each_frame_is_one_tab_separated_line_under_the_header_and_reads_back()
+    {
+        var path = Path.Combine(GameProcess.NewDataDir(), "logs", "frames.tsv");
+        var first = new FrameRecord(1, 0.0166, 0.25, 1.5, 3.125, 5.0, 0, 0, 0, 0);
+        var second = new FrameRecord(2, 0.05, 12.5, 2.25, 20.0, 34.75, 76208, 3, 1, 0);
+
+        using (var log = new FrameLog(path))
+        {
+            log.Write(first);
+            log.Write(second);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FrameLog.Header, lines[0]);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("2\t0.050\t12.500\t2.250\t20.000\t34.750\t76208\t3\t1\t0", lines[2]);
+        Assert.Equal([first with { Seconds = 0.017 }, second], FrameLog.Read(path));
+    }
+
+    [Fact]
+    public void Writing_a_line_allocates_nothing()
+    {
+        var path = Path.Combine(GameProcess.NewDataDir(), "frames.tsv");
+        using var log = new FrameLog(path);
+        var record = new FrameRecord(7, 1.5, 0.1, 1.2, 2.3, 3.6, 0, 1, 2, 3);
+        log.Write(record);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            log.Write(record with { Frame = i });
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Frame_time_percentiles_are_nearest_rank_over_the_kept_frames()
+    {
+        var stats = new FrameStats();
+        Assert.Equal(0, stats.FrameMsPercentile(0.5));
+        // Frames of 1..100 ms, shuffled.
+        foreach (var ms in Enumerable.Range(1, 100).OrderBy(i => (i * 37) % 101))
+        {
+            stats.Add(0, 0, 0, (long)(ms / 1000.0 * Stopwatch.Frequency));
+        }
+
+        Assert.Equal(50, stats.FrameMsPercentile(0.5), 3);
+        Assert.Equal(99, stats.FrameMsPercentile(0.99), 3);
+        Assert.Equal(100, stats.FrameMsPercentile(1), 3);
+        Assert.Equal(1, stats.FrameMsPercentile(0), 3);
+    }
+}

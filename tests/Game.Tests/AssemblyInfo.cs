@@ -1,2 +1,0 @@
-// Game singletons live in static fields, so tests of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Whiskerfling.Game.Tests.Levels;
+
+/// <summary>The levels built around the traps: common throws end in the trap the level sets for them.</summary>
+public sealed class TrapLevelTests : IDisposable
+{
+    private readonly LevelSession _session = new(LevelPlayer.DefaultContentRoot);
+
+    public void Dispose() => _session.Dispose();
+
+    private List<T> Traps<T>() where T : class => _session.Level!.GetComponentsInChildren<T>(includeInactive: true);
+
+    private bool Sprang(string trap) => trap switch
+    {
+        nameof(CageTrap) => Traps<CageTrap>().Any(t => t.isused),
+        nameof(SnakeHead) => Traps<SnakeHead>().Any(t => t.isused),
+        nameof(DogCatcher) => Traps<DogCatcher>().Any(t => t.isUsed),
+        nameof(ElectricBeam) => Traps<ElectricBeam>().Any(t => t.isUsed),
+        nameof(Slime) => Traps<Slime>().Any(t => t.isUsed),
+        nameof(GrannyController) => Traps<GrannyController>().Any(t => t.isUsed),
+        nameof(CrushingController) => _session.Level!.GetComponentInChildren<LevelManager>()!.catInstance is { } cat
+            && HazardSteps.CatModel(cat)!.LocalScale == Traps<CrushingController>()[0].Scale,
+        _ => throw new ArgumentException(trap),
+    };
+
+    [Theory]
+    [InlineData("Level11", 0.1875f, 0.5f, nameof(CageTrap), false)]
+    [InlineData("Level11", 0.2625f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level12", 0.2625f, 0.5f, nameof(DogCatcher), true)]
+    [InlineData("Level13", 0.1875f, 0.5f, nameof(ElectricBeam), false)]
+    [InlineData("Level13", 0.3f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level14", 0.1875f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level14", 0.2625f, 0.5f, nameof(GrannyController), false)]
+    [InlineData("Level15", -0.3f, 0.5f, nameof(CageTrap), false)]
+    [InlineData("Level15", 0.24375f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level16", 0.3f, 0.5f, nameof(DogCatcher), false)]
+    [InlineData("Level17", 0.20625f, 3f, nameof(SnakeHead), false)]
+    [InlineData("Level17", 0.3f, 1.5f, nameof(CrushingController), false)]
+    [InlineData("Level18", 0.1875f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level18", 0.225f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level18", 0.3f, 0.5f, nameof(GrannyController), false)]
+    public void ACommonThrowEndsInTheLevelsTrap(string level, float dragUp, float wait, string trap, bool won)
+    {
+        Assert.Null(_session.Start(level, wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.True(Sprang(trap), $"{trap} did not act");
+        Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
+    }
+
+    [Fact]
+    public void TheFastThrowSmashesLevel12sCatcherAndFliesOnIntoTheBasket()
+    {
+        Assert.Null(_session.Start("Level12"));
+        Assert.True(_session.Fling(new Vector2(0f, 0.3f)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        var catcher = Traps<DogCatcher>().Single();
+        Assert.True(catcher.Transform.GetChild(1).SceneObject.ActiveSelf, "not smashed");
+        Assert.Equal(LevelOutcome.Won, outcome);
+    }
+}
