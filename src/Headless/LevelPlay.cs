@@ -21,6 +21,9 @@ public sealed record LevelPlayRequest(string Level, Vector2 Drag)
 {
     public const float DefaultSeconds = 15f;
 
+    /// <summary>The longest wait a play may be asked for, in game seconds, before or after the release.</summary>
+    public const float MaxSeconds = 600f;
+
     /// <summary>Game seconds to wait after the release for the level to end.</summary>
     public float Seconds { get; init; } = DefaultSeconds;
 

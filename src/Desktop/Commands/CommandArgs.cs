@@ -40,52 +40,68 @@ internal sealed class CommandArgs
     public string RequiredText(string name) =>
         Text(name) is { Length: > 0 } v ? v : throw new FormatException($"{name} is required.");
 
-    public int Int(string name, int fallback, int min = int.MinValue)
+    public int Int(string name, int fallback, int min = int.MinValue, int max = int.MaxValue)
     {
         if (Text(name) is not { } text)
         {
             return fallback;
         }
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
+        {
+            return v;
+        }
+        var range = (min, max) switch
+        {
+            (int.MinValue, int.MaxValue) => "",
+            (_, int.MaxValue) => $" of at least {min}",
+            _ => $" from {min} to {max}",
+        };
+        throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"{name} takes a whole number{range}, not \"{text}\"."));
+    }
+
+    public float PositiveFloat(string name, float fallback, float max = float.MaxValue)
+    {
+        if (Text(name) is not { } text)
+        {
+            return fallback;
+        }
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v) && v <= max
             ? v
-            : throw new FormatException(min == int.MinValue ? $"{name} takes a whole number, not \"{text}\"." : $"{name} takes a whole number of at least {min}, not \"{text}\".");
+            : throw new FormatException(max == float.MaxValue
+                ? $"{name} takes a number above 0, not \"{text}\"."
+                : string.Create(CultureInfo.InvariantCulture, $"{name} takes a number above 0 and at most {max}, not \"{text}\"."));
     }
 
-    public float PositiveFloat(string name, float fallback)
+    public float NonNegativeFloat(string name, float fallback, float max = float.MaxValue)
     {
         if (Text(name) is not { } text)
         {
             return fallback;
         }
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v)
-            ? v
-            : throw new FormatException($"{name} takes a number above 0, not \"{text}\".");
+        return ParseNonNegative(name, text, max);
     }
 
-    public float NonNegativeFloat(string name, float fallback)
-    {
-        if (Text(name) is not { } text)
-        {
-            return fallback;
-        }
-        return ParseNonNegative(name, text);
-    }
-
-    /// <summary>A comma-separated list of numbers of 0 or more.</summary>
-    public float[] NonNegativeFloats(string name, float[] fallback)
+    /// <summary>A comma-separated list of at most <paramref name="most"/> numbers of 0 or more.</summary>
+    public float[] NonNegativeFloats(string name, float[] fallback, float max = float.MaxValue, int most = int.MaxValue)
     {
         if (Text(name) is not { } text)
         {
             return fallback;
         }
         var parts = text.Split(',', StringSplitOptions.TrimEntries);
-        return parts.Select(p => ParseNonNegative(name, p)).ToArray();
+        if (parts.Length > most)
+        {
+            throw new FormatException($"{name} takes at most {most} numbers, not {parts.Length}.");
+        }
+        return parts.Select(p => ParseNonNegative(name, p, max)).ToArray();
     }
 
-    private static float ParseNonNegative(string name, string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v)
+    private static float ParseNonNegative(string name, string text, float max) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v) && v <= max
             ? v
-            : throw new FormatException($"{name} takes a number of 0 or more, not \"{text}\".");
+            : throw new FormatException(max == float.MaxValue
+                ? $"{name} takes a number of 0 or more, not \"{text}\"."
+                : string.Create(CultureInfo.InvariantCulture, $"{name} takes a number from 0 to {max}, not \"{text}\"."));
 
     /// <summary>A pair "X,Y" of finite numbers.</summary>
     public Vector2 RequiredPair(string name)

@@ -22,9 +22,9 @@ public static class PlayCommand
             var a = CommandArgs.Parse(args, "--level", "--drag", "--seconds", "--seed", "--wait");
             request = new LevelPlayRequest(a.RequiredText("--level"), a.RequiredPair("--drag"))
             {
-                Seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds),
+                Seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds),
                 Seed = a.Int("--seed", 1),
-                Wait = a.NonNegativeFloat("--wait", LevelSession.SettleSeconds),
+                Wait = a.NonNegativeFloat("--wait", LevelSession.SettleSeconds, LevelPlayRequest.MaxSeconds),
             };
             error = "";
             return true;

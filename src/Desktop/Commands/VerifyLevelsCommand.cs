@@ -66,6 +66,9 @@ public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelP
 public static class VerifyLevelsCommand
 {
     public const int DefaultAims = 33;
+
+    /// <summary>Upper bounds of the options: beyond them a run would not end in a useful time or would exhaust memory.</summary>
+    public const int MaxAims = 1001, MaxWaits = 16, MaxJobs = 256;
     public const float LowestDrag = -0.3f;
     public const float HighestDrag = 0.3f;
 
@@ -107,11 +110,11 @@ public static class VerifyLevelsCommand
         try
         {
             var a = CommandArgs.Parse(args, "--aims", "--waits", "--levels", "--seconds", "--seed", "--jobs");
-            aims = a.Int("--aims", DefaultAims, min: 1);
-            waits = a.NonNegativeFloats("--waits", DefaultWaits);
-            seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds);
+            aims = a.Int("--aims", DefaultAims, min: 1, max: MaxAims);
+            waits = a.NonNegativeFloats("--waits", DefaultWaits, LevelPlayRequest.MaxSeconds, MaxWaits);
+            seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds);
             seed = a.Int("--seed", 1);
-            jobs = a.Int("--jobs", Environment.ProcessorCount, min: 1);
+            jobs = a.Int("--jobs", Environment.ProcessorCount, min: 1, max: MaxJobs);
             only = a.Text("--levels");
         }
         catch (FormatException ex)

@@ -35,6 +35,8 @@ public static class GameStartup
             host.Prefs.SetInt(PrefsKeys.LevelNumber, index);
         }
         host.Scenes.LoadNow(GameBootstrap.GameScene);
+        // The loading screen, skipped here, starts the ad service, so a rewarded video is ready for this level too.
+        AdController.instance?.StartAdController();
         return found;
     }
 

@@ -1,4 +1,5 @@
 using Whiskerfling.Engine;
+using Whiskerfling.Game;
 
 namespace Whiskerfling.Desktop;
 
@@ -37,6 +38,13 @@ public static class HostFactory
             host.Log.Warning($"The log file {logPath} could not be opened ({logProblem}); logging to the console only.");
         }
         host.Log.Info($"Data folder: {folder}");
+        var adsPath = options.AdsFile ?? Path.Combine(folder, HouseAdSettings.FileName);
+        host.Services.Add(HouseAdSettings.Load(adsPath, host.Log, mustExist: options.AdsFile is not null));
+        host.Services.Add<IWallClock>(new SystemWallClock());
+        if (options.AdTest)
+        {
+            host.Services.Add(new AdTestPanelRequest());
+        }
         return host;
     }
 }

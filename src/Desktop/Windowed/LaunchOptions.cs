@@ -24,6 +24,8 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --ads FILE         house-ad settings (default: ads.json in the data folder)
+          --ad-test          open the ad test panel when the game scene starts
           --consent-geography eea|other
                              whether consent is asked (eea) or not (other) in this run; default: the stored
                              setting "consent.geography", else eea
@@ -51,6 +53,11 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
 
+    /// <summary>House-ad settings file given on the command line.</summary>
+    public string? AdsFile { get; private set; }
+
+    /// <summary>Open the ad test panel at start.</summary>
+    public bool AdTest { get; private set; }
     /// <summary>"eea" or "other" for this run; none keeps the stored setting.</summary>
     public string? ConsentGeography { get; private set; }
 
@@ -105,14 +112,20 @@ public sealed class LaunchOptions
                         options.DataDir = NonEmpty(arg, Value());
                         break;
                     case "--shapes" when options.Mode == LaunchMode.BenchDraw:
-                        options.Shapes = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-                            ? n : throw new FormatException("--shapes takes a whole number of 0 or more.");
+                        options.Shapes = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n <= MaxShapes
+                            ? n : throw new FormatException($"--shapes takes a whole number from 0 to {MaxShapes}.");
                         break;
                     case "--level":
                         options.Level = NonEmpty(arg, Value());
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--ads":
+                        options.AdsFile = NonEmpty(arg, Value());
+                        break;
+                    case "--ad-test":
+                        options.AdTest = true;
                         break;
                     case "--no-warm-up":
                         options.WarmUp = false;
@@ -180,13 +193,24 @@ public sealed class LaunchOptions
         return true;
     }
 
-    private static int PositiveInt(string name, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
-            ? v : throw new FormatException($"{name} takes a whole number above 0, not \"{text}\".");
+    /// <summary>The most frames a run may be asked for: about two days at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>The longest run that may be asked for, in seconds: one day.</summary>
+    public const double MaxSeconds = 86_400;
+
+    /// <summary>The largest window: 8K.</summary>
+    public const int MaxWidth = 7680, MaxHeight = 4320;
+
+    public const int MaxShapes = 100_000;
+
+    private static int PositiveInt(string name, string text, int max = MaxFrames) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 && v <= max
+            ? v : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"{name} takes a whole number above 0 and at most {max:N0}, not \"{text}\"."));
 
     private static double PositiveDouble(string name, string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
-            ? v : throw new FormatException($"{name} takes a number above 0, not \"{text}\".");
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && v <= MaxSeconds
+            ? v : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"{name} takes a number above 0 and at most {MaxSeconds:N0}, not \"{text}\"."));
 
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{name} takes a path.") : text;
@@ -197,10 +221,10 @@ public sealed class LaunchOptions
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
-            && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+            && w >= 320 && h >= 180 && w <= MaxWidth && h <= MaxHeight)
         {
             return (w, h);
         }
-        throw new FormatException($"--size takes WIDTHxHEIGHT of at least 320x180, not \"{text}\".");
+        throw new FormatException($"--size takes WIDTHxHEIGHT from 320x180 to {MaxWidth}x{MaxHeight}, not \"{text}\".");
     }
 }

@@ -17,6 +17,7 @@ public sealed class AssetCatalogue
     public const string ResourceFolder = "resources";
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDocument> _documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
@@ -91,6 +92,7 @@ public sealed class AssetCatalogue
     public void ClearCache()
     {
         _prototypes.Clear();
+        _documents.Clear();
         _resources.Clear();
     }
 
@@ -177,7 +179,20 @@ public sealed class AssetCatalogue
         {
             return AssetResult.Failure(key, $"{key}: the parent '{parent.SceneObject.Name}' is no longer in a scene");
         }
-        var instance = Host.Instantiate(proto, parent);
+        var instance = TemplateCloner.Clone(proto);
+        try
+        {
+            Host.Attach(instance, parent);
+        }
+        catch (Exception ex) when (!Host.RethrowExceptions)
+        {
+            // Half placed is not placed: take away what came alive before the fault.
+            if (instance.Scene is not null && !instance.IsDestroyed)
+            {
+                Host.DestroyNow(instance);
+            }
+            return AssetResult.Failure(key, $"{key}: the instance cannot be placed: {ex.Message}");
+        }
         _instances.Add(instance);
         return AssetResult.Success(key, instance);
     }
@@ -267,6 +282,10 @@ public sealed class AssetCatalogue
             {
                 _prototypes.TryRemove(k, out _);
             }
+            foreach (var k in context.Read)
+            {
+                _documents.TryRemove(k, out _);
+            }
             throw;
         }
         finally
@@ -278,6 +297,11 @@ public sealed class AssetCatalogue
     internal SceneObject? CachedPrototype(string key) => _prototypes.TryGetValue(key, out var p) ? p : null;
 
     internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
+
+    /// <summary>The parsed file of a template: kept from an earlier load, read ahead for this one, or read now.</summary>
+    internal TemplateDocument? KeptDocument(string key) => _documents.TryGetValue(key, out var kept) ? kept : null;
+
+    internal void KeepDocument(TemplateDocument doc) => _documents[doc.Key] = doc;
 
     internal TemplateDocument ReadTemplate(string key)
     {
@@ -421,7 +445,7 @@ public sealed class AssetCatalogue
             TemplateDocument doc;
             try
             {
-                doc = ReadTemplate(k);
+                doc = KeptDocument(k) ?? ReadTemplate(k);
             }
             catch (AssetLoadException ex)
             {
@@ -439,7 +463,7 @@ public sealed class AssetCatalogue
                 {
                     continue;
                 }
-                if (kind == "template" && !_prototypes.ContainsKey(name))
+                if (kind == "template" && !_prototypes.ContainsKey(name) && !_documents.ContainsKey(name))
                 {
                     queue.Enqueue(name);
                 }

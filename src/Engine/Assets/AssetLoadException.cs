@@ -41,6 +41,12 @@ public sealed class AssetLoadException : Exception
     /// <summary>1-based line of the value at fault, or 0 when unknown.</summary>
     public int Line { get; }
 
+    /// <summary>
+    /// A template placed inside itself or nested too deep. Once the entry at fault has named its file, path and line,
+    /// the files around it pass the error on as it is rather than each adding its own place.
+    /// </summary>
+    internal bool Nesting { get; init; }
+
     private static string Compose(string file, string problem, string? dataPath, int line)
     {
         var text = $"{file}: {problem}";

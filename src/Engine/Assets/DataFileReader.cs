@@ -154,5 +154,5 @@ internal abstract class DataFileReader
     }
 
     public static string TypeName(Type t) =>
-        Keywords.TryGetValue(t, out var keyword) ? keyword : t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
+        Keywords.TryGetValue(t, out var keyword) ? keyword : t.IsArray ? TypeName(t.GetElementType()!) + "[]" : t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`', StringComparison.Ordinal)]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
 }

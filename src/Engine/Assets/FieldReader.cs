@@ -82,7 +82,15 @@ internal sealed class FieldReader : DataFileReader
             var field = TemplateFields.Find(type, name);
             if (field is null && withProperties && Property(type, name) is { } prop)
             {
-                prop.SetValue(target, Convert(prop.PropertyType, value, fpath));
+                var propertyValue = Convert(prop.PropertyType, value, fpath);
+                try
+                {
+                    prop.SetValue(target, propertyValue);
+                }
+                catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+                {
+                    throw Fail(fpath, value, $"{type.Name}.{prop.Name} refuses the value: {ex.InnerException.Message}");
+                }
                 continue;
             }
             if (field is null)
@@ -97,7 +105,64 @@ internal sealed class FieldReader : DataFileReader
                 var known = string.Join(", ", names);
                 throw Fail(fpath, value, $"{type.Name} has no field \"{name}\" (fields: {(known.Length > 0 ? known : "none")})");
             }
-            field.SetValue(target, Convert(field.FieldType, value, fpath));
+            var prefab = field.GetCustomAttribute<PrefabAttribute>() is not null;
+            if (prefab)
+            {
+                CheckPrefabTemplate(type, name, value, fpath);
+            }
+            var converted = Convert(field.FieldType, value, fpath);
+            if (prefab && target is Component owner)
+            {
+                CheckPrefabObject(owner, name, converted, value, fpath);
+            }
+            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range)
+            {
+                CheckRange(type, name, range, converted, value, fpath);
+            }
+            field.SetValue(target, converted);
+        }
+    }
+
+    private void CheckRange(Type type, string name, ValueRangeAttribute range, object? value, DataNode n, string path)
+    {
+        var parts = ValueRangeAttribute.Parts(value).ToList();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (!range.Allows(parts[i]))
+            {
+                var (at, node) = parts.Count > 1 && n.IsArray && i < n.Items.Count ? (DataPath.Index(path, i), n.Items[i]) : (path, n);
+                var every = parts.Count > 1 ? " in every part" : "";
+                throw Fail(at, node, $"{type.Name}.{name} must be {range.Describe()}{every}, not {ValueRangeAttribute.Number(parts[i])}");
+            }
+        }
+    }
+
+    /// <summary>A field whose template is copied may not hold a template being built (it would be copied into itself).</summary>
+    private void CheckPrefabTemplate(Type type, string name, DataNode n, string path)
+    {
+        if (n.IsObject && n["template"] is { IsString: true } key && Load.CopyProblem(key.Text!) is { } loop)
+        {
+            throw Fail(DataPath.Key(path, "template"), key, $"{type.Name}.{name}: {loop}");
+        }
+    }
+
+    /// <summary>Nor an object of the file that holds the component itself: each copy would make another.</summary>
+    private void CheckPrefabObject(Component owner, string name, object? value, DataNode n, string path)
+    {
+        var held = value switch
+        {
+            SceneObject o => o,
+            Transform t => t.SceneObject,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        for (var t = owner.SceneObject?.Transform; held is not null && t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == held)
+            {
+                var at = n["ref"] is { } r ? (DataPath.Key(path, "ref"), r) : (path, n);
+                throw Fail(at.Item1, at.Item2, $"{owner.GetType().Name}.{name} holds '{PathOf(held)}', which contains the {owner.GetType().Name} itself: each copy would make another without end; give a template with {{\"template\": \"Key\"}}");
+            }
         }
     }
 
@@ -110,6 +175,11 @@ internal sealed class FieldReader : DataFileReader
         }
         if (n.IsNull)
         {
+            if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+            {
+                // Components count on their lists being there: an empty one is [].
+                throw Fail(path, n, $"{A(t)} is an array ([] when empty), not null");
+            }
             return t.IsValueType ? throw Fail(path, n, $"null is not {A(t)}") : null;
         }
         if (ByType.TryGetValue(t, out var read))
@@ -135,7 +205,7 @@ internal sealed class FieldReader : DataFileReader
         var arr = Array.CreateInstance(et, n.Items.Count);
         for (var i = 0; i < n.Items.Count; i++)
         {
-            arr.SetValue(Convert(et, n.Items[i], DataPath.Index(path, i)), i);
+            arr.SetValue(ConvertItem(et, n.Items[i], DataPath.Index(path, i)), i);
         }
         return arr;
     }
@@ -147,10 +217,16 @@ internal sealed class FieldReader : DataFileReader
         var list = (IList)Activator.CreateInstance(t, n.Items.Count)!;
         for (var i = 0; i < n.Items.Count; i++)
         {
-            list.Add(Convert(et, n.Items[i], DataPath.Index(path, i)));
+            list.Add(ConvertItem(et, n.Items[i], DataPath.Index(path, i)));
         }
         return list;
     }
+
+    /// <summary>An item of a list or array: a data record in one (a keyframe, a track) is always there, never null.</summary>
+    private object? ConvertItem(Type t, DataNode n, string path) =>
+        n.IsNull && t.GetCustomAttribute<TemplateDataAttribute>() is not null
+            ? throw Fail(path, n, $"a {t.Name} in a list is an object of its fields, not null")
+            : Convert(t, n, path);
 
     /// <summary>A [TemplateData] class or a struct: an object of its fields.</summary>
     private object ReadData(Type t, DataNode n, string path)

@@ -177,6 +177,18 @@ internal sealed class ReferenceReader : DataFileReader
         throw first!;
     }
 
+    /// <summary>
+    /// While set, the tree's names do not change: children are looked up by name through an index made once per
+    /// parent, so resolving many references under a parent of many children stays linear.
+    /// </summary>
+    public bool NamesFixed
+    {
+        get => _childNames is not null;
+        set => _childNames = value ? new() : null;
+    }
+
+    private Dictionary<Transform, Dictionary<string, (SceneObject First, int Count)>>? _childNames;
+
     /// <summary>The object at <paramref name="objectPath"/> (child names joined by '/') below <paramref name="from"/>.</summary>
     public SceneObject FindPath(SceneObject from, string objectPath, string path, DataNode n)
     {
@@ -187,17 +199,37 @@ internal sealed class ReferenceReader : DataFileReader
         var current = from;
         foreach (var part in objectPath.Split('/'))
         {
-            var matches = current.Transform.Children.Where(c => c.SceneObject.Name == part).ToList();
-            if (matches.Count == 0)
+            var (first, count) = ChildNamed(current.Transform, part);
+            if (count == 0)
             {
                 throw Fail(path, n, $"dangling reference \"{objectPath}\": '{PathOf(current)}' has no child \"{part}\"");
             }
-            if (matches.Count > 1)
+            if (count > 1)
             {
-                throw Fail(path, n, $"ambiguous reference \"{objectPath}\": '{PathOf(current)}' has {matches.Count} children called \"{part}\"");
+                throw Fail(path, n, $"ambiguous reference \"{objectPath}\": '{PathOf(current)}' has {count} children called \"{part}\"");
             }
-            current = matches[0].SceneObject;
+            current = first!;
         }
         return current;
+    }
+
+    private (SceneObject? First, int Count) ChildNamed(Transform parent, string name)
+    {
+        if (_childNames is null)
+        {
+            var matches = parent.Children.Where(c => c.SceneObject.Name == name).ToList();
+            return (matches.Count > 0 ? matches[0].SceneObject : null, matches.Count);
+        }
+        if (!_childNames.TryGetValue(parent, out var index))
+        {
+            index = new Dictionary<string, (SceneObject, int)>(StringComparer.Ordinal);
+            foreach (var child in parent.Children)
+            {
+                var o = child.SceneObject;
+                index[o.Name] = index.TryGetValue(o.Name, out var seen) ? (seen.First, seen.Count + 1) : (o, 1);
+            }
+            _childNames[parent] = index;
+        }
+        return index.TryGetValue(name, out var hit) ? hit : (null, 0);
     }
 }

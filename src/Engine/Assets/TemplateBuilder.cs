@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Whiskerfling.Engine;
 
@@ -38,16 +39,24 @@ internal sealed class TemplateBuilder : DataFileReader
         {
             throw Fail("$", _doc.Root, $"a template is an object, not {_doc.Root.Describe()}");
         }
-        var root = BuildObject(_doc.Root, "$", null, _doc.Key);
+        var root = BuildObject(_doc.Root, "$", null, _doc.Key, Load.BaseDepth);
         _fields.References.Root = root;
         return root;
     }
 
     public void BindFields()
     {
-        foreach (var (target, fields, path) in _pendingFields)
+        _fields.References.NamesFixed = true;
+        try
         {
-            _fields.SetFields(target, fields, path);
+            foreach (var (target, fields, path) in _pendingFields)
+            {
+                _fields.SetFields(target, fields, path);
+            }
+        }
+        finally
+        {
+            _fields.References.NamesFixed = false;
         }
         _pendingFields.Clear();
         // A removed component must be let go of by the rest of its copy, the file's own fields included.
@@ -61,24 +70,40 @@ internal sealed class TemplateBuilder : DataFileReader
         _removed.Clear();
     }
 
-    private SceneObject BuildObject(DataNode n, string path, SceneObject? parent, string defaultName)
+    // depth: levels of objects above this one in the tree being loaded.
+    private SceneObject BuildObject(DataNode n, string path, SceneObject? parent, string defaultName, int depth)
     {
         CheckKeys(n, path, ObjectKeys);
+        if (depth > LoadContext.MaxObjectDepth)
+        {
+            throw Nested(Fail(path, n, $"objects are nested more than {LoadContext.MaxObjectDepth} deep"));
+        }
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw Nested(Fail(path, n, "objects and templates are nested too deep to load"));
+        }
         SceneObject obj;
         var templateNode = n["template"];
         if (templateNode is not null)
         {
-            var key = RequireString(templateNode, DataPath.Key(path, "template"));
-            SceneObject proto;
+            var tpath = DataPath.Key(path, "template");
+            var key = RequireString(templateNode, tpath);
             try
             {
-                proto = Load.TemplateForEmbedding(key);
+                obj = Load.Embed(key, depth);
+            }
+            catch (AssetLoadException ex) when (ex.Nesting && ex.DataPath is not null)
+            {
+                throw;
+            }
+            catch (AssetLoadException ex) when (ex.Nesting)
+            {
+                throw Nested(Fail(tpath, templateNode, ex.Problem));
             }
             catch (AssetLoadException ex)
             {
-                throw Fail(DataPath.Key(path, "template"), templateNode, $"template \"{key}\" cannot be placed here: {ex.Message}");
+                throw Fail(tpath, templateNode, $"template \"{key}\" cannot be placed here: {ex.Message}");
             }
-            obj = TemplateCloner.Clone(proto);
         }
         else
         {
@@ -138,11 +163,14 @@ internal sealed class TemplateBuilder : DataFileReader
                 {
                     throw Fail(cp, children.Items[i], $"a child is an object, not {children.Items[i].Describe()}");
                 }
-                BuildObject(children.Items[i], cp, obj, "Object");
+                BuildObject(children.Items[i], cp, obj, "Object", depth + 1);
             }
         }
         return obj;
     }
+
+    private static AssetLoadException Nested(AssetLoadException ex) =>
+        new(ex.File, ex.Problem, ex.DataPath, ex.Line) { Nesting = true };
 
     private void AddComponent(SceneObject obj, DataNode n, string path)
     {
@@ -327,6 +355,7 @@ internal sealed class TemplateBuilder : DataFileReader
         if (n["position"] is { } pos)
         {
             t.LocalPosition = ReadVector3(pos, DataPath.Key(path, "position"));
+            CheckDistance(t.LocalPosition, pos, DataPath.Key(path, "position"), "position");
         }
         if (n["rotation"] is { } rot)
         {
@@ -335,6 +364,22 @@ internal sealed class TemplateBuilder : DataFileReader
         if (n["scale"] is { } scale)
         {
             t.LocalScale = scale.IsNumber ? new Vector3(ReadFloat(scale, DataPath.Key(path, "scale"))) : ReadVector3(scale, DataPath.Key(path, "scale"));
+            CheckDistance(t.LocalScale, scale, DataPath.Key(path, "scale"), "scale");
+        }
+    }
+
+    private static readonly ValueRangeAttribute TransformRange = new(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance);
+
+    private void CheckDistance(Vector3 v, DataNode n, string path, string what)
+    {
+        float[] parts = [v.X, v.Y, v.Z];
+        for (var i = 0; i < 3; i++)
+        {
+            if (!TransformRange.Allows(parts[i]))
+            {
+                var (at, node) = n.IsArray ? (DataPath.Index(path, i), n.Items[i]) : (path, n);
+                throw Fail(at, node, $"a {what} must be {TransformRange.Describe()} in every part, not {ValueRangeAttribute.Number(parts[i])}");
+            }
         }
     }
 

@@ -22,7 +22,7 @@ public enum AnimatedProperty
 public sealed class Keyframe
 {
     public float time;
-    public Vector3 value;
+    [ValueRange(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance)] public Vector3 value;
 
     public Keyframe()
     {

@@ -13,7 +13,7 @@ public abstract class Collider : Component
     private static int s_nextId;
 
     [Serialized("isTrigger")] private bool _isTrigger;
-    [Serialized("center")] private Vector3 _center;
+    [Serialized("center"), ValueRange(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance)] private Vector3 _center;
 
     internal readonly int Id = Interlocked.Increment(ref s_nextId);
     internal ColliderShape? Shape;
@@ -116,7 +116,7 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    [Serialized("size")] private Vector3 _size = Vector3.One;
+    [Serialized("size"), ValueRange(0, ValueRangeAttribute.MaxDistance, AboveMin = true)] private Vector3 _size = Vector3.One;
 
     public Vector3 Size
     {
@@ -150,7 +150,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; it grows with the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    [Serialized("radius")] private float _radius = 0.5f;
+    [Serialized("radius"), ValueRange(0, ValueRangeAttribute.MaxDistance, AboveMin = true)] private float _radius = 0.5f;
 
     public float Radius
     {
@@ -189,9 +189,9 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [Serialized("radius")] private float _radius = 0.5f;
-    [Serialized("height")] private float _height = 2f;
-    [Serialized("direction")] private int _direction = 1;
+    [Serialized("radius"), ValueRange(0, ValueRangeAttribute.MaxDistance, AboveMin = true)] private float _radius = 0.5f;
+    [Serialized("height"), ValueRange(0, ValueRangeAttribute.MaxDistance)] private float _height = 2f;
+    [Serialized("direction"), ValueRange(0, 2)] private int _direction = 1;
 
     public float Radius
     {

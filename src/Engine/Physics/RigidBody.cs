@@ -10,7 +10,7 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    [Serialized("mass")] private float _mass = 1f;
+    [Serialized("mass"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _mass = 1f;
     [Serialized("isKinematic")] private bool _isKinematic;
     [Serialized("useGravity")] private bool _useGravity = true;
     [Serialized("linearDamping")] private float _linearDamping;
@@ -42,11 +42,15 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Fastest a body is set moving, in metres or radians per second: far beyond any throw, short of speeds at which the solver's numbers overflow.</summary>
+    public const float MaxSpeed = 1000f;
+
     public Vector3 Velocity
     {
         get => Link is { } l ? (Vector3)l.Native.Velocity : _velocity;
         set
         {
+            value = Limited(value, _velocity);
             _velocity = value;
             if (Link is { } l && !_isKinematic)
             {
@@ -61,12 +65,31 @@ public sealed class RigidBody : Component
         get => Link is { } l ? (Vector3)l.Native.AngularVelocity : _angularVelocity;
         set
         {
+            value = Limited(value, _angularVelocity);
             _angularVelocity = value;
             if (Link is { } l && !_isKinematic)
             {
                 l.Native.AngularVelocity = Mask(value, false);
             }
         }
+    }
+
+    /// <summary>A velocity within <see cref="MaxSpeed"/>; one that is not a number at all leaves the old one.</summary>
+    private static Vector3 Limited(Vector3 value, Vector3 old)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            return old;
+        }
+        var largest = MathF.Max(MathF.Abs(value.X), MathF.Max(MathF.Abs(value.Y), MathF.Abs(value.Z)));
+        if (largest == 0f)
+        {
+            return value;
+        }
+        // Scaled first, so a vector whose length would overflow keeps its direction.
+        var unit = value / largest;
+        var speed = largest * unit.Length();
+        return speed > MaxSpeed ? Vector3.Normalize(unit) * MaxSpeed : value;
     }
 
     /// <summary>A kinematic body is moved only by its transform or MovePosition/MoveRotation, and pushes dynamic bodies.</summary>

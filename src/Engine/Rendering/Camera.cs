@@ -124,13 +124,13 @@ public sealed class Camera : Component
     /// <summary>Levels are framed for 16:9; narrower screens keep that width.</summary>
     public const float DefaultMinAspect = 16f / 9f;
 
-    [Serialized("fieldOfView")] private float _fieldOfView = 45f;
-    [Serialized("minAspect")] private float _minAspect = DefaultMinAspect;
+    [Serialized("fieldOfView"), ValueRange(0, 180, AboveMin = true, BelowMax = true)] private float _fieldOfView = 45f;
+    [Serialized("minAspect"), ValueRange(0, double.PositiveInfinity)] private float _minAspect = DefaultMinAspect;
     [Serialized("background")] private Color _background = new(0.53f, 0.76f, 0.92f);
     [Serialized("orthographic")] private bool _orthographic;
-    [Serialized("orthographicSize")] private float _orthographicSize = 5f;
-    [Serialized("nearClip")] private float _nearClip = 0.1f;
-    [Serialized("farClip")] private float _farClip = 500f;
+    [Serialized("orthographicSize"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _orthographicSize = 5f;
+    [Serialized("nearClip"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _nearClip = 0.1f;
+    [Serialized("farClip"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _farClip = 500f;
 
     private float _shakeStrength;
     private float _shakeDuration;

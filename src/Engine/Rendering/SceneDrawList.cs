@@ -6,8 +6,8 @@ namespace Whiskerfling.Engine;
 /// </summary>
 public sealed class SceneDrawList
 {
-    private readonly List<Renderer> _renderers = [];
-    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly EnabledList<Renderer> _renderers = new();
+    private readonly EnabledList<ParticleEmitter> _emitters = new();
     private readonly List<UICanvas> _canvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SceneLighting> _lighting = [];
@@ -21,8 +21,8 @@ public sealed class SceneDrawList
     public static SceneDrawList For(GameHost host) => host.DrawList;
 
     /// <summary>Mesh, skinned and sprite renderers.</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+    public IReadOnlyList<Renderer> Renderers => _renderers.Items;
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters.Items;
 
     /// <summary>Enabled canvases, sorted by sort order (drawn first to last).</summary>
     public IReadOnlyList<UICanvas> Canvases => _canvases;
@@ -48,9 +48,9 @@ public sealed class SceneDrawList
         _layerOpacity[layer] = Math.Clamp(opacity, 0f, 1f);
     }
 
-    internal void Add(Renderer r) => AddOnce(_renderers, r);
+    internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
-    internal void Add(ParticleEmitter e) => AddOnce(_emitters, e);
+    internal void Add(ParticleEmitter e) => _emitters.Add(e);
     internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
     internal void Add(Camera c)
     {
@@ -92,11 +92,53 @@ public sealed class SceneDrawList
         }
     }
 
-    private static void AddOnce<T>(List<T> list, T item)
+    /// <summary>
+    /// Items in the order they were added, each once; adding and removing cost the same however many there are
+    /// (a level of thousands of renderers arrives or goes in time linear in them). Removed items leave the list when it
+    /// is next read.
+    /// </summary>
+    private sealed class EnabledList<T> where T : class
     {
-        if (!list.Contains(item))
+        private readonly List<T> _items = [];
+        private readonly HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
+        private readonly Predicate<T> _gone;
+        private bool _stale;
+
+        public EnabledList()
         {
-            list.Add(item);
+            _gone = item => !_members.Contains(item);
+        }
+
+        public IReadOnlyList<T> Items
+        {
+            get
+            {
+                Compact();
+                return _items;
+            }
+        }
+
+        public void Add(T item)
+        {
+            if (_members.Contains(item))
+            {
+                return;
+            }
+            // A removed item still in the list must go before it is added again at the end.
+            Compact();
+            _members.Add(item);
+            _items.Add(item);
+        }
+
+        public void Remove(T item) => _stale |= _members.Remove(item);
+
+        private void Compact()
+        {
+            if (_stale)
+            {
+                _items.RemoveAll(_gone);
+                _stale = false;
+            }
         }
     }
 }

@@ -3,8 +3,8 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// Holds the pending reward of a rewarded ad and its target, and performs it when the reward is granted.
-/// Subscribing to the ad controller's reward events comes with the advertising work.
+/// Holds the pending reward of a rewarded ad and its target, and performs it when the ad controller grants the
+/// reward; shows the no-video alert when there is none.
 /// </summary>
 public sealed class PluginCallbackManager : Component
 {
@@ -30,6 +30,31 @@ public sealed class PluginCallbackManager : Component
     {
         public Reward? Action { get; set; }
         public Component? Target { get; set; }
+    }
+
+    protected override void OnEnable()
+    {
+        AdController.gaveRewardMethod += GaveReward;
+        AdController.noRewardedVideoMethod += NoRewardedVideo;
+        AdController.cancelRewardedAdMethod += CancelRewardedAd;
+    }
+
+    protected override void OnDisable()
+    {
+        AdController.gaveRewardMethod -= GaveReward;
+        AdController.noRewardedVideoMethod -= NoRewardedVideo;
+        AdController.cancelRewardedAdMethod -= CancelRewardedAd;
+    }
+
+    public void NoRewardedVideo()
+    {
+        Log.Info("No Rewarded Video");
+        GameManager.ShowAlertMessage("No Video Available");
+    }
+
+    /// <summary>A cancelled reward changes nothing.</summary>
+    public void CancelRewardedAd()
+    {
     }
 
     /// <summary>Runs the pending reward, if one is stored.</summary>

@@ -12,7 +12,7 @@ public sealed class EndLevel : Component
     public bool CatDissapearOnTouch;
     public bool EmitePartical;
     public bool CatBurned;
-    public SceneObject? particleEffect;
+    [Prefab] public SceneObject? particleEffect;
     public Material? BurnMat;
     public LayerMask validLayer;
     public SceneObject? Sadexpression;

@@ -31,10 +31,8 @@ public static class GameBootstrap
         {
             host.Services.Add<IHaptics>(new DesktopHaptics());
         }
-        if (host.Services.Get<ISecondAdNetworkSdk>() is null)
-        {
-            host.Services.Add<ISecondAdNetworkSdk>(new DesktopSecondAdNetwork());
-        }
+        // The desktop's ads: house ads for the game itself (both ad services), with the host's ad settings if any.
+        HouseAdNetwork.InstallIfMissing(host);
         if (host.Services.Get<IInAppReviewService>() is null)
         {
             host.Services.Add<IInAppReviewService>(new DesktopInAppReview(host));

@@ -17,7 +17,7 @@ public sealed class GroundPiece : Component
     public const float GrassThickness = 0.16f;
 
     /// <summary>Full extents of the block.</summary>
-    public Vector3 size = Vector3.One;
+    [ValueRange(0, ValueRangeAttribute.MaxDistance, AboveMin = true)] public Vector3 size = Vector3.One;
 
     /// <summary>The grass strip over the top; none for bare soil.</summary>
     public MeshRenderer? grass;

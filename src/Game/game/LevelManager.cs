@@ -12,13 +12,13 @@ public sealed class LevelManager : Component, ILevelControls
 {
     private static readonly Vector3 GhostOffset = new(0.5f, 0f, 0f);
 
-    public SceneObject? catPrefab;
+    [Prefab] public SceneObject? catPrefab;
     public Transform? CatTransformation;
     public SceneObject? TutHand;
     public SceneObject? catInstance;
     public bool isGhosCat;
     public float ResetGhostTimer = 4f;
-    public SceneObject? GhostCat;
+    [Prefab] public SceneObject? GhostCat;
     public Vector2 dragVec;
     public float force;
     public float MaxArrowSize;

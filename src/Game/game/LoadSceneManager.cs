@@ -12,6 +12,8 @@ public sealed class LoadSceneManager : Component
 
     public void LoadScene()
     {
+        // From the main menu on, an app-open ad that finishes loading waits for a return to the foreground.
+        AppOpenAdManager.Instance.showShowOpenAdOnOpen = false;
         Host.Scenes.LoadScene(sceneName);
     }
 }

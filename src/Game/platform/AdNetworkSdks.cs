@@ -53,39 +53,7 @@ public static class AdSdks
     public static ISecondAdNetworkSdk? SecondNetwork => GameHost.Current?.Services.Get<ISecondAdNetworkSdk>();
 
     public static IMediationSdkPrivacy? Mediation => GameHost.Current?.Services.Get<IMediationSdkPrivacy>();
-}
 
-/// <summary>
-/// The second ad network on a desktop: it serves house ads only, so its one adapter is ready as soon as it is asked
-/// to start; the callback runs on the main thread in the next frame, as a real SDK's would.
-/// </summary>
-public sealed class DesktopSecondAdNetwork : ISecondAdNetworkSdk
-{
-    public const string AdapterName = "HouseAds";
-
-    public bool PauseOnBackground { get; private set; }
-
-    public bool RaiseAdEventsOnMainThread { get; set; }
-
-    public RequestConfiguration Configuration { get; private set; } = new();
-
-    public void SetiOSAppPauseOnBackground(bool pause) => PauseOnBackground = pause;
-
-    public void SetRequestConfiguration(RequestConfiguration configuration) => Configuration = configuration;
-
-    public void Initialize(Action<InitializationStatus?> onComplete)
-    {
-        var status = new InitializationStatus(new Dictionary<string, AdapterStatus>
-        {
-            [AdapterName] = new(AdapterState.Ready, "house ads"),
-        });
-        if (GameHost.Current is { } host)
-        {
-            host.Dispatcher.Post(() => onComplete(status));
-        }
-        else
-        {
-            onComplete(status);
-        }
-    }
+    /// <summary>The second network's app-open ads.</summary>
+    public static IAppOpenAdSdk? AppOpen => GameHost.Current?.Services.Get<IAppOpenAdSdk>();
 }

@@ -50,6 +50,48 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_ad_settings_file_and_the_ad_test_panel_are_options_of_the_game()
+    {
+        Assert.True(LaunchOptions.TryParse(["--ads", "/tmp/ads.json", "--ad-test", "--level", "Level2"], out var o, out var error), error);
+
+        Assert.Equal("/tmp/ads.json", o.AdsFile);
+        Assert.True(o.AdTest);
+        Assert.Equal("Level2", o.Level);
+        Assert.True(LaunchOptions.TryParse([], out var plain, out _));
+        Assert.Null(plain.AdsFile);
+        Assert.False(plain.AdTest);
+    }
+
+    [Fact]
+    public void The_host_reads_the_ad_settings_from_the_data_folder_or_the_given_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "ads.json"), "{ \"latencySeconds\": 0.25 }");
+        var other = Path.Combine(folder, "other.json");
+        File.WriteAllText(other, "{ \"latencySeconds\": 3 }");
+        try
+        {
+            Assert.True(LaunchOptions.TryParse(["--data-dir", folder, "--ad-test"], out var inFolder, out _));
+            using (var host = HostFactory.Create(inFolder))
+            {
+                Assert.Equal(0.25, host.Services.Get<Whiskerfling.Game.HouseAdSettings>()!.latencySeconds);
+                Assert.NotNull(host.Services.Get<Whiskerfling.Game.AdTestPanelRequest>());
+            }
+            Assert.True(LaunchOptions.TryParse(["--data-dir", folder, "--ads", other], out var given, out _));
+            using (var host = HostFactory.Create(given))
+            {
+                Assert.Equal(3, host.Services.Get<Whiskerfling.Game.HouseAdSettings>()!.latencySeconds);
+                Assert.Null(host.Services.Get<Whiskerfling.Game.AdTestPanelRequest>());
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_frame_log_and_no_warm_up_can_be_asked_for_in_a_window_or_the_benchmark()
     {
         Assert.True(LaunchOptions.TryParse([], out var plain, out _));
@@ -78,12 +120,16 @@ public class LaunchOptionsTests
 
     [Theory]
     [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--ads needs a value", "--ads")]
     [InlineData("whole number above 0", "--frames", "-3")]
     [InlineData("whole number above 0", "--frames", "ten")]
     [InlineData("number above 0", "--seconds", "0")]
     [InlineData("needs --frames or --seconds", "--screenshot", "a.png")]
     [InlineData("cannot be combined with --headless", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("--size takes WIDTHxHEIGHT", "--size", "12x12")]
+    [InlineData("--size takes WIDTHxHEIGHT from 320x180 to 7680x4320", "--size", "16384x16384")]
+    [InlineData("at most 10,000,000", "--frames", "2147483647")]
+    [InlineData("at most 86,400", "--seconds", "1e39")]
     [InlineData("--frame-log times the window's frames", "--headless", "--frame-log", "f.tsv")]
     [InlineData("--frame-log takes a path", "--frame-log", " ")]
     [InlineData("--consent-geography takes eea or other", "--consent-geography", "us")]

@@ -106,3 +106,17 @@ public sealed class Looker : Component
 
     protected internal override void OnCreate() => found = Host.FindObjectOfType<Helper>();
 }
+
+/// <summary>Places copies of its template when it starts, as a level places its cat.</summary>
+public sealed class Spawner : Component
+{
+    [Prefab] public SceneObject? prefab;
+
+    protected internal override void OnStart()
+    {
+        if (prefab is not null)
+        {
+            Instantiate(prefab, Transform);
+        }
+    }
+}

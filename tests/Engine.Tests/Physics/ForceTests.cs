@@ -55,6 +55,34 @@ public sealed class ForceTests
         Assert.Equal(0f, body.Velocity.Length(), 5);
     }
 
+    [Theory]
+    [InlineData(1e30f, ForceMode.Impulse)]
+    [InlineData(3e38f, ForceMode.VelocityChange)]
+    [InlineData(float.PositiveInfinity, ForceMode.Impulse)]
+    [InlineData(float.NaN, ForceMode.VelocityChange)]
+    public void A_push_beyond_any_sane_speed_is_held_to_the_speed_limit_and_the_world_steps_on(float push, ForceMode mode)
+    {
+        var (s, body) = Floating(0.3f);
+        using var _ = s;
+        s.Floor(-2f);
+
+        body.AddForce(new Vector3(push, push, 0f), mode);
+        body.AddTorque(new Vector3(0f, 0f, push), mode);
+        s.Steps(120);
+
+        var speed = body.Velocity.Length();
+        Assert.True(float.IsFinite(speed) && speed <= RigidBody.MaxSpeed * 1.001f, $"speed {speed}");
+        Assert.True(body.AngularVelocity.Length() <= RigidBody.MaxSpeed * 1.001f, $"spin {body.AngularVelocity}");
+        var p = body.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"position {p}");
+        if (float.IsFinite(push))
+        {
+            // Still on its way: the direction of the push is kept.
+            Assert.Equal(body.Velocity.X, body.Velocity.Y, 1);
+            Assert.True(body.Velocity.X > 0f);
+        }
+    }
+
     [Fact]
     public void Kinematic_bodies_ignore_forces()
     {

@@ -206,6 +206,15 @@ public class RendererTests
         a.Visible = false;
         Assert.False(a.IsDrawn);
         Assert.Contains(a, list.Renderers);
+
+        // Off and on again between two reads: once, at the end.
+        b.Enabled = true;
+        a.Enabled = false;
+        a.Enabled = true;
+        b.Enabled = false;
+        Assert.Equal(new Renderer[] { a }, list.Renderers);
+        b.Enabled = true;
+        Assert.Equal(new Renderer[] { a, b }, list.Renderers);
     }
 
     [Fact]

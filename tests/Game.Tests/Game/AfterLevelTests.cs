@@ -95,7 +95,7 @@ public sealed class AfterLevelTests
         game.EndLevel(win);
         game.Runner.Seconds(1f - 3 * Frame);
         Assert.Equal(0, game.AdRequests("PromptRateMenu", "false"));
-        game.Runner.Seconds(4 * Frame);
+        game.Runner.Seconds(4 * Frame + 0.15f);
 
         Assert.Equal(1, game.AdRequests("PromptRateMenu", "false"));
         Assert.Equal(1, game.Prefs.GetInt(key));

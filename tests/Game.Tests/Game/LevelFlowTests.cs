@@ -237,6 +237,40 @@ public sealed class LevelFlowTests
         Assert.DoesNotContain(log, e => e.Message == "Invalid level key list or index.");
     }
 
+    [Theory]
+    // The shipped cat with one body of no mass: the physics world would refuse it when the level starts.
+    [InlineData("Level1", "templates/CatRig.json", "\"mass\": 0.25", "\"mass\": 0", "templates/CatRig.json: RigidBody.mass must be above 0, not 0 at ", ".fields.mass")]
+    // Ground too tall for the physics world to place.
+    [InlineData("Level3", "levels/Level3.json", "[2.4, 4, 30]", "[2.4, 1e30, 30]", "levels/Level3.json: GroundPiece.size must be above 0 and at most 100000 in every part, not 1E+30 at ", ".fields.size[1]")]
+    public void ALevelThatCannotBeBuiltIsALoadFailureThatIsRetriedNeverAPlayedLevel(string level, string file, string find, string replace, string error, string place)
+    {
+        var line = 0;
+        using var game = GameSceneFixture.Boot(o =>
+        {
+            o.LevelKeys = [level];
+            o.Content = root =>
+            {
+                var full = Path.Combine(root, file);
+                var text = File.ReadAllText(full);
+                var at = text.IndexOf(find, StringComparison.Ordinal);
+                Assert.True(at > 0);
+                line = text[..at].Count(c => c == '\n') + 1;
+                File.WriteAllText(full, text[..at] + replace + text[(at + find.Length)..]);
+            };
+        });
+
+        game.Runner.Seconds(10f);
+
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, error));
+        Assert.True(game.Host.Log.Contains(LogLevel.Error, $"{place} (line {line})"));
+        Assert.Equal(4, game.Host.Log.Count(LogLevel.Error, "Failed to instantiate level: " + level));
+        Assert.Equal(3, game.Manager.loadRetryCount);
+        Assert.Null(game.Manager.currentLevel);
+        Assert.False(game.Manager.LevelHasEnded);
+        Assert.Empty(game.Analytics.Levels("LevelFailed"));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKeys.LevelNumberUI, 0));
+    }
+
     [Fact]
     public void ARetryLoadsTheLevelOnceItCanBeFound()
     {

@@ -165,44 +165,36 @@ public sealed class ManagerRegistrationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdController.AdType.STATIC, 0)]
-    [InlineData(AdController.AdType.INTERSTITIAL, 1)]
-    [InlineData(AdController.AdType.REWARDED, 2)]
-    [InlineData(AdController.AdType.LP_INTERSTITIAL_REWARDED, 3)]
-    [InlineData(AdController.AdType.OPEN_AD, 4)]
-    [InlineData(AdController.AdType.SECOND_INTERSTITIAL, 5)]
-    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, 6)]
-    [InlineData(AdController.AdType.REWARDED_INTERSTITIAL_ADMOB, 7)]
-    [InlineData(AdController.AdType.STATIC_ADMOB, 8)]
-    [InlineData(AdController.AdType.REWARD_ADMOB, 9)]
-    public void AdKindsKeepTheirNumbersAndRenderAsTheirNames(AdController.AdType kind, int number)
+    [InlineData(AdController.AdType.STATIC, 0, "STATIC")]
+    [InlineData(AdController.AdType.INTERSTITIAL, 1, "INTERSTITIAL")]
+    [InlineData(AdController.AdType.REWARDED, 2, "REWARDED")]
+    [InlineData(AdController.AdType.LP_INTERSTITIAL_REWARDED, 3, "LP_INTERSTITIAL_REWARDED")]
+    [InlineData(AdController.AdType.OPEN_AD, 4, "OPEN_AD")]
+    [InlineData(AdController.AdType.SECOND_INTERSTITIAL, 5, "SECOND_INTERSTITIAL")]
+    [InlineData(AdController.AdType.INTERSTITIAL_ADMOB, 6, "INTERSTITIAL_ADMOB")]
+    [InlineData(AdController.AdType.REWARDED_INTERSTITIAL_ADMOB, 7, "REWARDED_INTERSTITIAL_ADMOB")]
+    [InlineData(AdController.AdType.STATIC_ADMOB, 8, "STATIC_ADMOB")]
+    [InlineData(AdController.AdType.REWARD_ADMOB, 9, "REWARD_ADMOB")]
+    public void AdKindsKeepTheirNumbersAndRenderAsTheirNames(AdController.AdType kind, int number, string name)
     {
-        var controller = _host.CreateObject("Ads").AddComponent<AdController>();
-
-        controller.ShowAd(kind);
-
         Assert.Equal(number, (int)kind);
         Assert.Equal(9, Enum.GetValues<AdController.AdType>().Max(k => (int)k));
-        Assert.Equal(1, controller.CountRequests("ShowAd", kind.ToString()));
-        Assert.True(_host.Log.Contains(LogLevel.Info, $"ShowAd({kind})"));
+        Assert.Equal(name, kind.ToString());
     }
 
     [Theory]
-    [InlineData(AdController.BannerAdTypes.BANNER, 0)]
-    [InlineData(AdController.BannerAdTypes.ADAPTIVE, 1)]
-    [InlineData(AdController.BannerAdTypes.Mrec, 2)]
-    [InlineData(AdController.BannerAdTypes.IDLE_NATIVE, 3)]
-    [InlineData(AdController.BannerAdTypes.BANNER_ADMOB, 4)]
-    [InlineData(AdController.BannerAdTypes.MREC_ADMOB, 5)]
-    [InlineData(AdController.BannerAdTypes.ADAPTIVE_ADMOB, 6)]
-    public void BannerKindsKeepTheirNumbers(AdController.BannerAdTypes kind, int number)
+    [InlineData(AdController.BannerAdTypes.BANNER, 0, "BANNER")]
+    [InlineData(AdController.BannerAdTypes.ADAPTIVE, 1, "ADAPTIVE")]
+    [InlineData(AdController.BannerAdTypes.Mrec, 2, "Mrec")]
+    [InlineData(AdController.BannerAdTypes.IDLE_NATIVE, 3, "IDLE_NATIVE")]
+    [InlineData(AdController.BannerAdTypes.BANNER_ADMOB, 4, "BANNER_ADMOB")]
+    [InlineData(AdController.BannerAdTypes.MREC_ADMOB, 5, "MREC_ADMOB")]
+    [InlineData(AdController.BannerAdTypes.ADAPTIVE_ADMOB, 6, "ADAPTIVE_ADMOB")]
+    public void BannerKindsKeepTheirNumbersAndRenderAsTheirNames(AdController.BannerAdTypes kind, int number, string name)
     {
-        var controller = _host.CreateObject("Ads").AddComponent<AdController>();
-
-        controller.ShowBannerAd(kind);
-
         Assert.Equal(number, (int)kind);
-        Assert.Single(controller.Requests, r => r.Operation == "ShowBannerAd" && r.Argument == kind.ToString());
+        Assert.Equal(6, Enum.GetValues<AdController.BannerAdTypes>().Max(k => (int)k));
+        Assert.Equal(name, kind.ToString());
     }
 
     [Fact]

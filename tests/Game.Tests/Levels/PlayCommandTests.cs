@@ -18,8 +18,10 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--speed", "2" }, "Unknown argument \"--speed\"")]
     [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--level", "Level2" }, "twice")]
     [InlineData(new[] { "--level", "Level1", "--drag" }, "--drag needs a value")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "-0.5" }, "0 or more")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "Infinity" }, "0 or more")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "-0.5" }, "from 0 to 600")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "Infinity" }, "from 0 to 600")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "601" }, "from 0 to 600")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "1e39" }, "at most 600")]
     public void BadOptionsAreRefusedWithTheReason(string[] args, string reason)
     {
         Assert.False(PlayCommand.TryParse(args, out _, out var error));
@@ -48,6 +50,10 @@ public sealed class PlayCommandTests
     [Theory]
     [InlineData(new[] { "verify-levels", "--aims", "0" }, true, 2)]
     [InlineData(new[] { "verify-levels", "--waits", "0.5,x" }, true, 2)]
+    [InlineData(new[] { "verify-levels", "--aims", "2147483647" }, true, 2)]
+    [InlineData(new[] { "verify-levels", "--jobs", "100000" }, true, 2)]
+    [InlineData(new[] { "verify-levels", "--seconds", "1e39" }, true, 2)]
+    [InlineData(new[] { "verify-levels", "--waits", "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16" }, true, 2)]
     [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, true, 2)]
     [InlineData(new[] { "play", "--level", "Level1" }, true, 2)]
     [InlineData(new[] { "--frames", "10" }, false, 0)]

@@ -208,8 +208,9 @@ public sealed class RatePromptTests
         game.Manager.showRateus();
         game.Runner.Seconds(0.2f);
 
-        Assert.Equal(1, game.AdRequests("PromptRateMenu", "false"));
+        Assert.Equal(reviews, game.AdRequests("PromptRateMenu", "false"));
         Assert.Equal(reviews, game.Review.Launches);
-        Assert.Equal(reviews, game.AdRequests("DestroyBannerAd", "Mrec"));
+        // Taking the medium rectangle away leaves the banner where it is.
+        Assert.Equal(0, game.AdRequests("DestroyBannerAd", "BANNER"));
     }
 }

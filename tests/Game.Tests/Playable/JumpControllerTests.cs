@@ -61,6 +61,23 @@ public sealed class JumpControllerTests : IDisposable
     }
 
     [Fact]
+    public void APressOnAPanelAboveTheGameDoesNotAim()
+    {
+        var panel = _scene.Fixture.Host.Find("AdTestPanel")!.GetComponent<TestingAds>()!;
+        panel.OpenPanel();
+        var window = panel.panel!.GetComponent<UIRect>()!.ScreenRect;
+        Runner.Frame();
+
+        Runner.Press(window.Center.X, window.Center.Y);
+        Runner.Frames(3);
+        Runner.Release();
+        Runner.Frames(3);
+
+        Assert.False(Jump.hasJumped);
+        Assert.False(Jump.dragIndicator!.ActiveSelf);
+    }
+
+    [Fact]
     public void ATapLaunchesAlongTheRestPoseArrow()
     {
         PressAt(_scene.FreeSpot);

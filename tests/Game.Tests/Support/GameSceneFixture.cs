@@ -10,8 +10,11 @@ public sealed class GameSceneOptions
     /// <summary>Replaces the scene's level keys before the first frame; null keeps the scene's own list.</summary>
     public IReadOnlyList<string>? LevelKeys { get; set; } = ["FixtureLevelA", "FixtureLevelB", "FixtureLevelA"];
 
-    /// <summary>Creates a registered ad controller (surviving scene changes) before the scene loads.</summary>
+    /// <summary>Keeps the scene's ad controller; false takes it out of the scene.</summary>
     public bool WithAdController { get; set; } = true;
+
+    /// <summary>Settings of the house-ad network the game gets.</summary>
+    public HouseAdSettings AdSettings { get; set; } = new();
 
     /// <summary>Writes into the preferences store before the scene loads.</summary>
     public Action<PreferencesStore>? Prefs { get; set; }
@@ -42,23 +45,25 @@ public sealed class GameSceneFixture : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), ContentRoot);
         CopyTree(Path.Combine(AppContext.BaseDirectory, "Fixtures"), ContentRoot);
         options.Content?.Invoke(ContentRoot);
+        if (!options.WithAdController)
+        {
+            RemoveSceneObject(Path.Combine(ContentRoot, "scenes", SceneName + ".json"), "AdController");
+        }
 
         _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IHaptics>(Haptics);
         Host.Services.Add<IInAppReviewService>(Review);
         Host.Services.Add<IReachability>(Network);
+        Clock = new HostWallClock(Host, new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
+        Host.Services.Add<IWallClock>(Clock);
+        AdNetwork = HouseAdNetwork.InstallIfMissing(Host, options.AdSettings)!;
         // The game's own wiring (its haptics are the recording ones added above), plus the fixtures' components.
         Catalogue = _game.InstallGame(ContentRoot);
         Catalogue.RegisterAssembly(typeof(GameSceneFixture).Assembly);
         Host.InputFeed = new SettlingInputFeed(Runner, Catalogue);
         options.Prefs?.Invoke(Host.Prefs);
 
-        if (options.WithAdController)
-        {
-            var adObject = Host.CreateObject("AdController");
-            Ads = adObject.AddComponent<AdController>();
-        }
         if (options.LoadScene)
         {
             Load(options.LevelKeys);
@@ -73,7 +78,14 @@ public sealed class GameSceneFixture : IDisposable
     public RecordingHaptics Haptics { get; } = new();
     public RecordingReview Review { get; } = new();
     public FakeNetwork Network { get; } = new();
-    public AdController? Ads { get; }
+    /// <summary>The live ad controller, if any.</summary>
+    public AdController? Ads => AdController.instance;
+
+    /// <summary>The house-ad network serving the game.</summary>
+    public HouseAdNetwork AdNetwork { get; }
+
+    /// <summary>The wall clock the ad rules read: the host's real time from a fixed start.</summary>
+    public HostWallClock Clock { get; }
 
     /// <summary>The scene's game manager (set once the scene is loaded).</summary>
     public GameManager Manager { get; private set; } = null!;
@@ -102,9 +114,16 @@ public sealed class GameSceneFixture : IDisposable
     /// <summary>The current level's scripted end, if the level is a fixture level.</summary>
     public ScriptedLevelEnd? Level => Manager.currentLevel?.GetComponent<ScriptedLevelEnd>();
 
-    /// <summary>Steps until a level is being played (shown, not ended, no load in flight); false after the time limit.</summary>
+    /// <summary>
+    /// Steps until a level is being played (shown, not ended, no load in flight); false after the time limit.
+    /// A full-screen ad on the way is closed as soon as its close button shows, as a player would.
+    /// </summary>
     public bool UntilLevelShown(float maxSeconds = 5f) =>
-        Runner.Until(() => Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel && !Manager.LevelHasEnded, maxSeconds);
+        Runner.Until(() =>
+        {
+            AdNetwork.PressClose();
+            return Manager.currentLevel is { ActiveInHierarchy: true } && !Manager.isLoadingLevel && !Manager.LevelHasEnded;
+        }, maxSeconds);
 
     /// <summary>Ends the current level through its scripted end.</summary>
     public void EndLevel(bool won)
@@ -123,8 +142,25 @@ public sealed class GameSceneFixture : IDisposable
         Runner.Frames(2);
     }
 
-    /// <summary>Requests the ad controller received for one operation and argument.</summary>
-    public int AdRequests(string operation, string argument) => Ads?.CountRequests(operation, argument) ?? 0;
+    /// <summary>
+    /// Requests that reached the ad controller for one operation and argument, counted by what the controller did
+    /// with each (every path of these requests either shows an ad or writes its own log line).
+    /// </summary>
+    public int AdRequests(string operation, string argument) => (operation, argument) switch
+    {
+        ("ShowAd", "INTERSTITIAL") => LogCount("-------- Interstitial Ad retur due to ad delay --------")
+            + LogCount("-------- Interstitial Ad is not ready yet --------") + AdNetwork.ShowCount(HouseAdKind.Interstitial),
+        ("ShowAd", "REWARDED") => LogCount("-------- Rewarded Ad is not ready yet --------") + AdNetwork.ShowCount(HouseAdKind.Rewarded),
+        ("ShowBannerAd", "BANNER") => LogCount("-------- IS Banner show called--------"),
+        // The review manager asks the review service a tenth of a second after the prompt.
+        ("PromptRateMenu", "false") => Review.Requests,
+        ("DestroyBannerAd" or "HideBannerAd", "BANNER") => LogCount("-------- Hiding Banner ad --------"),
+        ("StartAdController", "") => LogCount("-------- Mediation SDK version: "),
+        _ => throw new ArgumentException($"No way to count {operation}({argument})."),
+    };
+
+    /// <summary>Log lines that contain the text.</summary>
+    public int LogCount(string text) => Host.Log.Count(LogLevel.Info, text);
 
     public void Dispose()
     {
@@ -137,6 +173,17 @@ public sealed class GameSceneFixture : IDisposable
         {
             // A leftover temp folder is harmless.
         }
+    }
+
+    private static void RemoveSceneObject(string scenePath, params string[] names)
+    {
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scenePath))!;
+        var children = scene["children"]!.AsArray();
+        foreach (var child in children.Where(c => names.Contains((string?)c!["name"])).ToList())
+        {
+            children.Remove(child);
+        }
+        File.WriteAllText(scenePath, scene.ToJsonString());
     }
 
     private static void CopyTree(string from, string to)

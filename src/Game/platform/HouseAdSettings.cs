@@ -1,0 +1,324 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>
+/// The maker's ad account identifiers. Each has a fixed form; a configured value of another form is refused and
+/// the built-in one kept.
+/// </summary>
+public sealed partial class AdIdSettings
+{
+    public static readonly AdIdSettings Default = new();
+
+    /// <summary>Mediation app key: 9 lowercase hexadecimal characters.</summary>
+    public string sdkKey = "7c1a2b3d9";
+
+    /// <summary>Mediation ad units: 16 lowercase letters and digits.</summary>
+    public string bannerAdUnitId = "wfbanner00000001";
+    public string interstitialAdUnitId = "wfinterst0000002";
+    public string rewardedAdUnitId = "wfrewarded000003";
+
+    /// <summary>Second-network app-open units: publisher prefix, 16-digit publisher number, slash, 10-digit unit.</summary>
+    public string appOpenAdTier1 = "ca-app-pub-0000111122223333/1000000001";
+    public string appOpenAdTier2 = "ca-app-pub-0000111122223333/1000000002";
+    public string appOpenAdTier3 = "ca-app-pub-0000111122223333/1000000003";
+
+    [GeneratedRegex("^[0-9a-f]{9}$")]
+    private static partial Regex AppKeyForm();
+
+    [GeneratedRegex("^[0-9a-z]{16}$")]
+    private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^ca-app-pub-([0-9]{16})/[0-9]{10}$")]
+    private static partial Regex AppOpenForm();
+
+    public static bool IsAppKey(string? text) => text is not null && AppKeyForm().IsMatch(text);
+
+    public static bool IsAdUnit(string? text) => text is not null && AdUnitForm().IsMatch(text);
+
+    public static bool IsAppOpenUnit(string? text) => text is not null && AppOpenForm().IsMatch(text);
+
+    /// <summary>The publisher number of an app-open unit, or none.</summary>
+    public static string? PublisherOf(string unit) => AppOpenForm().Match(unit) is { Success: true } m ? m.Groups[1].Value : null;
+
+    /// <summary>Reads the "ids" object; values of the wrong form are reported in <paramref name="problems"/> and skipped.</summary>
+    internal static AdIdSettings Read(JsonElement ids, List<string> problems)
+    {
+        var s = new AdIdSettings();
+        foreach (var p in ids.EnumerateObject())
+        {
+            var value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            switch (p.Name)
+            {
+                case "sdkKey":
+                    Take(ref s.sdkKey, value, IsAppKey, p.Name, "9 lowercase hexadecimal characters", problems);
+                    break;
+                case "bannerAdUnitId":
+                    Take(ref s.bannerAdUnitId, value, IsAdUnit, p.Name, "16 lowercase letters and digits", problems);
+                    break;
+                case "interstitialAdUnitId":
+                    Take(ref s.interstitialAdUnitId, value, IsAdUnit, p.Name, "16 lowercase letters and digits", problems);
+                    break;
+                case "rewardedAdUnitId":
+                    Take(ref s.rewardedAdUnitId, value, IsAdUnit, p.Name, "16 lowercase letters and digits", problems);
+                    break;
+                case "appOpenAdTier1":
+                    Take(ref s.appOpenAdTier1, value, IsAppOpenUnit, p.Name, "ca-app-pub-<16 digits>/<10 digits>", problems);
+                    break;
+                case "appOpenAdTier2":
+                    Take(ref s.appOpenAdTier2, value, IsAppOpenUnit, p.Name, "ca-app-pub-<16 digits>/<10 digits>", problems);
+                    break;
+                case "appOpenAdTier3":
+                    Take(ref s.appOpenAdTier3, value, IsAppOpenUnit, p.Name, "ca-app-pub-<16 digits>/<10 digits>", problems);
+                    break;
+                default:
+                    problems.Add($"ids.{p.Name} is not a known identifier");
+                    break;
+            }
+        }
+        var publishers = new[] { s.appOpenAdTier1, s.appOpenAdTier2, s.appOpenAdTier3 }.Select(PublisherOf).Distinct().Count();
+        if (publishers != 1)
+        {
+            problems.Add("the three app-open units must share one publisher number; the built-in ones are used");
+            s.appOpenAdTier1 = Default.appOpenAdTier1;
+            s.appOpenAdTier2 = Default.appOpenAdTier2;
+            s.appOpenAdTier3 = Default.appOpenAdTier3;
+        }
+        return s;
+    }
+
+    private static void Take(ref string field, string? value, Func<string?, bool> valid, string name, string form, List<string> problems)
+    {
+        if (valid(value))
+        {
+            field = value!;
+        }
+        else
+        {
+            problems.Add($"ids.{name} \"{value}\" is not of the form {form}");
+        }
+    }
+}
+
+/// <summary>How one kind of house ad behaves: its fill, its load time and the failures to act out.</summary>
+public sealed class HouseAdKindSettings
+{
+    /// <summary>Share of loads that fill, 0 to 1; spread evenly (0.5 fills every second load).</summary>
+    public double fill = 1;
+
+    /// <summary>Seconds a load takes; none uses the network's latency.</summary>
+    public double? latencySeconds;
+
+    /// <summary>The first this many loads fail.</summary>
+    public int failFirstLoads;
+
+    /// <summary>The first this many shows fail.</summary>
+    public int failShows;
+}
+
+/// <summary>
+/// Settings of the desktop house-ad network, from "ads.json" in the data folder or the file given with --ads.
+/// Without a file: every load fills after 1 s and nothing fails.
+/// </summary>
+public sealed class HouseAdSettings
+{
+    public const string FileName = "ads.json";
+
+    /// <summary>Seconds every load takes unless its kind says otherwise.</summary>
+    public double latencySeconds = 1;
+
+    public HouseAdKindSettings interstitial = new();
+    public HouseAdKindSettings rewarded = new();
+    public HouseAdKindSettings banner = new();
+    public HouseAdKindSettings appOpen = new();
+
+    /// <summary>App-open tiers (1 to 3) that never fill.</summary>
+    public List<int> appOpenFailTiers = [];
+
+    public bool mediationInitFails;
+    public bool secondNetworkInitFails;
+
+    /// <summary>Length of a rewarded clip in seconds; closing before the end earns nothing.</summary>
+    public double rewardedSeconds = 5;
+
+    /// <summary>Seconds before a full-screen card's close button appears.</summary>
+    public double closeButtonDelaySeconds = 2;
+
+    /// <summary>US dollars one mediation impression earns.</summary>
+    public double revenuePerImpression = 0.004;
+
+    /// <summary>Millionths of a dollar one app-open impression earns.</summary>
+    public long appOpenPaidMicros = 4000;
+
+    public AdIdSettings ids = new();
+
+    /// <summary>Reads settings from JSON text; throws <see cref="FormatException"/> with every problem found.</summary>
+    public static HouseAdSettings Parse(string json)
+    {
+        var problems = new List<string>();
+        var s = new HouseAdSettings();
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"not valid JSON: {ex.Message}", ex);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("the settings must be one JSON object");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "latencySeconds":
+                        s.latencySeconds = Seconds(p, problems) ?? s.latencySeconds;
+                        break;
+                    case "interstitial":
+                        s.interstitial = Kind(p, problems);
+                        break;
+                    case "rewarded":
+                        s.rewarded = Kind(p, problems);
+                        break;
+                    case "banner":
+                        s.banner = Kind(p, problems);
+                        break;
+                    case "appOpen":
+                        s.appOpen = Kind(p, problems);
+                        break;
+                    case "appOpenFailTiers":
+                        s.appOpenFailTiers = Tiers(p, problems);
+                        break;
+                    case "mediationInitFails":
+                        s.mediationInitFails = Bool(p, problems);
+                        break;
+                    case "secondNetworkInitFails":
+                        s.secondNetworkInitFails = Bool(p, problems);
+                        break;
+                    case "rewardedSeconds":
+                        s.rewardedSeconds = Seconds(p, problems) ?? s.rewardedSeconds;
+                        break;
+                    case "closeButtonDelaySeconds":
+                        s.closeButtonDelaySeconds = Seconds(p, problems) ?? s.closeButtonDelaySeconds;
+                        break;
+                    case "revenuePerImpression":
+                        s.revenuePerImpression = Seconds(p, problems) ?? s.revenuePerImpression;
+                        break;
+                    case "appOpenPaidMicros":
+                        s.appOpenPaidMicros = IsNumber(p.Value) && p.Value.TryGetInt64(out var micros) && micros >= 0 ? micros : Problem(p, problems, "a whole number of 0 or more", 4000L);
+                        break;
+                    case "ids" when p.Value.ValueKind == JsonValueKind.Object:
+                        s.ids = AdIdSettings.Read(p.Value, problems);
+                        break;
+                    default:
+                        problems.Add($"\"{p.Name}\" is not a setting");
+                        break;
+                }
+            }
+        }
+        if (problems.Count > 0)
+        {
+            throw new FormatException(string.Join("; ", problems));
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// The settings in <paramref name="path"/>; the built-in ones when the file is missing, or (with a warning) when it
+    /// cannot be read or holds a mistake. A file given explicitly that is missing is warned about as well.
+    /// </summary>
+    public static HouseAdSettings Load(string path, PlatformLog log, bool mustExist = false)
+    {
+        if (!File.Exists(path))
+        {
+            if (mustExist)
+            {
+                log.Warning($"Ad settings file {path} does not exist; the built-in ad settings are used.");
+            }
+            return new HouseAdSettings();
+        }
+        try
+        {
+            var settings = Parse(File.ReadAllText(path));
+            log.Info($"Ad settings read from {path}.");
+            return settings;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.Warning($"Ad settings file {path} was not used ({ex.Message}); the built-in ad settings are used.");
+            return new HouseAdSettings();
+        }
+    }
+
+    private static HouseAdKindSettings Kind(JsonProperty kind, List<string> problems)
+    {
+        var k = new HouseAdKindSettings();
+        if (kind.Value.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"\"{kind.Name}\" must be an object");
+            return k;
+        }
+        foreach (var p in kind.Value.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "fill":
+                    k.fill = IsNumber(p.Value) && p.Value.TryGetDouble(out var f) && f is >= 0 and <= 1 ? f : Problem(p, problems, "a number from 0 to 1", 1.0);
+                    break;
+                case "latencySeconds":
+                    k.latencySeconds = Seconds(p, problems);
+                    break;
+                case "failFirstLoads":
+                    k.failFirstLoads = Count(p, problems);
+                    break;
+                case "failShows":
+                    k.failShows = Count(p, problems);
+                    break;
+                default:
+                    problems.Add($"\"{kind.Name}.{p.Name}\" is not a setting");
+                    break;
+            }
+        }
+        return k;
+    }
+
+    private static double? Seconds(JsonProperty p, List<string> problems) =>
+        IsNumber(p.Value) && p.Value.TryGetDouble(out var v) && v >= 0 && double.IsFinite(v) ? v : Problem<double?>(p, problems, "a number of 0 or more", null);
+
+    private static int Count(JsonProperty p, List<string> problems) =>
+        IsNumber(p.Value) && p.Value.TryGetInt32(out var v) && v >= 0 ? v : Problem(p, problems, "a whole number of 0 or more", 0);
+
+    private static bool Bool(JsonProperty p, List<string> problems) =>
+        p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : Problem(p, problems, "true or false", false);
+
+    private static List<int> Tiers(JsonProperty p, List<string> problems)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Array
+            || p.Value.EnumerateArray().Any(e => !IsNumber(e) || !e.TryGetInt32(out var t) || t is < 1 or > 3))
+        {
+            return Problem(p, problems, "a list of tiers 1 to 3", new List<int>());
+        }
+        return [.. p.Value.EnumerateArray().Select(e => e.GetInt32())];
+    }
+
+    private static bool IsNumber(JsonElement e) => e.ValueKind == JsonValueKind.Number;
+
+    private static T Problem<T>(JsonProperty p, List<string> problems, string expected, T fallback)
+    {
+        problems.Add($"\"{p.Name}\" must be {expected}, not {p.Value.GetRawText()}");
+        return fallback;
+    }
+
+    /// <summary>Seconds a load of <paramref name="kind"/> takes.</summary>
+    public double LatencyOf(HouseAdKindSettings kind) => kind.latencySeconds ?? latencySeconds;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"latency {latencySeconds} s");
+}

@@ -1,0 +1,446 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Whiskerfling.Engine;
+using Whiskerfling.Game;
+
+namespace Whiskerfling.Tools.ContentFuzz;
+
+public sealed class FuzzOptions
+{
+    public int Count { get; set; } = 300;
+    public int Seed { get; set; } = 1;
+    public string Content { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Frames played after a variant loads (60 a second).</summary>
+    public int Frames { get; set; } = 240;
+
+    /// <summary>Examples printed for each outcome other than a clean load.</summary>
+    public int Show { get; set; } = 5;
+
+    /// <summary>Plays only this variant (the ones before it are made but not played) and prints all it reports.</summary>
+    public int? Only { get; set; }
+
+    /// <summary>Real seconds a variant may take before it counts as hung.</summary>
+    public double HangSeconds { get; set; } = 30;
+}
+
+public enum Outcome
+{
+    /// <summary>Loaded and played without an error.</summary>
+    Loaded,
+
+    /// <summary>Refused with a message naming the file.</summary>
+    Refused,
+
+    /// <summary>Refused, but the message does not say which file is at fault.</summary>
+    RefusedUnnamed,
+
+    /// <summary>An exception escaped, or a component threw while the variant played.</summary>
+    Crash,
+
+    /// <summary>Did not finish within the time allowed.</summary>
+    Hang,
+}
+
+public sealed record FuzzReport(Dictionary<Outcome, int> Counts)
+{
+    public int Crashes => Counts.GetValueOrDefault(Outcome.Crash);
+    public int Hangs => Counts.GetValueOrDefault(Outcome.Hang);
+}
+
+/// <summary>
+/// Makes variants of the shipped levels and templates (bad numbers, wrong types, removed or repeated entries, a
+/// template placing itself, references to the root, broken syntax), loads each through the asset catalogue in its
+/// own headless host and plays a few seconds with one fling.
+/// </summary>
+public sealed class ContentFuzzer
+{
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly double[] BadNumbers = [0, -0.0, -1, -1e30, 1e30, 1e39, 1e-30, 0.5, 180, 360, -180, 2147483648, 1e6, 3.5];
+    private static readonly string[] Mutations = ["number", "vector", "string", "remove", "retype", "duplicate", "self", "root-ref", "syntax"];
+
+    private readonly FuzzOptions _options;
+    private readonly Random _random;
+
+    public ContentFuzzer(FuzzOptions options)
+    {
+        _options = options;
+        _random = new Random(options.Seed);
+    }
+
+    public FuzzReport Run(TextWriter output)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "whiskerfling-fuzz-" + Guid.NewGuid().ToString("N"));
+        CopyTree(_options.Content, work);
+        try
+        {
+            return RunIn(work, output);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private FuzzReport RunIn(string work, TextWriter output)
+    {
+        var files = Directory.GetFiles(Path.Combine(work, "levels"), "*.json").Concat(Directory.GetFiles(Path.Combine(work, "templates"), "*.json"))
+            .Select(f => Path.GetRelativePath(work, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+        var levels = files.Where(f => f.StartsWith("levels/", StringComparison.Ordinal)).Select(KeyOf).ToArray();
+        var texts = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(work, f)));
+        var counts = Enum.GetValues<Outcome>().ToDictionary(o => o, _ => 0);
+        var byMutation = new SortedDictionary<string, Dictionary<Outcome, int>>(StringComparer.Ordinal);
+        var examples = new Dictionary<Outcome, List<string>>();
+
+        for (var n = 0; n < _options.Count; n++)
+        {
+            var file = files[_random.Next(files.Length)];
+            var mutation = Mutations[_random.Next(Mutations.Length)];
+            var original = texts[file];
+            var (mutated, what) = Mutate(original, mutation, KeyOf(file), files.Select(KeyOf).ToArray());
+            var level = file.StartsWith("levels/", StringComparison.Ordinal) ? KeyOf(file) : LevelUsing(KeyOf(file), levels, texts);
+            if (_options.Only is { } only && only != n)
+            {
+                continue;
+            }
+            File.WriteAllText(Path.Combine(work, file), mutated);
+            var (outcome, detail) = Play(work, level);
+            File.WriteAllText(Path.Combine(work, file), original);
+            if (_options.Only is not null)
+            {
+                output.WriteLine($"#{n} {file} ({what}) playing {level}: {outcome}");
+                output.WriteLine(detail);
+            }
+
+            counts[outcome]++;
+            var row = byMutation.TryGetValue(mutation, out var r) ? r : byMutation[mutation] = [];
+            row[outcome] = row.GetValueOrDefault(outcome) + 1;
+            if (outcome != Outcome.Loaded)
+            {
+                var list = examples.TryGetValue(outcome, out var l) ? l : examples[outcome] = [];
+                if (list.Count < _options.Show)
+                {
+                    list.Add($"#{n} {file} ({what}) playing {level}: {FirstLine(detail)}");
+                }
+            }
+            if (outcome == Outcome.Hang)
+            {
+                // A hung variant keeps its thread; stop rather than pile more on it.
+                output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
+                break;
+            }
+        }
+
+        output.WriteLine($"content fuzz: {counts.Values.Sum()} variants, seed {_options.Seed}");
+        foreach (var (outcome, count) in counts)
+        {
+            output.WriteLine($"  {outcome,-15} {count}");
+        }
+        output.WriteLine("by mutation:");
+        foreach (var (mutation, row) in byMutation)
+        {
+            output.WriteLine($"  {mutation,-10} " + string.Join(", ", row.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}")));
+        }
+        foreach (var (outcome, list) in examples.OrderBy(p => p.Key))
+        {
+            output.WriteLine($"{outcome} examples:");
+            foreach (var e in list)
+            {
+                output.WriteLine("  " + e);
+            }
+        }
+        return new FuzzReport(counts);
+    }
+
+    /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>
+    private (Outcome, string) Play(string content, string level)
+    {
+        var outcome = (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        using var stop = new CancellationTokenSource();
+        var thread = new Thread(() => outcome = PlayHere(content, level, stop.Token), 16 * 1024 * 1024) { IsBackground = true };
+        thread.Start();
+        if (!thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)))
+        {
+            stop.Cancel();
+            return (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        }
+        return outcome;
+    }
+
+    private (Outcome, string) PlayHere(string content, string level, CancellationToken stop)
+    {
+        var log = new PlatformLog { WriteToConsole = false };
+        try
+        {
+            using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log });
+            var runner = new HeadlessRunner(host) { ScreenSize = new Vector2(1280, 720) };
+            var catalogue = GameBootstrap.Install(host, content);
+            var holder = host.CreateObject("Holder");
+            AssetResult? result = null;
+            catalogue.InstantiateAsync(level, holder.Transform, r => result = r);
+            // The file is read on a worker thread: frames go on until it lands (a busy machine may take a while).
+            while (result is null && !stop.IsCancellationRequested)
+            {
+                runner.Frame();
+                Thread.Sleep(1);
+            }
+            if (result is null)
+            {
+                return (Outcome.Hang, "the load did not finish");
+            }
+            if (!result.Succeeded)
+            {
+                var named = result.Error?.Contains(".json", StringComparison.Ordinal) == true && !HasStackTrace(result.Error);
+                return (named ? Outcome.Refused : Outcome.RefusedUnnamed, result.Error ?? "");
+            }
+            // Let the level settle, then one fling upwards from the middle of the screen.
+            for (var i = 0; i < _options.Frames && !stop.IsCancellationRequested; i++)
+            {
+                switch (i)
+                {
+                    case 40:
+                        runner.Press(640, 360);
+                        break;
+                    case > 40 and <= 48:
+                        runner.Move(640, 360 + (i - 40) * 25);
+                        break;
+                    case 50:
+                        runner.Release();
+                        break;
+                }
+                runner.Frame();
+            }
+            var fault = log.Entries.Where(e => e.Level == LogLevel.Error && (e.Message.Contains(" threw", StringComparison.Ordinal) || HasStackTrace(e.Message)))
+                .Select(e => e.Message).FirstOrDefault();
+            if (fault is not null)
+            {
+                return (Outcome.Crash, fault);
+            }
+            return (Outcome.Loaded, "");
+        }
+        catch (Exception ex)
+        {
+            return (Outcome.Crash, ex.ToString());
+        }
+    }
+
+    private static bool HasStackTrace(string text) => text.Contains("\n   at ", StringComparison.Ordinal) || text.Contains("Exception:", StringComparison.Ordinal);
+
+    /// <summary>A level that uses the template (directly or through other templates), else the template itself.</summary>
+    private string LevelUsing(string template, string[] levels, Dictionary<string, string> texts)
+    {
+        var users = levels.Where(l => Uses($"levels/{l}.json", template, texts, [])).ToList();
+        return users.Count > 0 ? users[_random.Next(users.Count)] : template;
+    }
+
+    private static bool Uses(string file, string template, Dictionary<string, string> texts, HashSet<string> seen)
+    {
+        if (!seen.Add(file) || !texts.TryGetValue(file, out var text))
+        {
+            return false;
+        }
+        if (Mentions(text, template))
+        {
+            return true;
+        }
+        return texts.Keys.Where(f => f.StartsWith("templates/", StringComparison.Ordinal) && Mentions(text, KeyOf(f)))
+            .Any(f => Uses(f, template, texts, seen));
+    }
+
+    private static bool Mentions(string text, string key) => text.Contains($"\"template\": \"{key}\"", StringComparison.Ordinal);
+
+    private (string Text, string What) Mutate(string text, string mutation, string ownKey, string[] keys)
+    {
+        if (mutation == "syntax")
+        {
+            var at = _random.Next(text.Length);
+            return _random.Next(2) == 0
+                ? (text[..at], $"cut at {at}")
+                : (text.Insert(at, "{[,:\"}"[_random.Next(6)].ToString()), $"character inserted at {at}");
+        }
+        var root = JsonNode.Parse(text, documentOptions: ReadOptions)!;
+        var nodes = new List<(JsonNode? Parent, object Slot, JsonNode? Node)>();
+        Walk(null, "", root, nodes);
+        string what;
+        switch (mutation)
+        {
+            case "number":
+                {
+                    var pick = Pick(nodes, n => n.Node is JsonValue v && v.GetValueKind() == JsonValueKind.Number);
+                    var bad = BadNumbers[_random.Next(BadNumbers.Length)];
+                    what = Replace(pick, JsonValue.Create(bad), $"number {Describe(pick)} -> {bad}");
+                    break;
+                }
+            case "vector":
+                {
+                    var pick = Pick(nodes, n => n.Node is JsonArray a && a.Count is >= 2 and <= 4 && a.All(x => x is JsonValue v && v.GetValueKind() == JsonValueKind.Number));
+                    if (pick.Node is JsonArray a)
+                    {
+                        var i = _random.Next(a.Count);
+                        var bad = BadNumbers[_random.Next(BadNumbers.Length)];
+                        if (_random.Next(3) == 0)
+                        {
+                            a.RemoveAt(i);
+                            what = $"vector {Describe(pick)} lost part {i}";
+                        }
+                        else
+                        {
+                            a[i] = JsonValue.Create(bad);
+                            what = $"vector {Describe(pick)} part {i} -> {bad}";
+                        }
+                    }
+                    else
+                    {
+                        what = "no vector";
+                    }
+                    break;
+                }
+            case "string":
+                {
+                    var pick = Pick(nodes, n => n.Node is JsonValue v && v.GetValueKind() == JsonValueKind.String);
+                    string[] choices = ["", "Nope", ownKey, keys[_random.Next(keys.Length)], "../levels/Level1", new string('x', 300), "Cat, Level"];
+                    var s = choices[_random.Next(choices.Length)];
+                    what = Replace(pick, JsonValue.Create(s), $"string {Describe(pick)} -> \"{(s.Length > 20 ? s[..20] + "..." : s)}\"");
+                    break;
+                }
+            case "remove":
+                {
+                    var pick = Pick(nodes, n => n.Parent is JsonObject);
+                    if (pick.Parent is JsonObject o)
+                    {
+                        what = $"removed {Describe(pick)}";
+                        o.Remove((string)pick.Slot);
+                    }
+                    else
+                    {
+                        what = "nothing removed";
+                    }
+                    break;
+                }
+            case "retype":
+                {
+                    var pick = Pick(nodes, n => n.Parent is not null);
+                    JsonNode?[] values = [null, JsonValue.Create(true), JsonValue.Create(7), JsonValue.Create("x"), new JsonObject(), new JsonArray()];
+                    var value = values[_random.Next(values.Length)];
+                    what = Replace(pick, value, $"{Describe(pick)} -> {value?.ToJsonString() ?? "null"}");
+                    break;
+                }
+            case "duplicate":
+                {
+                    var pick = Pick(nodes, n => n.Node is JsonArray a && a.Count > 0);
+                    if (pick.Node is JsonArray a)
+                    {
+                        var i = _random.Next(a.Count);
+                        a.Insert(i, a[i]?.DeepClone());
+                        what = $"repeated item {i} of {Describe(pick)}";
+                    }
+                    else
+                    {
+                        what = "nothing repeated";
+                    }
+                    break;
+                }
+            case "self":
+                {
+                    var holders = nodes.Where(n => n.Node is JsonObject o && o["children"] is JsonArray).ToList();
+                    var target = holders.Count > 0 ? (JsonObject)holders[_random.Next(holders.Count)].Node! : (JsonObject)root;
+                    if (target["children"] is not JsonArray children)
+                    {
+                        target["children"] = children = [];
+                    }
+                    children.Add(new JsonObject { ["template"] = ownKey });
+                    what = $"\"{ownKey}\" placed inside itself";
+                    break;
+                }
+            default:
+                {
+                    // A reference to the file's root where a reference or a template is held.
+                    var pick = Pick(nodes, n => n.Node is JsonObject o && (o["ref"] is JsonValue || (o["template"] is JsonValue && n.Slot is string s && s != "template" && n.Parent is JsonObject p && p.Parent is JsonObject)));
+                    if (pick.Node is JsonObject o)
+                    {
+                        o.Remove("template");
+                        o["ref"] = "";
+                        what = $"{Describe(pick)} -> {{\"ref\": \"\"}}";
+                    }
+                    else
+                    {
+                        what = "no reference";
+                    }
+                    break;
+                }
+        }
+        return (root.ToJsonString(WriteOptions), what);
+    }
+
+    private (JsonNode? Parent, object Slot, JsonNode? Node) Pick(List<(JsonNode? Parent, object Slot, JsonNode? Node)> nodes, Func<(JsonNode? Parent, object Slot, JsonNode? Node), bool> fits)
+    {
+        var fitting = nodes.Where(fits).ToList();
+        return fitting.Count > 0 ? fitting[_random.Next(fitting.Count)] : (null, "", null);
+    }
+
+    private static string Replace((JsonNode? Parent, object Slot, JsonNode? Node) pick, JsonNode? value, string what)
+    {
+        switch (pick.Parent)
+        {
+            case JsonObject o:
+                o[(string)pick.Slot] = value;
+                return what;
+            case JsonArray a:
+                a[(int)pick.Slot] = value;
+                return what;
+            default:
+                return "nothing changed";
+        }
+    }
+
+    private static string Describe((JsonNode? Parent, object Slot, JsonNode? Node) pick) => pick.Node?.GetPath() ?? pick.Parent?.GetPath() ?? "$";
+
+    private static void Walk(JsonNode? parent, object slot, JsonNode? node, List<(JsonNode?, object, JsonNode?)> into)
+    {
+        into.Add((parent, slot, node));
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (k, v) in o.ToList())
+                {
+                    Walk(o, k, v, into);
+                }
+                break;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                {
+                    Walk(a, i, a[i], into);
+                }
+                break;
+        }
+    }
+
+    private static string KeyOf(string file) => Path.GetFileNameWithoutExtension(file);
+
+    private static string FirstLine(string text)
+    {
+        var line = text.Split('\n')[0].Trim();
+        return line.Length > 400 ? line[..400] + "..." : line;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        }
+    }
+}
