@@ -9,6 +9,9 @@ public sealed class FramingTests
     // The game canvas (960×720, expanded) keeps its buttons and the level number in its top 120 units.
     private const float HudBand = 120f / 720f;
 
+    // A banner ad takes up to 84 units at the bottom of the same canvas.
+    private const float BannerBand = 84f / 720f;
+
     private static readonly Vector2[] Screens = [new(1280, 720), new(1024, 768), new(1280, 800)];
 
     // A tap, small and large drags up, and a drag down: the winning arcs of every level and the usual misses.
@@ -45,6 +48,17 @@ public sealed class FramingTests
                 if (top <= HudBand)
                 {
                     faults.Add($"{key} at {screen}: the friend or the goal reaches {top:F3} of the height, into the buttons' band");
+                }
+                // The cat where it starts and the basket stand clear of a banner at the bottom.
+                var cat = still.Level.GetComponent<LevelManager>()!.catInstance!;
+                var camera = still.Level.GetComponentInChildren<Camera>()!;
+                foreach (var (what, at) in new[] { ("the cat", cat.Transform.Position), ("the basket", goal.Transform.Position) })
+                {
+                    var bottom = 1f - camera.View.WorldToScreenPoint(at, screen).Y / screen.Y;
+                    if (bottom >= 1f - BannerBand)
+                    {
+                        faults.Add($"{bottom:F3}: {key} at {screen}: {what} stands in the banner's band at the bottom");
+                    }
                 }
             }
             foreach (var aim in Aims)

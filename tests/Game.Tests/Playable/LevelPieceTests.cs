@@ -78,7 +78,7 @@ public sealed class LevelPieceTests : IDisposable
         var level = _world.Template("Level3");
         var camera = level.GetComponentInChildren<Camera>()!;
         Assert.Equal("LevelCamera", camera.SceneObject.Name);
-        Assert.Equal(new Vector3(-14.095f, 5.665f, 1.1f), camera.Transform.Position);
+        Assert.Equal(new Vector3(-15.5f, 5.15f, 1.1f), camera.Transform.Position);
         Assert.True(Vector3.Distance(new Vector3(4f, 90f, 0f), MathX.ToEuler(camera.Transform.Rotation)) < 1e-3f);
         Assert.Equal(40f, camera.FieldOfView);
     }
