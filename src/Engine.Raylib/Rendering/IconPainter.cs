@@ -16,7 +16,7 @@ public static class IconPainter
     [
         "restart", "skip", "play", "pause", "hapticon", "hapticoff", "skins", "arrow", "star", "starempty", "hand",
         "lock", "close", "check", "heart", "coin", "paw", "soundon", "soundoff", "home", "settings", "video", "fish",
-        "circle", "square", "ring", "confetti",
+        "circle", "square", "ring", "frame",
     ];
 
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -119,7 +119,7 @@ public static class IconPainter
             case "circle": p.Circle(new(0.5f, 0.5f), 0.45f); break;
             case "square": p.Rect(0f, 0f, 1f, 1f); break;
             case "ring": p.Ring(new(0.5f, 0.5f), 0.34f, 0.46f, 0, 360); break;
-            case "confetti": p.Rect(0.3f, 0.18f, 0.4f, 0.64f); break;
+            case "frame": p.Frame(0.06f, 0.16f); break;
         }
         return true;
     }
@@ -307,6 +307,11 @@ public static class IconPainter
 
         public void Ring(Vector2 c, float inner, float outer, float fromDegrees, float toDegrees, RColor? tint = null) =>
             DrawRing(P(c), inner * side, outer * side, fromDegrees, toDegrees, 24, tint ?? color);
+
+        /// <summary>A rounded outline just inside the square.</summary>
+        public void Frame(float thickness, float roundness, RColor? tint = null) =>
+            DrawRectangleRoundedLinesEx(new Rectangle(P(new(thickness / 2, thickness / 2)), (1f - thickness) * side, (1f - thickness) * side),
+                roundness, 8, thickness * side, tint ?? color);
 
         public void Line(Vector2 a, Vector2 b, float thickness, RColor? tint = null) =>
             DrawLineEx(P(a), P(b), MathF.Max(1f, thickness * side), tint ?? color);

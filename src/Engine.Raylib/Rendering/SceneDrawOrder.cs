@@ -19,8 +19,11 @@ public sealed class SceneDrawOrder
     public IReadOnlyList<QueuedDraw> Opaque => _opaque;
     public IReadOnlyList<QueuedDraw> Translucent => _translucent;
 
-    /// <summary>Sorts the drawn renderers of a list; skinned renderers and fully transparent ones are left out.</summary>
-    public void Fill(IReadOnlyList<Renderer> renderers, CameraView view)
+    /// <summary>
+    /// Sorts the drawn renderers of a list; skinned renderers and fully transparent ones are left out, and so are
+    /// models on the "Preview" layer unless the list is a model view's.
+    /// </summary>
+    public void Fill(IReadOnlyList<Renderer> renderers, CameraView view, bool modelView = false)
     {
         _opaque.Clear();
         _translucent.Clear();
@@ -28,7 +31,7 @@ public sealed class SceneDrawOrder
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsDrawn || r is SkinnedMeshRenderer)
+            if (!r.IsDrawn || r is SkinnedMeshRenderer || (!modelView && r.SceneObject.Layer == Layers.Preview))
             {
                 continue;
             }

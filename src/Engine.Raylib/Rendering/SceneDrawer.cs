@@ -32,6 +32,10 @@ public sealed class SceneDrawer : IDisposable
     private readonly Texture2D _particleTexture;
     private readonly Texture2D _white;
     private RMaterial _material;
+    private readonly PreviewTargets _previews = new();
+    private readonly SceneDrawOrder _previewOrder = new();
+    private readonly List<UIGraphic> _graphics = [];
+    private readonly List<Renderer> _previewRenderers = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public SceneDrawer(GameHost host, string contentFolder)
@@ -49,7 +53,7 @@ public sealed class SceneDrawer : IDisposable
         _material = LoadMaterialDefault();
         _textures = new TextureCache(contentFolder, _log);
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
-        _ui = new UiDrawer(_fonts, _textures, _log);
+        _ui = new UiDrawer(_fonts, _textures, _log, _previews);
         var dot = GenImageGradientRadial(64, 64, 0.55f, RColor.White, new RColor(255, 255, 255, 0));
         _particleTexture = LoadTextureFromImage(dot);
         UnloadImage(dot);
@@ -82,6 +86,7 @@ public sealed class SceneDrawer : IDisposable
         var (skyBottom, skyTop) = SkyColors(list);
         ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
+        RenderModelViews(list);
         _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
@@ -136,9 +141,9 @@ public sealed class SceneDrawer : IDisposable
         return (DefaultSkyBottom, DefaultSkyTop);
     }
 
-    private void SetLighting(SceneLighting? lighting, Vector3 viewPosition)
+    private void SetLighting(SceneLighting? lighting, Vector3 viewPosition, Vector3? direction = null)
     {
-        var dir = lighting?.LightDirection ?? DefaultLightDirection;
+        var dir = direction ?? lighting?.LightDirection ?? DefaultLightDirection;
         var light = lighting is null ? Vector3.One : ToVector(lighting.LightColor) * lighting.LightIntensity;
         var ambient = ToVector(lighting?.Ambient ?? DefaultAmbient);
         foreach (var shader in _shaders)
@@ -157,6 +162,77 @@ public sealed class SceneDrawer : IDisposable
             {
                 _textures.Icon(sprite.IconName);
             }
+        }
+    }
+
+    // Each model view's renderers, lit like the scene, into its own texture; the interface pass draws the textures.
+    private void RenderModelViews(SceneDrawList list)
+    {
+        _previews.BeginFrame();
+        var canvases = list.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            canvases[c].DrawOrder(_graphics);
+            for (var i = 0; i < _graphics.Count; i++)
+            {
+                if (_graphics[i] is UIModelView { HasModel: true } view)
+                {
+                    try
+                    {
+                        RenderModelView(list, view);
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        Report("model view " + view.SceneObject.Name, ex);
+                    }
+                }
+            }
+        }
+        _graphics.Clear();
+    }
+
+    private void RenderModelView(SceneDrawList list, UIModelView view)
+    {
+        var rect = view.PictureRect;
+        var width = (int)MathF.Round(rect.Width);
+        var height = (int)MathF.Round(rect.Height);
+        if (width < 2 || height < 2)
+        {
+            return;
+        }
+        view.CollectRenderers(_previewRenderers);
+        var camera = view.View;
+        _previewOrder.Fill(_previewRenderers, camera, modelView: true);
+        var target = _previews.For(view, width, height);
+        BeginTextureMode(target);
+        try
+        {
+            ClearBackground(new RColor(0, 0, 0, 0));
+            BeginMode3D(ToRaylib(camera, width / (float)height));
+            // A model picture is lit from over the viewer's shoulder, whatever the scene's sun does.
+            var key = Vector3.Normalize(camera.Forward - camera.TrueUp * 0.8f + camera.Right * 0.35f);
+            SetLighting(list.Lighting, camera.Position, key);
+            var opaque = _previewOrder.Opaque;
+            for (var i = 0; i < opaque.Count; i++)
+            {
+                DrawMeshRenderer(opaque[i]);
+            }
+            var translucent = _previewOrder.Translucent;
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < translucent.Count; i++)
+            {
+                if (translucent[i].Renderer is MeshRenderer)
+                {
+                    DrawMeshRenderer(translucent[i]);
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            EndMode3D();
+        }
+        finally
+        {
+            EndTextureMode();
         }
     }
 
@@ -348,6 +424,7 @@ public sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _previews.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _meshes.Dispose();

@@ -15,15 +15,17 @@ public sealed class UiDrawer : IDisposable
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly PlatformLog _log;
+    private readonly PreviewTargets? _previews;
     private readonly List<UIGraphic> _order = [];
     private readonly ConditionalWeakTable<UIText, WrappedText> _wrapped = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    public UiDrawer(FontSet fonts, TextureCache textures, PlatformLog log)
+    public UiDrawer(FontSet fonts, TextureCache textures, PlatformLog log, PreviewTargets? previews = null)
     {
         _fonts = fonts;
         _textures = textures;
         _log = log;
+        _previews = previews;
     }
 
     public void Draw(UICanvas canvas, Vector2 screen)
@@ -42,6 +44,9 @@ public sealed class UiDrawer : IDisposable
                         break;
                     case UIText text:
                         DrawText(text, rect);
+                        break;
+                    case UIModelView view:
+                        DrawModelView(view, screen.Y);
                         break;
                 }
             }
@@ -141,6 +146,19 @@ public sealed class UiDrawer : IDisposable
             var tint = c.R + c.G + c.B > 600 ? new RColor((byte)60, (byte)60, (byte)70, c.A) : new RColor((byte)255, (byte)255, (byte)255, c.A);
             DrawSpriteOrFill(sprite, picture, tint, preserveAspect: true);
         }
+    }
+
+    // The view's picture was rendered before the 3D pass; render textures are stored upside down.
+    private void DrawModelView(UIModelView view, float screenHeight)
+    {
+        if (_previews is null || !_previews.TryGet(view, out var texture))
+        {
+            return;
+        }
+        var dest = ToWindow(view.PictureRect, screenHeight);
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        DrawTexturePro(texture, source, new Rectangle(dest.X, dest.Y, texture.Width, texture.Height), Vector2.Zero, 0,
+            SceneDrawer.ToRaylib(view.DrawColor));
     }
 
     private void DrawText(UIText text, Rectangle rect)

@@ -12,6 +12,9 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
+    /// <summary>Models shown only inside a UI model view, never in the scene itself.</summary>
+    public const int Preview = 30;
+
     /// <summary>The current host's table; a table of the engine's own names when no host runs.</summary>
     public static LayerNames Current => GameHost.Current?.LayerNames ?? new LayerNames();
 
@@ -37,6 +40,7 @@ public sealed class LayerNames
         _names[Layers.IgnoreRaycast] = "Ignore Raycast";
         _names[Layers.Water] = "Water";
         _names[Layers.UI] = "UI";
+        _names[Layers.Preview] = "Preview";
     }
 
     /// <summary>Names a layer; defining the same name for the same layer again changes nothing.</summary>

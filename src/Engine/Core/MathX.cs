@@ -17,6 +17,49 @@ public static class MathX
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
+    /// <summary>
+    /// The rotation whose forward axis (+z) is <paramref name="forward"/> and whose up axis (+y) leans to
+    /// <paramref name="up"/>; identity for a zero forward. A forward along the up axis takes +z as the up instead.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = SafeNormalize(forward);
+        if (f == Vector3.Zero)
+        {
+            return Quaternion.Identity;
+        }
+        var x = SafeNormalize(Vector3.Cross(up, f));
+        if (x == Vector3.Zero)
+        {
+            x = SafeNormalize(Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f));
+        }
+        var y = Vector3.Cross(f, x);
+        var m = new Matrix4x4(
+            x.X, x.Y, x.Z, 0f,
+            y.X, y.Y, y.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The angle in degrees between two rotations; 0 when they are all but equal.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        var dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
+        return dot > 0.999999f ? 0f : 2f * MathF.Acos(MathF.Min(dot, 1f)) * Rad2Deg;
+    }
+
+    /// <summary>Turns from <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>, along the shortest arc.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        var angle = Angle(from, to);
+        if (angle == 0f)
+        {
+            return to;
+        }
+        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+    }
+
     /// <summary>Euler angles in degrees (each in [0, 360)) of a rotation built as y * x * z.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

@@ -51,13 +51,23 @@ public static class TemplateFields
 /// <summary>Deep copy of an object tree: components and their template fields; references inside the tree point into the copy.</summary>
 public static class TemplateCloner
 {
-    public static SceneObject Clone(SceneObject source)
+    public static SceneObject Clone(SceneObject source) => Clone(source, null);
+
+    /// <summary>
+    /// A copy with only the components that <paramref name="keep"/> accepts (all of them when it is null); a kept
+    /// component's references to a left-out one become null. The copy is not in a scene yet.
+    /// </summary>
+    public static SceneObject Clone(SceneObject source, Func<Component, bool>? keep)
     {
         var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
-        var root = CopyTree(source, null, objects, components);
+        var components = new Dictionary<Component, Component?>();
+        var root = CopyTree(source, null, objects, components, keep);
         foreach (var (src, dst) in components)
         {
+            if (dst is null)
+            {
+                continue;
+            }
             foreach (var (_, field) in TemplateFields.Of(src.GetType()))
             {
                 field.SetValue(dst, CopyValue(field.GetValue(src), field.FieldType, objects, components));
@@ -66,7 +76,8 @@ public static class TemplateCloner
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    private static SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components,
+        Func<Component, bool>? keep)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -76,6 +87,11 @@ public static class TemplateCloner
         {
             if (c.IsDestroyed)
             {
+                continue;
+            }
+            if (keep is not null && !keep(c))
+            {
+                components[c] = null;
                 continue;
             }
             var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
@@ -89,13 +105,13 @@ public static class TemplateCloner
         {
             if (!child.SceneObject.IsDestroyed)
             {
-                CopyTree(child.SceneObject, dst, objects, components);
+                CopyTree(child.SceneObject, dst, objects, components, keep);
             }
         }
         return dst;
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    private static object? CopyValue(object? value, Type declared, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components)
     {
         switch (value)
         {
@@ -112,7 +128,7 @@ public static class TemplateCloner
             case SceneEvent e:
                 {
                     var copy = new SceneEvent();
-                    copy.Bound.AddRange(e.Bound.Select(b => Remap(b, objects, components)));
+                    copy.Bound.AddRange(e.Bound.Where(b => Kept(b, components)).Select(b => Remap(b, objects, components)));
                     return copy;
                 }
             case Array arr:
@@ -129,7 +145,7 @@ public static class TemplateCloner
         var type = value.GetType();
         if (type.IsValueType)
         {
-            return value;
+            return type.GetCustomAttribute<TemplateDataAttribute>() is null ? value : CopyFields(value, type, objects, components);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
@@ -147,32 +163,45 @@ public static class TemplateCloner
             var copy = Activator.CreateInstance(type)!;
             var srcBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(value)!;
             var dstBound = (List<BoundListener>)type.GetProperty(nameof(SceneEvent.Bound))!.GetValue(copy)!;
-            dstBound.AddRange(srcBound.Select(b => Remap(b, objects, components)));
+            dstBound.AddRange(srcBound.Where(b => Kept(b, components)).Select(b => Remap(b, objects, components)));
             return copy;
         }
         if (type.GetCustomAttribute<TemplateDataAttribute>() is not null)
         {
-            // Plain data records are copied field by field, like the component holding them.
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
-            foreach (var (_, f) in TemplateFields.Of(type))
-            {
-                f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
-            }
-            return copy;
+            return CopyFields(value, type, objects, components);
         }
         // Assets (materials, clips, templates outside the tree) are shared.
         return value;
     }
 
+    // Plain data records (classes and structs) are copied field by field, like the component holding them, so
+    // references inside them point into the copy.
+    private static object CopyFields(object value, Type type, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components)
+    {
+        var copy = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var (_, f) in TemplateFields.Of(type))
+        {
+            f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
+        }
+        return copy;
+    }
+
+    // A listener on a component left out of the copy goes with it.
+    private static bool Kept(BoundListener b, Dictionary<Component, Component?> components) =>
+        !components.TryGetValue(b.Target, out var t) || t is not null;
+
     // Fixed arguments may be scene references too (a button that shows a child panel).
-    private static BoundListener Remap(BoundListener b, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) =>
+    private static BoundListener Remap(BoundListener b, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components) =>
         b with
         {
-            Target = components.TryGetValue(b.Target, out var t) ? t : b.Target,
+            Target = components.TryGetValue(b.Target, out var t) && t is not null ? t : b.Target,
             Args = [.. b.Args.Select(a => a is SceneObject or Component or Transform ? CopyValue(a, typeof(object), objects, components) : a)],
         };
 }
 
-/// <summary>Marks a plain data class held in template fields: copied field by field on instantiation, not shared.</summary>
-[AttributeUsage(AttributeTargets.Class)]
+/// <summary>
+/// Marks a plain data class or struct held in template fields: copied field by field on instantiation (not shared),
+/// so scene references inside it are remapped to the copy.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
 public sealed class TemplateDataAttribute : Attribute;

@@ -166,6 +166,17 @@ public sealed class Transform
         SceneObject.OnHierarchyActiveChanged(wasActive);
     }
 
+    /// <summary>Moves this transform to the end of its parent's children (UI draws it on top of its siblings).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null || _parent._children[^1] == this)
+        {
+            return;
+        }
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+    }
+
     /// <summary>The sibling index of this transform under its parent, or among the scene roots.</summary>
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
 

@@ -132,7 +132,10 @@ public class MeshRenderer : Renderer
         set => _useSkin = value;
     }
 
-    /// <summary>The skin to draw with; when unset, the nearest one up the hierarchy, then under the root.</summary>
+    /// <summary>
+    /// The skin to draw with; when unset, the nearest one up the hierarchy, on an ancestor itself or on one of its
+    /// direct children (a figure's skin object beside its body), then anywhere under the root.
+    /// </summary>
     public SkinnedMeshRenderer? Skin
     {
         get
@@ -145,13 +148,43 @@ public class MeshRenderer : Renderer
             var version = HierarchyChanges.Version;
             if (_foundSkinVersion != version)
             {
-                _foundSkin = GetComponentInParent<SkinnedMeshRenderer>()
-                    ?? Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+                _foundSkin = FindSkin();
                 _foundSkinVersion = version;
             }
             return _foundSkin;
         }
         set => _skin = value;
+    }
+
+    private SkinnedMeshRenderer? FindSkin()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (SkinOn(t.SceneObject) is { } own)
+            {
+                return own;
+            }
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                if (SkinOn(t.GetChild(i).SceneObject) is { } beside)
+                {
+                    return beside;
+                }
+            }
+        }
+        return Transform.Root.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
+    }
+
+    private static SkinnedMeshRenderer? SkinOn(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is SkinnedMeshRenderer skin && !skin.IsDestroyed)
+            {
+                return skin;
+            }
+        }
+        return null;
     }
 
     public override Material? DrawMaterial => _useSkin && Skin?.DrawMaterial is { } skin ? skin : base.DrawMaterial;

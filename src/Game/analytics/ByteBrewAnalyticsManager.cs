@@ -38,4 +38,9 @@ public sealed class ByteBrewAnalyticsManager : Component
     }
 
     public void LevelEvent(LevelState levelState, int levelNumber) => LevelEvents.Add((levelState, levelNumber));
+
+    /// <summary>Skin unlock events received, oldest first.</summary>
+    public readonly List<(string Name, int Skin)> SkinUnlockEvents = [];
+
+    public void SkinUnlockEvent(string skinName, int skinNumber) => SkinUnlockEvents.Add((skinName, skinNumber));
 }

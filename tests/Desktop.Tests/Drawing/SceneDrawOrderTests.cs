@@ -57,6 +57,25 @@ public class SceneDrawOrderTests
     }
 
     [Fact]
+    public void Models_for_interface_pictures_stay_out_of_the_scene_and_are_all_a_model_view_draws()
+    {
+        using var host = new GameHost();
+        Shape(host, "scenery", 0f, Color.White);
+        Shape(host, "pictured cat", 1f, Color.White).SceneObject.Layer = Layers.Preview;
+        Shape(host, "pictured helmet", 2f, new Color(1, 1, 1, 0.4f)).SceneObject.Layer = Layers.Preview;
+        var order = new SceneDrawOrder();
+
+        order.Fill(SceneDrawList.For(host).Renderers, View);
+        Assert.Equal(["scenery"], Names(order.Opaque));
+        Assert.Empty(order.Translucent);
+
+        var pictured = SceneDrawList.For(host).Renderers.Where(r => r.SceneObject.Layer == Layers.Preview).ToList();
+        order.Fill(pictured, View, modelView: true);
+        Assert.Equal(["pictured cat"], Names(order.Opaque));
+        Assert.Equal(["pictured helmet"], Names(order.Translucent));
+    }
+
+    [Fact]
     public void A_queued_shape_keeps_its_placement_and_colour()
     {
         using var host = new GameHost();

@@ -62,6 +62,17 @@ public static class X11Input
         Run("mouseup", "1");
     }
 
+    /// <summary>A left click at a window pixel (origin top-left), the button held for <paramref name="holdMs"/>.</summary>
+    public static void Click(string window, int x, int y, int holdMs = 80)
+    {
+        Run("windowraise", window);
+        MoveTo(window, x, y);
+        Thread.Sleep(100);
+        Run("mousedown", "1");
+        Thread.Sleep(holdMs);
+        Run("mouseup", "1");
+    }
+
     public static void MoveTo(string window, int x, int y) =>
         Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 

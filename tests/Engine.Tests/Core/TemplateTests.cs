@@ -13,6 +13,20 @@ public class TemplateTests
         public List<int> tags = [];
     }
 
+    [TemplateData]
+    public struct Slot
+    {
+        public int number;
+        public SceneObject? button;
+    }
+
+    public sealed class Holder : Component
+    {
+        public Slot[] slots = [];
+        public Thing? thing;
+        public SceneEvent onUse = new();
+    }
+
     public sealed class Thing : Component
     {
         public int count;
@@ -320,5 +334,46 @@ public class TemplateTests
         Assert.Equal(0, copy.Updates);
         Assert.Equal(2, live.Updates);
         Assert.Empty(trace);
+    }
+
+    [Fact]
+    public void StructsMarkedAsTemplateDataPointIntoTheCopy()
+    {
+        using var host = TestHosts.Create(rethrow: true);
+        var template = new SceneObject("menu");
+        var button = new SceneObject("0");
+        template.Transform.AddChildRaw(button.Transform);
+        var holder = template.AddComponent<Holder>();
+        holder.slots = [new Slot { number = 4, button = button }];
+
+        var copy = host.Instantiate(template);
+
+        var slot = copy.GetComponent<Holder>()!.slots[0];
+        Assert.Equal(4, slot.number);
+        Assert.Same(copy.Transform.Find("0")!.SceneObject, slot.button);
+        Assert.Same(button, holder.slots[0].button);
+    }
+
+    [Fact]
+    public void ACopyOfSomeComponentsLeavesTheRestOutAndForgetsReferencesToThem()
+    {
+        using var host = TestHosts.Create(rethrow: true);
+        var template = new SceneObject("figure");
+        var part = new SceneObject("part");
+        template.Transform.AddChildRaw(part.Transform);
+        var thing = part.AddComponent<Thing>();
+        var holder = template.AddComponent<Holder>();
+        holder.thing = thing;
+        holder.onUse.Bound.Add(new BoundListener(thing, nameof(Thing.Hit), []));
+        part.AddComponent<MeshRenderer>();
+
+        var copy = TemplateCloner.Clone(template, c => c is not Thing);
+
+        Assert.Null(copy.Transform.Find("part")!.SceneObject.GetComponent<Thing>());
+        Assert.NotNull(copy.Transform.Find("part")!.SceneObject.GetComponent<MeshRenderer>());
+        var copiedHolder = copy.GetComponent<Holder>()!;
+        Assert.Null(copiedHolder.thing);
+        Assert.Empty(copiedHolder.onUse.Bound);
+        Assert.Null(copy.Scene);
     }
 }

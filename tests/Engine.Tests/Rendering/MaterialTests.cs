@@ -115,6 +115,24 @@ public class RendererTests
     }
 
     [Fact]
+    public void Two_figures_under_one_root_each_wear_the_skin_beside_their_own_body()
+    {
+        using var f = new SceneFixture();
+        var level = f.Create("Level");
+        Material Figure(string name, string look)
+        {
+            var root = f.Create(name, level);
+            f.Add<SkinnedMeshRenderer>("Skin", root).SharedMaterial = new Material(look);
+            var part = f.Add<MeshRenderer>("Leg", f.Create("Hips", f.Create("Spine", root)));
+            part.UseSkin = true;
+            return part.DrawMaterial!;
+        }
+
+        Assert.Equal("Ginger", Figure("Cat", "Ginger").Name);
+        Assert.Equal("Ghost", Figure("GhostCat", "Ghost").Name);
+    }
+
+    [Fact]
     public void An_assigned_skin_wins_over_the_nearest_one()
     {
         using var f = new SceneFixture();

@@ -28,7 +28,9 @@ public sealed class GameSceneTests
         using var game = GameSceneFixture.Boot(o => o.LevelKeys = null);
         var gm = game.Manager;
 
-        Assert.Equal(Enumerable.Range(1, 18).Select(i => $"Level{i}"), gm.LevelKeys);
+        // The trampoline's first level is shown twelfth, where the tutorial hand comes back.
+        string[] keys = [.. Enumerable.Range(1, 11).Select(i => $"Level{i}"), "Level19", .. Enumerable.Range(12, 7).Select(i => $"Level{i}"), .. Enumerable.Range(20, 7).Select(i => $"Level{i}")];
+        Assert.Equal(keys, gm.LevelKeys);
         Assert.NotNull(gm.WinText);
         Assert.NotNull(gm.LoseText);
         Assert.NotNull(gm.RestartButton);

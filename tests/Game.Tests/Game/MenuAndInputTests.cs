@@ -70,6 +70,7 @@ public sealed class MenuAndInputTests
         using var game = GameSceneFixture.Boot();
         Assert.True(game.UntilLevelShown());
         var level = game.Manager.currentLevel;
+        game.Manager.CatSelectionMenu = null;
 
         game.Manager.GotoCatSelectionMenu();
 

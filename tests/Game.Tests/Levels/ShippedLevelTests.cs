@@ -11,18 +11,21 @@ public sealed class ShippedLevelTests : IDisposable
 
     public static TheoryData<string> Levels => [.. GameLevelKeys()];
 
-    public static TheoryData<string> TutorialLevelKeys => [.. GameLevelKeys().Take(TutorialLevels)];
+    /// <summary>Displayed levels 1 to 3 and 12 teach.</summary>
+    public static TheoryData<string> TutorialLevelKeys => [.. GameLevelKeys().Take(TutorialLevels), GameLevelKeys()[TrampolineTutorialIndex]];
+
+    private const int TrampolineTutorialIndex = 11;
 
     public void Dispose() => _session.Dispose();
 
     private static IReadOnlyList<string> GameLevelKeys() => new LevelPlayer { ConsoleLevel = null }.LevelKeys(out _);
 
     [Fact]
-    public void TheGameListsEighteenLevelsEachWithItsOwnFile()
+    public void TheGameListsTwentySixLevelsEachWithItsOwnFile()
     {
         var keys = GameLevelKeys();
 
-        Assert.Equal(18, keys.Count);
+        Assert.Equal(26, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.All(keys, k => Assert.True(File.Exists(Path.Combine(LevelPlayer.DefaultContentRoot, "levels", k + ".json")), k));
     }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game;
+
+/// <summary>A boxing glove that knocks the cat away along its punch direction; it never ends the level.</summary>
+public sealed class PunchingGlobe : Component
+{
+    public float launchForce = 10f;
+    public Vector3 launchDirection = new(0f, 1f, 0f);
+    public LayerMask validLayers;
+    public float cooldownTime = 1f;
+    public ParticleEmitter? PS;
+
+    private readonly CatCooldown _cooldown = new();
+
+    /// <summary>Cats this glove ignores for now.</summary>
+    public IReadOnlyCollection<SceneObject> cooldownCats => _cooldown.cooldownCats;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!HazardSteps.LayerCounts(validLayers, other.SceneObject) || HazardSteps.FindCat(other) is not { } jump)
+        {
+            return;
+        }
+        var cat = jump.SceneObject;
+        if (_cooldown.Contains(cat))
+        {
+            return;
+        }
+        HazardSteps.LaunchCat(cat, launchDirection, Transform.Rotation, launchForce);
+        HazardSteps.PlayClip(s => s.Punch);
+        PS?.Play();
+        HazardSteps.HapticPop(Prefs, 2);
+        _cooldown.Start(this, cat, cooldownTime);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Whiskerfling.Engine;
+
+namespace Whiskerfling.Game.Tests.Care;
+
+/// <summary>The head that follows food, the bites, the drag, and the fed cat of the skin menu.</summary>
+public sealed class FeedingTests
+{
+    private const float Frame = HeadlessRunner.DefaultFrameTime;
+
+    private sealed class Bench : IDisposable
+    {
+        public Bench()
+        {
+            Host = new GameHost(new GameHostOptions { RethrowExceptions = true, Log = new PlatformLog { WriteToConsole = false } });
+            Runner = new HeadlessRunner(Host);
+            var cat = Host.CreateObject("Cat");
+            Head = Host.CreateObject("Head", cat.Transform).Transform;
+            Head.Position = new Vector3(0f, 1f, 0f);
+            Petting = cat.AddComponent<PettingManager>();
+            Petting.head = Head;
+        }
+
+        public GameHost Host { get; }
+        public HeadlessRunner Runner { get; }
+        public Transform Head { get; }
+        public PettingManager Petting { get; }
+
+        public FoodObject Food(Vector3 at, string tag = "Food")
+        {
+            var obj = new SceneObject("Food") { Tag = tag };
+            var food = obj.AddComponent<FoodObject>();
+            obj.Transform.Position = at;
+            Host.Attach(obj, null);
+            return food;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) => MathX.Angle(a, b);
+
+    [Theory]
+    // food position relative to the head, the look's expected turn away from home in degrees
+    [InlineData(0f, 0f, -2f, 0f)]    // along the home forward's opposite: the look is home itself
+    [InlineData(0f, 0f, 2f, 60f)]    // directly behind: limited to 60 degrees
+    [InlineData(2f, 0f, -2f, 45f)]   // 45 degrees to the side: within the limit
+    [InlineData(2f, 0f, 0.5f, 60f)]  // far to the side: limited
+    public void TheHeadTurnsTowardsTheFoodWithinTheLimitAndAddsTheFixedPitch(float x, float y, float z, float expectedTurn)
+    {
+        using var bench = new Bench();
+        bench.Runner.Frame();
+        var home = bench.Petting.startLookRotation;
+        var food = bench.Food(bench.Head.Position + new Vector3(x, y, z));
+        food.maxBites = 0; // never eaten
+
+        bench.Runner.Seconds(6f);
+
+        var withoutPitch = bench.Head.Rotation * Quaternion.Inverse(MathX.Euler(PettingManager.LookPitch, 0f, 0f));
+        Assert.InRange(Angle(home, withoutPitch), expectedTurn - 0.5f, expectedTurn + 0.5f);
+        if (expectedTurn < 59f)
+        {
+            // Unlimited, the look's forward points from the food to the head.
+            var forward = Vector3.Transform(Vector3.UnitZ, withoutPitch);
+            Assert.True(Vector3.Distance(Vector3.Normalize(-new Vector3(x, y, z)), forward) < 0.01f, $"forward {forward}");
+        }
+    }
+
+    [Fact]
+    public void TheHeadEasesAtTheRotationSpeedAndReturnsHomeWhenTheFoodIsGone()
+    {
+        using var bench = new Bench();
+        bench.Runner.Frame();
+        var home = bench.Petting.startLookRotation;
+        var food = bench.Food(bench.Head.Position + new Vector3(0f, 0f, -2f));
+        food.maxBites = 0;
+
+        bench.Runner.Frame();
+        var first = Angle(home, bench.Head.Rotation);
+        // One frame covers deltaTime x rotationSpeed of the 60 degree pitch.
+        Assert.InRange(first, 60f * Frame * 3f * 0.9f, 60f * Frame * 3f * 1.1f);
+
+        bench.Host.DestroyNow(food.SceneObject);
+        bench.Runner.Seconds(6f);
+        Assert.True(Angle(home, bench.Head.Rotation) < 0.1f);
+        Assert.False(bench.Petting.hasFood);
+    }
+
+    [Fact]
+    public void CloseFoodIsEatenInShrinkingBitesEveryBiteDelayUntilItIsGone()
+    {
+        using var bench = new Bench();
+        bench.Runner.Frame();
+        var food = bench.Food(bench.Head.Position + new Vector3(0f, 0f, -0.3f));
+        var bites = new List<(double Time, Vector3 Scale)>();
+        var last = 0;
+        while (food.IsAlive() && bench.Host.Time.Time < 3.0)
+        {
+            bench.Runner.Frame();
+            if (food.currentBites != last)
+            {
+                last = food.currentBites;
+                bites.Add((bench.Host.Time.Time, food.IsAlive() ? food.Transform.LocalScale : Vector3.Zero));
+            }
+        }
+
+        Assert.False(food.SceneObject.IsAlive());
+        Assert.Equal(3, bites.Count);
+        Assert.Equal(0.7f, bites[0].Scale.X, 4);
+        Assert.Equal(0.49f, bites[1].Scale.Y, 4);
+        Assert.InRange(bites[1].Time - bites[0].Time, 0.3 - 1e-6, 0.3 + 1.5 * Frame);
+        Assert.InRange(bites[2].Time - bites[1].Time, 0.3 - 1e-6, 0.3 + 1.5 * Frame);
+        // The meal ends after the wait that follows the last bite.
+        Assert.True(bench.Petting.isEating);
+        bench.Runner.Seconds(0.32f);
+        Assert.False(bench.Petting.isEating);
+        Assert.False(bench.Petting.hasFood);
+    }
+
+    [Fact]
+    public void FoodExactlyAtTheEatDistanceIsNotStartedButAStartedMealGoesOnThere()
+    {
+        using var bench = new Bench();
+        bench.Runner.Frame();
+        var food = bench.Food(bench.Head.Position + new Vector3(0f, 0f, -0.5f));
+        bench.Runner.Seconds(1f);
+        Assert.Equal(0, food.currentBites);
+
+        food.Transform.Position = bench.Head.Position + new Vector3(0f, 0f, -0.4f);
+        bench.Runner.Frames(2);
+        Assert.Equal(1, food.currentBites);
+        food.Transform.Position = bench.Head.Position + new Vector3(0f, 0f, -0.5f);
+        bench.Runner.Seconds(0.35f);
+        Assert.Equal(2, food.currentBites);
+
+        // Pulled away: the meal stops after the current wait; brought back, the count goes on.
+        food.Transform.Position = bench.Head.Position + new Vector3(0f, 0f, -1.5f);
+        bench.Runner.Seconds(1f);
+        Assert.Equal(2, food.currentBites);
+        Assert.False(bench.Petting.isEating);
+        food.Transform.Position = bench.Head.Position + new Vector3(0f, 0f, -0.2f);
+        bench.Runner.Frames(2);
+        Assert.Equal(3, food.currentBites);
+        bench.Runner.Frame();
+        Assert.False(food.SceneObject.IsAlive());
+    }
+
+    [Fact]
+    public void TakeBiteBeyondTheLastDoesNothing()
+    {
+        using var bench = new Bench();
+        var food = bench.Food(new Vector3(5f, 5f, 5f));
+        food.maxBites = 1;
+        food.TakeBite();
+        var scale = food.Transform.LocalScale;
+        food.TakeBite();
+        Assert.Equal(1, food.currentBites);
+        Assert.True(food.IsEaten);
+        Assert.Equal(scale, food.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void ACatWithoutAHeadWarnsOnceAndNeverTurns()
+    {
+        using var bench = new Bench();
+        bench.Petting.head = null;
+        bench.Food(bench.Head.Position + new Vector3(0f, 0f, 2f));
+        var before = bench.Head.Rotation;
+
+        bench.Runner.Seconds(1f);
+
+        Assert.Equal(1, bench.Host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message == "Head not assigned on CatHeadLookController"));
+        Assert.False(bench.Petting.Enabled);
+        Assert.Equal(before, bench.Head.Rotation);
+    }
+
+    [Fact]
+    public void DraggingMovesTheFoodTowardsThePointerInItsOwnPlaneAndNeedsACamera()
+    {
+        using var bench = new Bench();
+        var camObject = bench.Host.CreateObject("Camera");
+        camObject.Transform.Position = new Vector3(0f, 0f, -5f);
+        var camera = camObject.AddComponent<Camera>();
+        var food = bench.Food(new Vector3(0f, 0f, 0f));
+        var withoutCamera = bench.Food(new Vector3(1f, 0f, 0f));
+        food.cam = camera;
+        bench.Runner.Frame();
+        var data = new PointerEventData();
+        var screen = bench.Host.Input.ScreenSize;
+
+        void DragTo(FoodObject f, Vector3 world, bool begin)
+        {
+            var p = camera.View.WorldToScreenPoint(world, screen);
+            typeof(PointerEventData).GetProperty(nameof(PointerEventData.Position))!.SetValue(data, new Vector2(p.X, p.Y));
+            if (begin)
+            {
+                f.OnBeginDrag(data);
+            }
+            f.OnDrag(data);
+        }
+
+        DragTo(withoutCamera, new Vector3(1f, 0f, 0f), begin: true);
+        DragTo(withoutCamera, new Vector3(2f, 1f, 0f), begin: false);
+        Assert.Equal(new Vector3(1f, 0f, 0f), withoutCamera.Transform.Position);
+        Assert.False(withoutCamera.isDragging);
+
+        DragTo(food, new Vector3(0.1f, 0.05f, 0f), begin: true);
+        Assert.True(food.isDragging);
+        for (var i = 0; i < 60; i++)
+        {
+            DragTo(food, new Vector3(0.1f + 1f, 0.05f + 0.5f, 0f), begin: false);
+        }
+        var at = food.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(1f, 0.5f, 0f), at) < 0.01f, $"food at {at}");
+        Assert.Equal(0f, at.Z, 4);
+
+        food.OnEndDrag(data);
+        DragTo(food, new Vector3(-2f, -2f, 0f), begin: false);
+        Assert.Equal(at, food.Transform.Position);
+    }
+
+    [Fact]
+    public void TheMenuCatFollowsAPieceDraggedFromTheTrayEatsItWithChompsAndTheTrayRefills()
+    {
+        var (game, menu) = SkinMenu.Open();
+        using var _ = game;
+        game.Runner.Frames(2);
+        var stage = menu.SceneObject.Transform.Find("Stage")!;
+        var tray = stage.Find("Tray")!.SceneObject.GetComponent<FoodTray>()!;
+        var petting = stage.Find("FeedingCat")!.SceneObject.GetComponent<PettingManager>()!;
+        var camera = stage.Find("StageCamera")!.SceneObject.GetComponent<Camera>()!;
+        Assert.NotNull(petting.head);
+        Assert.Equal(4, tray.pieces.Count);
+        Assert.All(tray.pieces, p => Assert.Equal("Food", p!.Tag));
+        var home = petting.startLookRotation;
+        var piece = tray.pieces[0]!;
+        var food = piece.GetComponent<FoodObject>()!;
+        var chomps = SoundManager.instance!.SoundSource!.Played.Count;
+
+        // Press on the piece and drag it to the cat's mouth.
+        var from = camera.WorldToScreenPoint(piece.Transform.Position);
+        var to = camera.WorldToScreenPoint(petting.head!.Position + new Vector3(0f, -0.05f, -0.2f));
+        game.Runner.Press(from.X, from.Y);
+        game.Runner.Frame();
+        for (var i = 1; i <= 30; i++)
+        {
+            var t = i / 30f;
+            game.Runner.Move(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
+            game.Runner.Frame();
+            if (i == 15)
+            {
+                Assert.True(food.isDragging);
+                Assert.Same(piece.Transform, petting.currentFood);
+            }
+        }
+        Assert.True(Angle(home, petting.head.Rotation) > 5f, "the head follows the dragged piece");
+        Assert.True(game.Runner.Until(() => !piece.IsAlive(), 3f), "the piece is eaten");
+        game.Runner.Release();
+        game.Runner.Frame();
+        Assert.Equal(3, SoundManager.instance.SoundSource.Played.Skip(chomps).Count(p => p.Clip == SoundManager.instance.Chomp));
+
+        Assert.False(tray.pieces[0].IsAlive());
+        Assert.True(game.Runner.Until(() => tray.pieces[0].IsAlive(), 3.5f));
+        Assert.NotSame(piece, tray.pieces[0]);
+    }
+}

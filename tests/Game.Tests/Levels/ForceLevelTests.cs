@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Whiskerfling.Game.Tests.Levels;
+
+/// <summary>The levels built around the force devices: the winning throws go through their devices.</summary>
+public sealed class ForceLevelTests : IDisposable
+{
+    private readonly LevelSession _session = new(LevelPlayer.DefaultContentRoot);
+
+    public void Dispose() => _session.Dispose();
+
+    private int Plays(string clip) => SoundManager.instance!.SoundSource!.Played.Count(p => p.Clip.Name == clip);
+
+    private List<T> Devices<T>() where T : class => _session.Level!.GetComponentsInChildren<T>(includeInactive: true);
+
+    [Theory]
+    [InlineData("Level19", 0.1875f, GameSounds.Trampoline)]
+    [InlineData("Level21", 0.225f, GameSounds.Punch)]
+    [InlineData("Level23", 0.28125f, GameSounds.ReverseGravity)]
+    [InlineData("Level24", 0.24375f, GameSounds.GlassBroken)]
+    [InlineData("Level25", 0.20625f, GameSounds.Punch)]
+    [InlineData("Level26", 0.2625f, GameSounds.GlassBroken)]
+    public void TheWinningThrowGoesThroughTheLevelsDevice(string level, float dragUp, string clip)
+    {
+        Assert.Null(_session.Start(level));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.True(Plays(clip) > 0, $"{clip} was not heard");
+    }
+
+    [Fact]
+    public void Level26IsWonThroughTheWindowAndOffTheHighTrampoline()
+    {
+        Assert.Null(_session.Start("Level26"));
+        Assert.True(_session.Fling(new Vector2(0f, 0.2625f)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.Equal(1, Devices<Trampoline>().Single(t => t.SceneObject.Name == "TrampolineHigh").NumberOfJumps);
+        Assert.True(Devices<GlassBreak>().Single().isUsed);
+    }
+
+    [Fact]
+    public void Level22sBeltCarriesTheCatUnderTheShelterIntoTheBasket()
+    {
+        Assert.Null(_session.Start("Level22"));
+        Assert.True(_session.Fling(new Vector2(0f, 0.225f)));
+        var belt = Devices<ConveyorBelt>().Single(b => b.SceneObject.Name == "Belt");
+        var boarded = _session.Runner.Until(() => belt.onBelt.Count > 0, 5f);
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.True(boarded, "the cat never rode the belt");
+        Assert.Equal(LevelOutcome.Won, outcome);
+    }
+
+    [Fact]
+    public void Level20sUpdraftCarriesTheCatOverThePond()
+    {
+        Assert.Null(_session.Start("Level20"));
+        Assert.True(_session.Fling(new Vector2(0f, 0.28125f)));
+        var torso = _session.Level!.GetComponentInChildren<JumpController>()!.torsoRb!;
+        var fan = Devices<FanZone>().Single();
+        var lifted = _session.Runner.Until(() => torso.Velocity.Y > 0f && torso.Transform.Position.Z > fan.Transform.Position.Z - 1.5f, 5f);
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.True(lifted, "the cat was not lifted over the fan");
+        Assert.Equal(LevelOutcome.Won, outcome);
+    }
+
+    [Fact]
+    public void TheTwelfthLevelsGhostBouncesOnTheTrampolineWithoutCountingAndTheHandShows()
+    {
+        var keys = _session.SceneLevelKeys(out _)!;
+        Assert.Equal("Level19", keys[11]);
+        Assert.Null(_session.Start("Level19", 0.05f));
+        var manager = _session.Level!.GetComponent<LevelManager>()!;
+        var trampoline = Devices<Trampoline>().Single();
+
+        Assert.True(manager.TutHand!.ActiveInHierarchy);
+        Assert.NotNull(manager.currentGhost);
+        var bounced = _session.Runner.Until(() => Plays(GameSounds.Trampoline) > 0, manager.ResetGhostTimer);
+
+        Assert.True(bounced, "the ghost never bounced");
+        Assert.Equal(Trampoline.BounceState, trampoline.GetComponent<Whiskerfling.Engine.AnimationPlayer>()!.CurrentState);
+        Assert.Equal(0, trampoline.NumberOfJumps);
+        Assert.False(_session.Manager!.LevelHasEnded);
+    }
+}
