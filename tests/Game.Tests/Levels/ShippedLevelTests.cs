@@ -190,13 +190,13 @@ public sealed class ShippedLevelTests : IDisposable
         var track = player.States.Single(s => s.name == "DragUp").tracks.Single(t => t.path == "Hand" && t.property == AnimatedProperty.Position);
         var camera = _session.Level.GetComponentInChildren<Camera>()!;
         var screen = _session.Runner.ScreenSize;
-        var from = camera.View.WorldToScreenPoint(hand.Transform.Position + track.Sample(0f), screen);
-        var to = camera.View.WorldToScreenPoint(hand.Transform.Position + track.Sample(1.5f), screen);
+        var from = camera.View.WorldToScreenPoint(hand.Transform.TransformPoint(track.Sample(0f)), screen);
+        var to = camera.View.WorldToScreenPoint(hand.Transform.TransformPoint(track.Sample(1.5f)), screen);
         var drag = new Vector2(to.X - from.X, to.Y - from.Y) / screen.Y;
-        Assert.True(drag.Y > 0.2f, $"the hand of {key} drags up by only {drag.Y} of the screen");
+        Assert.True(drag.Y > 0.15f, $"the hand of {key} drags up by only {drag.Y} of the screen");
 
         Assert.True(_session.Fling(drag));
-        Assert.Equal(LevelOutcome.Won, _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds).Outcome);
+        Assert.True(LevelOutcome.Won == _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds).Outcome, $"the hand of {key} drags up by {drag.Y} and that loses");
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public sealed class LevelPieceTests : IDisposable
     }
 
     [Fact]
-    public void The_players_cat_pulses_on_hits_of_its_torso_head_and_legs_and_the_ghost_never()
+    public void The_players_cat_pulses_when_its_torso_head_or_legs_hit_the_level_and_the_ghost_never()
     {
         var cat = _world.Template("Cat");
         var pulsing = cat.GetComponentsInChildren<CollosionVibration>(true);
@@ -108,8 +108,9 @@ public sealed class LevelPieceTests : IDisposable
         Assert.All(pulsing, v =>
         {
             Assert.NotNull(v.SceneObject.GetComponent<RigidBody>());
-            Assert.True(v.validLayer.Contains(GameLayers.Level) && v.validLayer.Contains(GameLayers.Props));
-            Assert.False(v.validLayer.Contains(GameLayers.Cat));
+            // Hits on the level's ground, walls and basket; devices and traps give their own pulses.
+            Assert.True(v.validLayer.Contains(GameLayers.Level));
+            Assert.False(v.validLayer.Contains(GameLayers.Props) || v.validLayer.Contains(GameLayers.Cat));
         });
         Assert.Empty(_world.Template("GhostCat").GetComponentsInChildren<CollosionVibration>(true));
     }
