@@ -10,6 +10,7 @@ public sealed class LaunchOptions
     public const string Usage = """
         usage: whiskerfling [--level KEY] [--frames N] [--seconds S] [--screenshot PATH] [--data-dir DIR] [--size WxH]
                             [--consent-geography eea|other] [--offline] [--frame-log FILE]
+                            [--events-url URL] [--remote-config URL]
                whiskerfling --headless [--level KEY] [--frames N] [--data-dir DIR] [--consent accept|decline]
                whiskerfling --demo [--frames N] [--screenshot PATH]
                whiskerfling bench-draw [--level KEY | --shapes N] [--seconds S] [--data-dir DIR] [--frame-log FILE]
@@ -24,6 +25,9 @@ public sealed class LaunchOptions
                              unless --data-dir is given)
           --demo             show the drawing check scene instead of the game
           --shapes N         bench-draw: extra shapes in the scene (default 80)
+          --events-url URL   also POST the analytics event batches to this http(s) collector
+          --remote-config URL  fetch the remote configuration from this http(s) address or file
+                             (default: the setting analytics.remoteConfigUrl, then content/remote-config.json)
           --ads FILE         house-ad settings (default: ads.json in the data folder)
           --ad-test          open the ad test panel when the game scene starts
           --consent-geography eea|other
@@ -53,6 +57,11 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; private set; }
 
+    /// <summary>An http(s) collector that receives the analytics event batches.</summary>
+    public string? EventsUrl { get; private set; }
+
+    /// <summary>Where the remote configuration is fetched from.</summary>
+    public string? RemoteConfig { get; private set; }
     /// <summary>House-ad settings file given on the command line.</summary>
     public string? AdsFile { get; private set; }
 
@@ -136,6 +145,12 @@ public sealed class LaunchOptions
                     case "--size":
                         options.Size = ParseSize(Value());
                         break;
+                    case "--events-url":
+                        options.EventsUrl = HttpAddress(arg, Value());
+                        break;
+                    case "--remote-config":
+                        options.RemoteConfig = NonEmpty(arg, Value());
+                        break;
                     case "--consent-geography":
                         options.ConsentGeography = Value() is var g && g is Game.DesktopConsent.Eea or Game.DesktopConsent.Other
                             ? g : throw new FormatException($"--consent-geography takes eea or other, not \"{g}\".");
@@ -214,6 +229,10 @@ public sealed class LaunchOptions
 
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new FormatException($"{name} takes a path.") : text;
+
+    private static string HttpAddress(string name, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)
+            ? text : throw new FormatException($"{name} takes an http or https address, not \"{text}\".");
 
     private static (int, int) ParseSize(string text)
     {
