@@ -11,7 +11,11 @@ internal static class Program
     {
         Action<GameHost> scene = options.Demo || options.Mode == LaunchMode.BenchDraw
             ? DemoScene.Build
-            : host => GameStartup.Build(host, options.Level, options, interactive: options.Mode != LaunchMode.Headless);
+            : host =>
+            {
+                AnalyticsServices.Install(host, options, GameStartup.ContentRoot);
+                GameStartup.Build(host, options.Level, options, interactive: options.Mode != LaunchMode.Headless);
+            };
         return options.Mode switch
         {
             LaunchMode.Headless => WindowedStartup.RunHeadless(options, scene),

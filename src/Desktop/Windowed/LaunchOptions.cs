@@ -25,6 +25,12 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; init; }
 
+    /// <summary>An http(s) collector that receives the analytics event batches.</summary>
+    public string? EventsUrl { get; init; }
+
+    /// <summary>Where the remote configuration is fetched from.</summary>
+    public string? RemoteConfig { get; init; }
+
     /// <summary>House-ad settings file given on the command line.</summary>
     public string? AdsFile { get; init; }
 
@@ -102,6 +108,12 @@ internal static class GameOptions
             t => $"--size takes WIDTHxHEIGHT from {LaunchOptions.MinWidth}x{LaunchOptions.MinHeight} to {LaunchOptions.MaxWidth}x{LaunchOptions.MaxHeight}, not \"{t}\"."));
         command.Add(OptionValues.Flag("--headless", "run without a window"));
         command.Add(OptionValues.Flag("--demo", "show the drawing check scene instead of the game"));
+        command.Add(OptionValues.Create<string?>("--events-url", "URL", "also POST the analytics event batches to this http(s) collector",
+            (string t, out string? v) => (v = IsHttpAddress(t) ? t : null) is not null,
+            t => $"--events-url takes an http or https address, not \"{t}\"."));
+        command.Add(OptionValues.Text("--remote-config", "URL",
+            "fetch the remote configuration from this http(s) address or file (default: the setting analytics.remoteConfigUrl, then content/remote-config.json)",
+            "an address or a path"));
         AddAdOptions(command);
         command.Add(OptionValues.Word("--consent-geography",
             "whether consent is asked (eea) or not (other) in this run; default: the stored setting \"consent.geography\", else eea",
@@ -169,6 +181,8 @@ internal static class GameOptions
             Size = Value<(int, int)?>("--size"),
             Demo = Value<bool>("--demo"),
             Shapes = Value<int?>("--shapes"),
+            EventsUrl = Value<string?>("--events-url"),
+            RemoteConfig = Value<string?>("--remote-config"),
             AdsFile = Value<string?>("--ads"),
             AdTest = Value<bool>("--ad-test"),
             ConsentGeography = Value<string?>("--consent-geography"),
@@ -218,6 +232,9 @@ internal static class GameOptions
             result.AddError("--screenshot needs --frames or --seconds to know which frame to take.");
         }
     }
+
+    private static bool IsHttpAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps);
 
     private static bool TrySize(string text, out (int, int)? size)
     {

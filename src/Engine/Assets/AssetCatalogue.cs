@@ -23,6 +23,7 @@ public sealed class AssetCatalogue
     private readonly HashSet<SceneObject> _instances = [];
     private LoadContext? _load;
     private int _pending;
+    private int _onWorker;
 
     public AssetCatalogue(string contentRoot, GameHost host)
     {
@@ -41,6 +42,9 @@ public sealed class AssetCatalogue
 
     /// <summary>Asynchronous instantiations asked for whose completion handler has not run yet.</summary>
     public int PendingLoads => Volatile.Read(ref _pending);
+
+    /// <summary>Asynchronous instantiations still being read on a worker thread (their result not yet posted to the main thread).</summary>
+    public int LoadsOnWorker => Volatile.Read(ref _onWorker);
 
     /// <summary>Live instances made by <see cref="InstantiateAsync"/> and not yet released.</summary>
     public IReadOnlyCollection<SceneObject> Instances
@@ -122,6 +126,7 @@ public sealed class AssetCatalogue
             Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
             return;
         }
+        Interlocked.Increment(ref _onWorker);
         Task.Run(() =>
         {
             Prefetch? fetched = null;
@@ -135,6 +140,7 @@ public sealed class AssetCatalogue
                 fault = ex is AssetLoadException ? ex.Message : $"{key}: {ex.Message}";
             }
             Host.Dispatcher.Post(() => Complete(key, fetched, fault, parent, onComplete));
+            Interlocked.Decrement(ref _onWorker);
         });
     }
 

@@ -115,6 +115,12 @@ public sealed class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised after the components have heard of a pause (true) or a resume (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised by <see cref="Shutdown"/> after the preferences are saved: the last moment to keep anything.</summary>
+    public event Action? ShuttingDown;
+
     public Scene ActiveScene => Scenes.Active;
 
     /// <summary>Makes this the host of the running thread (each frame does).</summary>
@@ -222,6 +228,7 @@ public sealed class GameHost : IDisposable
         {
             Prefs.Save();
         }
+        PauseChanged?.Invoke(paused);
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -230,6 +237,7 @@ public sealed class GameHost : IDisposable
     public void Shutdown()
     {
         Prefs.Save();
+        ShuttingDown?.Invoke();
     }
 
     // ---- objects ----

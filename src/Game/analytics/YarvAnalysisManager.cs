@@ -3,10 +3,12 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// The analytics manager. This side holds the remote configuration entries that the rest of the game reads by
-/// index through <see cref="instance"/>, and the manager's registration; the first registered manager wins.
+/// The analytics manager: the remote configuration entries that the rest of the game reads by index through
+/// <see cref="instance"/> and the manager's registration (the first registered manager wins) here; the analytics
+/// start-up, ad and revenue events in YarvAnalysisManager.Events.cs; the configuration fetch in
+/// YarvAnalysisManager.Fetch.cs.
 /// </summary>
-public sealed class YarvAnalysisManager : Component
+public sealed partial class YarvAnalysisManager : Component
 {
     /// <summary>One remote configuration entry: a remote key, how its value is typed, and the current values.</summary>
     [TemplateData]
@@ -75,93 +77,8 @@ public sealed class YarvAnalysisManager : Component
 
     public bool enableRoasExperiment = true;
 
-    /// <summary>Sends the ad event of a full-screen ad kind that is about to be shown.</summary>
-    public void AdAnalysis(AdController.AdType adType)
-    {
-        if (!sendAnalytics)
-        {
-            return;
-        }
-        var name = adType switch
-        {
-            AdController.AdType.STATIC => "ad_static",
-            AdController.AdType.INTERSTITIAL => "ad_interstitial",
-            AdController.AdType.REWARDED => "ad_rewarded",
-            AdController.AdType.LP_INTERSTITIAL_REWARDED => "ad_interstitial_rewarded",
-            AdController.AdType.OPEN_AD => "ad_app_open",
-            AdController.AdType.SECOND_INTERSTITIAL => "ad_second_interstitial",
-            AdController.AdType.INTERSTITIAL_ADMOB => "ad_admob_interstitial",
-            AdController.AdType.REWARDED_INTERSTITIAL_ADMOB => "ad_admob_interstitial_rewarded",
-            AdController.AdType.STATIC_ADMOB => "ad_admob_static",
-            AdController.AdType.REWARD_ADMOB => "ad_admob_rewarded",
-            _ => null,
-        };
-        if (name is not null)
-        {
-            AdAnalysis(name);
-        }
-    }
-
-    /// <summary>Sends the ad event of a banner kind that has loaded.</summary>
-    public void AdAnalysis(AdController.BannerAdTypes adType)
-    {
-        if (!sendAnalytics)
-        {
-            return;
-        }
-        var name = adType switch
-        {
-            AdController.BannerAdTypes.BANNER => "ad_banner",
-            AdController.BannerAdTypes.ADAPTIVE => "ad_adaptive_banner",
-            AdController.BannerAdTypes.Mrec => "ad_native",
-            AdController.BannerAdTypes.BANNER_ADMOB => "ad_admob_banner",
-            AdController.BannerAdTypes.MREC_ADMOB => "ad_admob_mrec",
-            AdController.BannerAdTypes.ADAPTIVE_ADMOB => "ad_admob_adaptive_banner",
-            _ => null,
-        };
-        if (name is not null)
-        {
-            AdAnalysis(name);
-        }
-    }
-
-    /// <summary>Sends the analytics event of that name without parameters.</summary>
-    public void AdAnalysis(string adType)
-    {
-        if (sendAnalytics)
-        {
-            Analytics.LogEvent(adType);
-        }
-    }
-
-    /// <summary>Revenue report of one mediation impression.</summary>
-    public void PaidAdAnalytics(ImpressionData impressionData)
-    {
-        if (impressionData is null)
-        {
-            return;
-        }
-        AdConstants.DebugGreen("-------- IS Paid Ad Evemt " + impressionData.adFormat + " " + impressionData.instanceName);
-    }
-
-    /// <summary>Revenue report of one paid event of the second network.</summary>
-    public void PaidAdAnalytics(string adString, AdResponseInfo? responseInfo, AdValue? adValue)
-    {
-        if (responseInfo is not null && adValue is not null)
-        {
-            AdConstants.DebugGreen("-------- GP Paid Ad Evemt " + adString);
-        }
-    }
-
-    /// <summary>Fetches requested in this run.</summary>
-    [NotSerialized] public int fetchRequests;
-
-    /// <summary>Starts a remote configuration fetch.</summary>
-    public void FetchFireBase()
-    {
-        fetchRequests++;
-        Log.Info("-------- Remote configuration fetch requested --------");
-    }
+    /// <summary>Starts the first configuration fetch when the analytics service first initialises.</summary>
+    public bool fetchWhenInitialized = true;
 
     protected override void OnCreate()
     {

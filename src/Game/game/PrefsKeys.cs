@@ -82,6 +82,18 @@ public static class PrefsKeys
     public const string GoogleAppTracking = "GoogleAppTracking";
     public const int GoogleAppTrackingDefault = 0;
 
+    // ---- desktop settings ----
+
+    /// <summary>1 = analytics events are written (and sent to a collector); 0 = nothing is written or sent.</summary>
+    public const string AnalyticsEnabled = "analytics.enabled";
+    public const int AnalyticsEnabledDefault = 1;
+
+    /// <summary>Address of an http(s) event collector; empty = none.</summary>
+    public const string AnalyticsEventsUrl = "analytics.eventsUrl";
+
+    /// <summary>Address (or file) of the remote configuration document; empty = the game's own content/remote-config.json.</summary>
+    public const string RemoteConfigUrl = "analytics.remoteConfigUrl";
+
     // ---- numbered keys ----
 
     public static string HasShownRateUs(int displayedLevel) => HasShownRateUsPrefix + displayedLevel.ToString(CultureInfo.InvariantCulture);
@@ -141,6 +153,8 @@ public static class PrefsKeys
     public static bool HasFirstOpenDate(this PreferencesStore prefs) => prefs.HasKey(FirstOpenDate);
 
     public static int GetDayCount(this PreferencesStore prefs) => prefs.GetInt(DayCount, DayCountDefault);
+
+    public static bool IsAnalyticsEnabled(this PreferencesStore prefs) => prefs.GetInt(AnalyticsEnabled, AnalyticsEnabledDefault) == 1;
 
     public static int GetGoogleAppTracking(this PreferencesStore prefs) => prefs.GetInt(GoogleAppTracking, GoogleAppTrackingDefault);
 }

@@ -12,10 +12,55 @@ public readonly record struct AnalyticsParameter(string Name, object Value)
     public static AnalyticsParameter Text(string name, string value) => new(name, value);
 }
 
-/// <summary>The analytics service's log-event operation.</summary>
+/// <summary>The kinds of consent the analytics service asks about.</summary>
+public enum ConsentType
+{
+    AdStorage,
+    AnalyticsStorage,
+    AdUserData,
+    AdPersonalization,
+}
+
+/// <summary>Whether a consent type of the analytics service is granted.</summary>
+public enum AnalyticsConsent
+{
+    Granted,
+    Denied,
+}
+
+/// <summary>Result of the analytics service's dependency check; only <see cref="Available"/> lets it start.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdateRequired,
+    UnavailableOther,
+}
+
+/// <summary>The analytics service: consent, its start-up check and its log-event operation.</summary>
 public interface IAnalytics
 {
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
+
+    /// <summary>Grants or denies each consent type, in the order given.</summary>
+    void SetConsent(IReadOnlyList<KeyValuePair<ConsentType, AnalyticsConsent>> consent) { }
+
+    /// <summary>Checks (and where it can, repairs) what the service needs before it can run.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+}
+
+/// <summary>The crash reporter of the analytics vendor.</summary>
+public interface ICrashReporter
+{
+    /// <summary>Switches the collection of crash reports on or off.</summary>
+    void SetCollectionEnabled(bool enabled);
+
+    /// <summary>Records a failure that did not stop the game; ignored while collection is off.</summary>
+    void RecordException(Exception exception);
 }
 
 /// <summary>Reaches the host's analytics service; an event is skipped when the platform has none.</summary>

@@ -483,7 +483,14 @@ public sealed class AdControllerTests
         world.Host.SetPaused(true);
         world.Host.SetPaused(false);
 
-        Assert.Equal(["OnApplicationPause true", "OnApplicationPause false"], world.Network.Calls.Where(c => c.StartsWith("OnApplicationPause", StringComparison.Ordinal)));
+        // The analytics manager passes the pause on too, so each moment reaches the service twice.
+        Assert.Equal(["OnApplicationPause true", "OnApplicationPause true", "OnApplicationPause false", "OnApplicationPause false"],
+            world.Network.Calls.Where(c => c.StartsWith("OnApplicationPause", StringComparison.Ordinal)));
+
+        Whiskerfling.Engine.Component.Destroy(world.AnalyticsManager.SceneObject);
+        world.Runner.Frame();
+        world.Host.SetPaused(true);
+        Assert.Equal(5, world.Network.Calls.Count(c => c.StartsWith("OnApplicationPause", StringComparison.Ordinal)));
     }
 
     [Fact]

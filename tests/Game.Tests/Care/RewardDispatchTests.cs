@@ -115,12 +115,14 @@ public sealed class RewardDispatchTests
     {
         var (game, menu) = SkinMenu.Open();
         using var _ = game;
-        var bridge = game.Host.CreateObject("ByteBrew").AddComponent<ByteBrewAnalyticsManager>();
+        game.SecondAnalytics.IsInitialized = true;
 
         game.Click(menu.Button(RewardSkin));
         game.Ads!.GaveReward();
 
-        Assert.Equal([(menu.names[RewardSkin], RewardSkin)], bridge.SkinUnlockEvents);
+        var unlocks = game.SecondAnalytics.Events.Where(e => e.Name == "Cat_Skin_Unlocked")
+            .Select(e => e.Parameters.Select(p => (p.Key, p.Value)).ToArray()).ToList();
+        Assert.Equal([[("Name", menu.names[RewardSkin]), ("CatIndex", RewardSkin.ToString(System.Globalization.CultureInfo.InvariantCulture))]], unlocks);
     }
 
     [Fact]

@@ -358,10 +358,9 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void LevelProgressReachesTheSecondAnalyticsBridgeWhenThereIsOne()
+    public void LevelProgressReachesTheSecondAnalyticsService()
     {
         using var game = GameSceneFixture.Boot(o => o.Prefs = p => p.SetInt("LevelNumber_UI", 4));
-        var bridge = game.Host.CreateObject("ByteBrew").AddComponent<ByteBrewAnalyticsManager>();
         Assert.True(game.UntilLevelShown());
 
         game.EndLevel(won: false);
@@ -369,14 +368,7 @@ public sealed class LevelFlowTests
         Assert.True(game.UntilLevelShown());
         game.EndLevel(won: true);
 
-        Assert.Equal(
-            [
-                (ByteBrewAnalyticsManager.LevelState.Started, 5),
-                (ByteBrewAnalyticsManager.LevelState.Failed, 5),
-                (ByteBrewAnalyticsManager.LevelState.Started, 5),
-                (ByteBrewAnalyticsManager.LevelState.Completed, 5),
-            ],
-            bridge.LevelEvents);
+        Assert.Equal([("5", "Started"), ("5", "Failed"), ("5", "Started"), ("5", "Completed")], game.SecondAnalytics.LevelEvents());
         Assert.Equal([5L, 5L], game.Analytics.Levels("LevelStarted"));
         Assert.Equal([5L], game.Analytics.Levels("LevelFailed"));
         Assert.Equal([5L], game.Analytics.Levels("LevelWon"));

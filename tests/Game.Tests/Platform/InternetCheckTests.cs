@@ -23,6 +23,8 @@ public sealed class InternetCheckTests
         {
             YarvAnalysisManager.Instance!.isRemoteDataLoaded = configLoaded.Value;
         }
+        // The fetch the scene starts once analytics is up does not count here.
+        game.RemoteConfig.Fetches = 0;
         return game;
     }
 
@@ -30,7 +32,6 @@ public sealed class InternetCheckTests
 
     private static SceneObject Dialog => Checker.timeoutMenu!;
 
-    private static int Fetches => YarvAnalysisManager.Instance?.fetchRequests ?? 0;
 
     [Theory]
     [InlineData(false, false, 1, 1)]
@@ -48,7 +49,7 @@ public sealed class InternetCheckTests
         Assert.False(Dialog.ActiveSelf);
         Assert.Null(Checker.timeCoroutine);
         Assert.Equal(starts, game.AdRequests("StartAdController", ""));
-        Assert.Equal(fetches, Fetches);
+        Assert.Equal(fetches, game.RemoteConfig.Fetches);
         Assert.Equal(configLoaded is null, game.Host.Log.Contains(LogLevel.Error, "YarvAnalysisManager instance is null"));
         Assert.Equal(1f, game.Host.Time.TimeScale);
     }
@@ -76,7 +77,7 @@ public sealed class InternetCheckTests
         Assert.Equal(0.85f, game.Host.Time.TimeScale);
         Assert.Null(Checker.timeCoroutine);
         Assert.Equal(1, game.AdRequests("StartAdController", ""));
-        Assert.Equal(1, Fetches);
+        Assert.Equal(1, game.RemoteConfig.Fetches);
 
         game.Runner.Seconds(6f);
         Assert.Equal(1, game.AdRequests("StartAdController", ""));

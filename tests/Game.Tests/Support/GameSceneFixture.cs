@@ -31,7 +31,7 @@ public sealed class GameSceneOptions
 
 /// <summary>
 /// A headless game with the asset catalogue on a private copy of the content folder plus the test fixtures,
-/// recording analytics and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
+/// recording analytics (all four services and a remote configuration whose fetches stay pending) and haptics services, and the game scene "MainMenu" loaded (its first frame not yet run).
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
@@ -52,6 +52,10 @@ public sealed class GameSceneFixture : IDisposable
 
         _game = new HeadlessGame(new HeadlessGameOptions { Seed = options.Seed, RethrowExceptions = true, PreferencesPath = options.PreferencesPath });
         Host.Services.Add<IAnalytics>(Analytics);
+        Host.Services.Add<IAttribution>(Attribution);
+        Host.Services.Add<ISecondAnalytics>(SecondAnalytics);
+        Host.Services.Add<ICrashReporter>(CrashReporter);
+        Host.Services.Add<IRemoteConfig>(RemoteConfig);
         Host.Services.Add<IHaptics>(Haptics);
         Host.Services.Add<IInAppReviewService>(Review);
         Host.Services.Add<IReachability>(Network);
@@ -75,6 +79,12 @@ public sealed class GameSceneFixture : IDisposable
     public AssetCatalogue Catalogue { get; }
     public string ContentRoot { get; }
     public RecordingAnalytics Analytics { get; } = new();
+    public RecordingAttribution Attribution { get; } = new();
+    public RecordingSecondAnalytics SecondAnalytics { get; } = new();
+    public RecordingCrashReporter CrashReporter { get; } = new();
+
+    /// <summary>Counts fetches and leaves every one pending, so entries keep their scene values.</summary>
+    public RecordingRemoteConfig RemoteConfig { get; } = new();
     public RecordingHaptics Haptics { get; } = new();
     public RecordingReview Review { get; } = new();
     public FakeNetwork Network { get; } = new();

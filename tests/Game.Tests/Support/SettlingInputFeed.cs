@@ -3,9 +3,10 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game.Tests.Support;
 
 /// <summary>
-/// Makes asynchronous level loads land on a fixed frame: before each frame, while the catalogue has a load in
-/// flight whose result has not been posted yet, it waits (in real time) for the worker, so every load completes in
-/// the frame after it was asked for, however fast the test steps. Input comes from the wrapped runner.
+/// Makes asynchronous level loads land on a fixed frame: before each frame, while the catalogue has a load still on
+/// its worker thread, it waits (in real time) for the worker to post it, so every load completes in the frame after
+/// it was asked for, however fast the test steps and whatever else other threads post meanwhile. Input comes from the
+/// wrapped runner.
 /// </summary>
 public sealed class SettlingInputFeed(HeadlessRunner runner, AssetCatalogue catalogue) : IInputFeed
 {
@@ -13,11 +14,10 @@ public sealed class SettlingInputFeed(HeadlessRunner runner, AssetCatalogue cata
 
     public void Feed(PointerInput input)
     {
-        var host = catalogue.Host;
-        if (catalogue.PendingLoads > 0 && !host.Dispatcher.HasWork)
+        if (catalogue.LoadsOnWorker > 0)
         {
             var deadline = DateTime.UtcNow + Patience;
-            while (catalogue.PendingLoads > 0 && !host.Dispatcher.HasWork && DateTime.UtcNow < deadline)
+            while (catalogue.LoadsOnWorker > 0 && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(1);
             }

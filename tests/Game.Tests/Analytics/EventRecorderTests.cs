@@ -1,0 +1,252 @@
+using System.Text.Json;
+using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
+
+namespace Whiskerfling.Game.Tests.Analytics;
+
+public sealed class EventRecorderTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "whiskerfling-events-" + Guid.NewGuid().ToString("N"));
+    private readonly PlatformLog _log = new() { WriteToConsole = false };
+    private static readonly string[] OldestFirst = ["analytics.2.jsonl", "analytics.1.jsonl", "analytics.jsonl"];
+    private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private EventRecorder Recorder(Uri? collector = null, long maxFileBytes = 1 << 20, int rotated = 3, long maxOutbox = 8 << 20) =>
+        new(_folder, new EventRecorderOptions
+        {
+            CollectorUrl = collector,
+            MaxFileBytes = maxFileBytes,
+            RotatedFiles = rotated,
+            MaxOutboxBytes = maxOutbox,
+            BatchInterval = TimeSpan.FromMilliseconds(20),
+            RetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(100),
+            PostTimeout = TimeSpan.FromSeconds(2),
+            Clock = () => Noon,
+        }, _log);
+
+    private static List<JsonElement> Lines(string path) =>
+        [.. File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
+
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, what);
+            Thread.Sleep(20);
+        }
+    }
+
+    [Fact]
+    public void EachServiceWritesOneJsonLinePerEventToItsOwnFile()
+    {
+        using (var recorder = Recorder())
+        {
+            var analytics = new DesktopAnalytics(recorder);
+            var attribution = new DesktopAttribution(recorder);
+            var second = new DesktopSecondAnalytics(recorder);
+            var crash = new DesktopCrashReporter(recorder);
+
+            analytics.LogEvent("ad_impression", [AnalyticsParameter.Text("currency", "USD"), AnalyticsParameter.Float("value", 0.012), AnalyticsParameter.Int("level", 3)]);
+            analytics.LogEvent("ad_banner", []);
+            attribution.LogAdRevenue(new AttributionAdRevenue("house", MediationNetworkType.Mediation, 0.5, "USD", [new("ad_format", "banner")]));
+            attribution.SendEvent("SESSION", [new("SESSION", "Session_1_Minutes")]);
+            second.CustomEvent("Days", "Day0");
+            second.Initialize();
+            second.CustomEvent("Days", "Day3");
+            crash.RecordException(new InvalidOperationException("before collection"));
+            crash.SetCollectionEnabled(true);
+            crash.RecordException(new InvalidOperationException("boom"));
+            Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+        }
+
+        var events = Lines(Path.Combine(_folder, "analytics.jsonl"));
+        Assert.Equal(2, events.Count);
+        var first = events[0];
+        Assert.Equal("2026-12-24T12:00:00.000Z", first.GetProperty("time").GetString());
+        Assert.Equal("analytics", first.GetProperty("service").GetString());
+        Assert.Equal("ad_impression", first.GetProperty("name").GetString());
+        var parameters = first.GetProperty("parameters");
+        Assert.Equal(["currency", "value", "level"], parameters.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("USD", parameters.GetProperty("currency").GetString());
+        Assert.Equal(0.012, parameters.GetProperty("value").GetDouble());
+        Assert.Equal(3, parameters.GetProperty("level").GetInt64());
+        Assert.Empty(events[1].GetProperty("parameters").EnumerateObject());
+
+        var attributionLines = Lines(Path.Combine(_folder, "attribution.jsonl"));
+        Assert.Equal(["ad_revenue", "SESSION"], attributionLines.Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal(0.5, attributionLines[0].GetProperty("parameters").GetProperty("revenue").GetDouble());
+        Assert.Equal("banner", attributionLines[0].GetProperty("parameters").GetProperty("ad_format").GetString());
+
+        var secondLine = Assert.Single(Lines(Path.Combine(_folder, "second-analytics.jsonl")));
+        Assert.Equal("Day3", secondLine.GetProperty("parameters").GetProperty("value").GetString());
+
+        var crashLines = Lines(Path.Combine(_folder, "crash-reporter.jsonl"));
+        Assert.Equal(["collection", "exception"], crashLines.Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal("boom", crashLines[1].GetProperty("parameters").GetProperty("message").GetString());
+        Assert.False(Directory.Exists(Path.Combine(_folder, EventRecorder.OutboxFolderName)));
+    }
+
+    [Fact]
+    public void EventsFromManyThreadsAreAllWrittenOnce()
+    {
+        using (var recorder = Recorder())
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 250; i++)
+                {
+                    recorder.Record("analytics", "e", [new("thread", t), new("i", i)]);
+                }
+            });
+        }
+
+        var lines = Lines(Path.Combine(_folder, "analytics.jsonl"));
+        Assert.Equal(2000, lines.Count);
+        Assert.Equal(2000, lines.Select(l => (l.GetProperty("parameters").GetProperty("thread").GetInt32(), l.GetProperty("parameters").GetProperty("i").GetInt32())).Distinct().Count());
+    }
+
+    [Fact]
+    public void AFullFileIsRotatedAndOnlyTheNewestFilesAreKept()
+    {
+        using (var recorder = Recorder(maxFileBytes: 2000, rotated: 2))
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                recorder.Record("analytics", "tick", [new("i", i), new("pad", new string('x', 100))]);
+                recorder.Flush(TimeSpan.FromSeconds(5));
+            }
+        }
+
+        var files = Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["analytics.1.jsonl", "analytics.2.jsonl", "analytics.jsonl"], files);
+        Assert.All(Directory.GetFiles(_folder), f => Assert.True(new FileInfo(f).Length <= 2000));
+        // The newest events are the ones kept, in order across the files.
+        var kept = OldestFirst
+            .SelectMany(f => Lines(Path.Combine(_folder, f)))
+            .Select(l => l.GetProperty("parameters").GetProperty("i").GetInt32()).ToList();
+        Assert.Equal(59, kept[^1]);
+        Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+    }
+
+    [Fact]
+    public void SwitchedOffNothingIsWrittenOrSent()
+    {
+        using var server = new LocalHttpServer();
+        using (var recorder = Recorder(new Uri(server.Url)))
+        {
+            recorder.Enabled = false;
+            new DesktopAnalytics(recorder).LogEvent("ad_banner", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+        }
+
+        Assert.False(Directory.Exists(_folder) && Directory.EnumerateFileSystemEntries(_folder).Any());
+        Assert.Equal(0, server.Requests);
+    }
+
+    [Fact]
+    public void TheCollectorGetsTheSameLinesAsTheFilesByPost()
+    {
+        using var server = new LocalHttpServer();
+        string? method = null;
+        string? type = null;
+        server.Respond = r =>
+        {
+            method = r.HttpMethod;
+            type = r.ContentType;
+            return (204, "", TimeSpan.Zero);
+        };
+        using (var recorder = Recorder(new Uri(server.Url)))
+        {
+            var analytics = new DesktopAnalytics(recorder);
+            analytics.LogEvent("a", []);
+            analytics.LogEvent("b", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Requests > 0, "the collector got nothing");
+        }
+
+        var received = server.Bodies.SelectMany(b => b.Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")), received);
+        Assert.Equal("POST", method);
+        Assert.StartsWith("application/x-ndjson", type);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_folder, EventRecorder.OutboxFolderName)));
+    }
+
+    [Fact]
+    public void WhileTheCollectorIsDownBatchesWaitOnDiskAndNothingIsLostWhenItComesBack()
+    {
+        var port = LocalHttpServer.FreePort();
+        var collector = new Uri($"http://127.0.0.1:{port}/");
+        using (var recorder = Recorder(collector))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                recorder.Record("analytics", "offline", [new("i", i)]);
+                recorder.Flush(TimeSpan.FromSeconds(5));
+            }
+        }
+        var outbox = Path.Combine(_folder, EventRecorder.OutboxFolderName);
+        Assert.NotEmpty(Directory.GetFiles(outbox, "*.jsonl"));
+        Assert.True(_log.Contains(LogLevel.Warning, "did not take a batch"));
+
+        // The collector comes up; a new run sends what was kept first, then its own events.
+        using var server = new LocalHttpServer(port);
+        server.Respond = _ => (503, "", TimeSpan.Zero);
+        using (var recorder = Recorder(collector))
+        {
+            recorder.Record("analytics", "online", [new("i", 5)]);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Requests >= 2, "the collector was not asked again after its refusal");
+            server.Respond = _ => (200, "", TimeSpan.Zero);
+            WaitFor(() => Directory.GetFiles(outbox, "*.jsonl").Length == 0, "the kept batches were not sent");
+        }
+
+        var accepted = server.Accepted
+            .SelectMany(b => b.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("parameters").GetProperty("i").GetInt32())
+            .ToList();
+        Assert.Equal([0, 1, 2, 3, 4, 5], accepted);
+        Assert.Equal(6, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
+        Assert.True(_log.Contains(LogLevel.Info, "reachable again"));
+    }
+
+    [Fact]
+    public void AnOutboxOverItsCapDropsTheOldestBatchesWithAWarning()
+    {
+        var collector = new Uri($"http://127.0.0.1:{LocalHttpServer.FreePort()}/");
+        using (var recorder = Recorder(collector, maxOutbox: 1000))
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                recorder.Record("analytics", "offline", [new("i", i), new("pad", new string('x', 100))]);
+                recorder.Flush(TimeSpan.FromSeconds(5));
+            }
+        }
+
+        var outbox = new DirectoryInfo(Path.Combine(_folder, EventRecorder.OutboxFolderName)).GetFiles("*.jsonl");
+        Assert.True(outbox.Sum(f => f.Length) <= 1000);
+        var newest = outbox.OrderBy(f => f.Name, StringComparer.Ordinal).Last();
+        Assert.Contains("\"i\":19", File.ReadAllText(newest.FullName));
+        Assert.True(_log.Contains(LogLevel.Warning, "oldest batches were dropped"));
+        Assert.Equal(20, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
+    }
+
+    [Fact]
+    public void OnlyHttpCollectorsAreAccepted() =>
+        Assert.Throws<ArgumentException>(() => Recorder(new Uri("file:///tmp/collector")));
+}

@@ -1,0 +1,70 @@
+using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
+
+namespace Whiskerfling.Game.Tests.Analytics;
+
+public sealed class GameSceneAnalyticsTests
+{
+    [Fact]
+    public void TheGameSceneStartsAnalyticsAndFetchesTheShippedConfigurationIntoItsEntries()
+    {
+        using var game = GameSceneFixture.Boot(o => o.LoadScene = false);
+        using var remote = new HttpRemoteConfig(Path.Combine(game.ContentRoot, "remote-config.json"));
+        game.Host.Services.Add<IRemoteConfig>(remote);
+        var handed = new List<IDictionary<string, object>>();
+        AdController.OnFirebaseRemoteConfigSuccess listener = handed.Add;
+        AdController.onFirebaseRemoteConfigSuccess += listener;
+        try
+        {
+            game.Load();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            while (handed.Count == 0 && DateTime.UtcNow < until)
+            {
+                game.Runner.Frame();
+                Thread.Sleep(5);
+            }
+        }
+        finally
+        {
+            AdController.onFirebaseRemoteConfigSuccess -= listener;
+        }
+
+        var manager = YarvAnalysisManager.instance!;
+        Assert.True(manager.sendAnalytics);
+        var map = Assert.Single(handed);
+        foreach (var entry in manager.remote_Data)
+        {
+            var value = (ConfigValue)map[entry.name];
+            switch (entry.type)
+            {
+                case YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER:
+                    Assert.Equal((int)value.DoubleValue, entry.DefaultValue_Number);
+                    break;
+                case YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN:
+                    Assert.Equal(value.BooleanValue, entry.DefaultValue_Boolean);
+                    break;
+                case YarvAnalysisManager.FirebaseRemoteData.DataType.JSON:
+                    Assert.Equal(value.StringValue, entry.DefaultValue_Json);
+                    Assert.StartsWith("{", entry.DefaultValue_Json, StringComparison.Ordinal);
+                    break;
+            }
+        }
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, "Android Ads Settings Fetched Sucessfully Data: {"));
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, "Low End Devices Ads Settings Fetched Sucessfully Data: {"));
+        Assert.Equal([true], game.CrashReporter.Switches);
+        Assert.True(game.SecondAnalytics.IsInitialized);
+    }
+
+    [Fact]
+    public void TheGameSceneReportsSessionMilestonesAndTheDayCount()
+    {
+        using var game = GameSceneFixture.Boot();
+
+        game.Runner.Seconds(62f);
+
+        Assert.Contains("Session_1_Minutes", game.Analytics.Events.Select(e => e.Name));
+        Assert.Contains(game.Attribution.Events, e => e.Name == "SESSION");
+        Assert.Contains(game.SecondAnalytics.Events, e => e.Name == "Days" && e.Parameters[0].Value == "Day0");
+        Assert.Equal(1, game.Prefs.GetByteBrewConstant());
+    }
+}

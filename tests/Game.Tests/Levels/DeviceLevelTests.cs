@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Whiskerfling.Game.Tests.Levels;
+
+/// <summary>The levels built around the launchers, shooters, movers and portals: a known aim wins through the level's device, and where a shooter or the water sets the rhythm, the same aim launched at the wrong moment is lost.</summary>
+public sealed class DeviceLevelTests : IDisposable
+{
+    // A fresh session (and seed) for every play, as verify-levels plays them.
+    private LevelSession _session = new(LevelPlayer.DefaultContentRoot);
+
+    public void Dispose() => _session.Dispose();
+
+    private LevelOutcome Play(string level, float dragUp, float wait)
+    {
+        _session.Dispose();
+        _session = new LevelSession(LevelPlayer.DefaultContentRoot);
+        Assert.Null(_session.Start(level, wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        return _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds).Outcome;
+    }
+
+    private List<T> Devices<T>() where T : class => _session.Level!.GetComponentsInChildren<T>(includeInactive: true);
+
+    private bool Acted(string device) => device switch
+    {
+        nameof(CannonLauncher) => Devices<CannonLauncher>().Any(c => c.isused),
+        nameof(PortalTeleport) => PortalPlays() > 0,
+        nameof(MoveObject) => Devices<MoveObject>().Any(m => m.IsUsed && m.Platform!.Transform.Position == m.targetPosition!.Transform.Position),
+        nameof(Lift) => Devices<Lift>().Any(l => l.Transform.Position.Y > l.originalPos.Y + 1f || l.isMoving),
+        _ => throw new ArgumentException(device),
+    };
+
+    private int PortalPlays() => SoundManager.instance?.SoundSource?.Played.Count(p => p.Clip.Name == GameSounds.PortalSound) ?? 0;
+
+    [Theory]
+    [InlineData("Level27", 0.1875f, nameof(CannonLauncher))]
+    [InlineData("Level28", 0.16875f, nameof(PortalTeleport))]
+    [InlineData("Level29", 0.2625f, nameof(MoveObject))]
+    [InlineData("Level30", 0.225f, nameof(PortalTeleport))]
+    [InlineData("Level31", 0.20625f, nameof(Lift))]
+    [InlineData("Level32", 0.1875f, nameof(CannonLauncher))]
+    [InlineData("Level33", 0.16875f, nameof(PortalTeleport))]
+    [InlineData("Level34", 0.1875f, nameof(MoveObject))]
+    public void AKnownAimWinsThroughTheLevelsDeviceAfterEveryWait(string level, float dragUp, string device)
+    {
+        foreach (var wait in new[] { 0.5f, 1.5f, 3f })
+        {
+            var outcome = Play(level, dragUp, wait);
+
+            Assert.True(Acted(device), $"{device} did not act in {level} after {wait} s");
+            Assert.Equal(LevelOutcome.Won, outcome);
+        }
+    }
+
+    [Theory]
+    [InlineData("Level29", 0.3f, 0.5f, 3f)]
+    [InlineData("Level30", 0.2625f, 0.5f, 3f)]
+    [InlineData("Level32", 0.1875f, 0.5f, 4f)]
+    [InlineData("Level33", 0.16875f, 0.5f, 4f)]
+    public void TheSameAimLaunchedAgainstTheRhythmIsLost(string level, float dragUp, float goodWait, float badWait)
+    {
+        Assert.Equal(LevelOutcome.Won, Play(level, dragUp, goodWait));
+        Assert.Equal(LevelOutcome.Lost, Play(level, dragUp, badWait));
+    }
+}
