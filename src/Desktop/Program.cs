@@ -5,18 +5,10 @@ namespace Whiskerfling.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => CommandLine.Run(args, Console.Out, Console.Error, RunGame);
+
+    private static int RunGame(LaunchOptions options)
     {
-        if (CommandLine.TryRun(args, out var exitCode))
-        {
-            return exitCode;
-        }
-        if (!LaunchOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
-        }
         Action<GameHost> scene = options.Demo || options.Mode == LaunchMode.BenchDraw
             ? DemoScene.Build
             : host =>
@@ -26,17 +18,9 @@ internal static class Program
             };
         return options.Mode switch
         {
-            LaunchMode.Help => Help(),
             LaunchMode.Headless => WindowedStartup.RunHeadless(options, scene),
             LaunchMode.BenchDraw => DrawBenchmark.Run(options),
             _ => WindowedStartup.RunWindowed(options, scene),
         };
-    }
-
-    private static int Help()
-    {
-        Console.WriteLine(LaunchOptions.Usage);
-        Console.WriteLine(CommandLine.Usage);
-        return 0;
     }
 }

@@ -63,6 +63,9 @@ public sealed class GameWindow
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The window asked for multisampled edges (a GPU was expected, not a software renderer).</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Triangles and draw calls of the last drawn frame's 3D scene.</summary>
     public int LastTriangles { get; private set; }
     public int LastDrawCalls { get; private set; }
@@ -81,7 +84,14 @@ public sealed class GameWindow
 
         var (width, height) = _options.FixedSize ?? _settings.WindowSize;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Sharp on high-density screens; smooth edges only where a GPU draws (a software renderer would slow down).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        Multisampled = !RendererGuess.IsSoftware();
+        if (Multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        SetConfigFlags(flags);
         InitWindow(width, height, _options.Title);
         displayHold?.Dispose();
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
@@ -102,15 +112,18 @@ public sealed class GameWindow
             frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            _host.InputFeed = new RaylibInputFeed();
+            _host.InputFeed = new RaylibInputFeed(_host);
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
-            exit = Loop(drawer, audio, frameLog);
+            var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
+            _host.Services.Add<IWindowControls>(controls);
+            exit = Loop(drawer, controls, frameLog);
         }
         finally
         {
             audio?.Unregister(_host);
             _host.Services.Remove<IRumble>();
+            _host.Services.Remove<IWindowControls>();
             _host.InputFeed = previousFeed;
             if (_pause.Paused)
             {
@@ -142,7 +155,7 @@ public sealed class GameWindow
         }
     }
 
-    private int Loop(SceneDrawer drawer, RaylibAudio audio, FrameLog? frameLog)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -157,7 +170,7 @@ public sealed class GameWindow
             last = frameStart;
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
-            HandleWindowKeys(audio);
+            HandleWindowKeys(controls);
             var minimized = UpdatePause();
             ApplyFrameRate(minimized);
 
@@ -225,19 +238,12 @@ public sealed class GameWindow
         _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.000} s after the process started."));
     }
 
-    private void HandleWindowKeys(RaylibAudio audio)
+    // M (mute) is the game's own key: it shows a notice of the new state.
+    private void HandleWindowKeys(RaylibWindowControls controls)
     {
         if (IsKeyPressed(KeyboardKey.F11))
         {
-            ToggleBorderlessWindowed();
-            if (_options.FixedSize is null)
-            {
-                _settings.Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
-            }
-        }
-        if (IsKeyPressed(KeyboardKey.M) && _host.Input.TextFocus is null)
-        {
-            audio.Muted = !audio.Muted;
+            controls.Toggle();
         }
         if (IsWindowResized() && _options.FixedSize is null && !IsWindowState(ConfigFlags.BorderlessWindowMode)
             && !IsWindowFullscreen())

@@ -77,12 +77,22 @@ public class AnalyticsRunTests
     }
 
     [Theory]
-    [InlineData("--events-url", "ftp://127.0.0.1/")]
-    [InlineData("--events-url", "not an address")]
-    [InlineData("--remote-config")]
-    public void A_bad_address_on_the_command_line_is_refused(params string[] args)
+    [InlineData("--events-url takes an http or https address, not \"ftp://127.0.0.1/\"", "--events-url", "ftp://127.0.0.1/")]
+    [InlineData("--events-url takes an http or https address, not \"not an address\"", "--events-url", "not an address")]
+    [InlineData("--remote-config takes an address or a path, not \" \"", "--remote-config", " ")]
+    [InlineData("Required argument missing for option: '--remote-config'", "--remote-config")]
+    public void A_bad_address_on_the_command_line_is_refused(string reason, params string[] args)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));
-        Assert.Contains(args[0], error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_collector_and_the_remote_configuration_are_read_from_the_command_line()
+    {
+        Assert.True(LaunchOptions.TryParse(["--events-url", "https://collector.test/batch", "--remote-config", "/tmp/rc.json"], out var o, out var error), error);
+
+        Assert.Equal("https://collector.test/batch", o.EventsUrl);
+        Assert.Equal("/tmp/rc.json", o.RemoteConfig);
     }
 }

@@ -82,14 +82,48 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--screenshot", "x.png")]
-    [InlineData("--no-such-option")]
-    public void A_bad_command_line_exits_with_code_2_and_the_usage(params string[] args)
+    [InlineData("--frames takes a whole number above 0 and at most 10,000,000, not \"0\"", "--frames", "0")]
+    [InlineData("--screenshot needs --frames or --seconds", "--screenshot", "x.png")]
+    [InlineData("Unrecognized command or argument '--no-such-option'", "--no-such-option")]
+    [InlineData("--aims takes a whole number from 1 to 1001, not \"-1\"", "verify-levels", "--aims", "-1")]
+    public void A_bad_command_line_exits_with_code_2_the_reason_and_the_usage(string reason, params string[] args)
     {
         var run = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
 
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("usage: whiskerfling", run.Errors, StringComparison.Ordinal);
+        Assert.Contains(reason, run.Errors, StringComparison.Ordinal);
+        Assert.Contains("Usage:", run.Errors, StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, "whiskerfling [command] [options]", new[] { "--level <KEY>", "--headless", "--data-dir <DIR>", "--size <WxH>", "--consent <accept|decline>", "bench-draw", "play", "verify-levels" })]
+    [InlineData(new[] { "help" }, "whiskerfling [command] [options]", new[] { "--frames <N>", "--no-warm-up" })]
+    [InlineData(new[] { "play", "--help" }, "whiskerfling play [options]", new[] { "--level <KEY> (REQUIRED)", "--drag <DX,DY> (REQUIRED)", "--seconds <S>", "[default: 15]", "--seed <N>", "--wait <S>", "[default: 0.6]" })]
+    [InlineData(new[] { "verify-levels", "-h" }, "whiskerfling verify-levels [options]", new[] { "--aims <N>", "[default: 33]", "--waits <S,...>", "--levels <K1,K2,...>", "--jobs <J>" })]
+    [InlineData(new[] { "bench-draw", "--help" }, "whiskerfling bench-draw [options]", new[] { "--level <KEY>", "--shapes <N>", "--frame-log <FILE>" })]
+    public void Help_prints_the_usage_and_the_options_of_the_command(string[] args, string usage, string[] options)
+    {
+        var run = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains(usage, run.Output, StringComparison.Ordinal);
+        Assert.All(options, o => Assert.Contains(o, run.Output, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("whiskerfling --cons", new[] { "--consent", "--consent-geography" })]
+    [InlineData("whiskerfling --consent ", new[] { "accept", "decline" })]
+    [InlineData("whiskerfling --consent-geography ", new[] { "eea", "other" })]
+    [InlineData("whiskerfling ver", new[] { "verify-levels", "--version" })]
+    [InlineData("whiskerfling play --level Level1", new[] { "Level1", "Level10", "Level18" })]
+    public void The_suggest_directive_completes_commands_options_and_their_values(string line, string[] expected)
+    {
+        var run = GameProcess.Run([$"[suggest:{line.Length}]", line], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var offered = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(expected, e => Assert.Contains(e, offered));
+        Assert.DoesNotContain("--headless", offered);
     }
 }

@@ -1,30 +1,104 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using Whiskerfling.Headless;
+
 namespace Whiskerfling.Desktop.Commands;
 
-/// <summary>The headless command words: <c>play ... --drag ...</c> and <c>verify-levels</c>.</summary>
+/// <summary>
+/// The whole command line of <c>whiskerfling</c>: without a command the game (windowed, --headless or --demo); the
+/// commands bench-draw, play and verify-levels; --help and the [suggest] completions.
+/// </summary>
 public static class CommandLine
 {
-    public static string Usage => PlayCommand.Usage + Environment.NewLine + VerifyLevelsCommand.Usage;
+    /// <summary>The exit code of a command line that was refused.</summary>
+    public const int ExitUsage = 2;
 
-    /// <summary>Runs the command the arguments name, if they name one of these; false leaves them to the other modes.</summary>
-    public static bool TryRun(IReadOnlyList<string> args, out int exitCode)
+    /// <summary>Paths and keys are taken as written: no response files.</summary>
+    internal static ParserConfiguration Parsing { get; } = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The commands; <paramref name="runGame"/> runs the game or the draw benchmark with the options read.</summary>
+    public static RootCommand Build(Func<LaunchOptions, int> runGame)
+    {
+        ArgumentNullException.ThrowIfNull(runGame);
+        var root = new RootCommand("Whiskerfling: fling a ragdoll cat through short levels. Without a command the game opens in a window.");
+        root.HelpName = "whiskerfling";
+        GameOptions.AddGameOptions(root);
+        root.SetAction(parse => runGame(GameOptions.Read(parse)));
+
+        var bench = GameOptions.BenchDrawCommand();
+        bench.SetAction(parse => runGame(GameOptions.Read(parse)));
+        root.Add(bench);
+        root.Add(PlayCommand.Build());
+        root.Add(VerifyLevelsCommand.Build());
+
+        // "whiskerfling help" as well as --help.
+        var help = new Command("help", "show help and usage information") { Hidden = true };
+        help.SetAction(parse =>
+        {
+            WriteHelp(root, [], parse.InvocationConfiguration.Output);
+            return 0;
+        });
+        root.Add(help);
+
+        foreach (var command in root.Subcommands)
+        {
+            command.Validators.Add(CommandFirst);
+        }
+        return root;
+    }
+
+    /// <summary>Runs the command line: 2 with the reasons and the usage when it is refused, else the command's exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Func<LaunchOptions, int> runGame)
     {
         ArgumentNullException.ThrowIfNull(args);
-        exitCode = 0;
-        if (args.Count == 0)
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        var parse = Build(runGame).Parse(args, Parsing);
+        if (parse.Action is ParseErrorAction)
         {
-            return false;
+            foreach (var error in parse.Errors)
+            {
+                errors.WriteLine(error.Message);
+            }
+            errors.WriteLine();
+            WriteHelp(parse.RootCommandResult.Command, CommandPath(parse.CommandResult), errors);
+            return ExitUsage;
         }
-        var rest = args.Skip(1).ToList();
-        switch (args[0])
+        return parse.Invoke(new InvocationConfiguration
         {
-            case "verify-levels":
-                exitCode = VerifyLevelsCommand.Run(rest, Console.Out, Console.Error);
-                return true;
-            case "play":
-                exitCode = PlayCommand.Run(rest, Console.Out, Console.Error);
-                return true;
-            default:
-                return false;
+            Output = output,
+            Error = errors,
+            // Failures and Ctrl+C are the game's own to handle, as they were before.
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        });
+    }
+
+    /// <summary>The level keys of the game, offered as completions of --level.</summary>
+    internal static IEnumerable<string> LevelKeys() => new LevelPlayer().LevelKeys(out _);
+
+    private static void WriteHelp(Command root, IEnumerable<string> path, TextWriter writer) =>
+        root.Parse([.. path, "--help"], Parsing).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+
+    /// <summary>The command words that lead from the root to <paramref name="command"/>.</summary>
+    private static Stack<string> CommandPath(CommandResult command)
+    {
+        var words = new Stack<string>();
+        for (var c = command; c.Parent is CommandResult parent; c = parent)
+        {
+            words.Push(c.Command.Name);
+        }
+        return words;
+    }
+
+    /// <summary>Options of the game given before a command would be dropped silently: refuse them.</summary>
+    private static void CommandFirst(CommandResult command)
+    {
+        if (command.Parent is CommandResult parent
+            && parent.Children.OfType<OptionResult>().FirstOrDefault(o => !o.Implicit) is { } early)
+        {
+            command.AddError($"\"{command.Command.Name}\" must come first; \"{early.IdentifierToken?.Value ?? early.Option.Name}\" was given before it.");
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.Numerics;
 using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Commands;
@@ -5,49 +7,49 @@ namespace Whiskerfling.Desktop.Commands;
 /// <summary><c>whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N] [--wait S]</c>: one headless play, one line of JSON.</summary>
 public static class PlayCommand
 {
-    public const string Usage = """
-        usage: whiskerfling play --level KEY --drag DX,DY [--seconds S] [--seed N] [--wait S]
-          plays one level headless with one drag and prints {"level":KEY,"result":"won"|"lost"|"none","seconds":T}
-          --drag DX,DY  the drag as fractions of the screen height; DY above 0 drags up
-          --seconds S   game seconds to wait after the release (default 15)
-          --seed N      random seed (default 1)
-          --wait S      game seconds between the level's arrival and the press (default 0.6)
-        """;
+    public const string Name = "play";
 
-    /// <summary>Parses the options after the word "play"; false with a message when they are not understood.</summary>
+    internal static Command Build()
+    {
+        var command = new Command(Name, "play one level headless with one drag and print {\"level\":KEY,\"result\":\"won\"|\"lost\"|\"none\",\"seconds\":T}");
+        var level = OptionValues.Text("--level", "KEY", "the level to play, by its key", "a level key");
+        level.Required = true;
+        level.CompletionSources.Add(_ => CommandLine.LevelKeys());
+        command.Add(level);
+        var drag = OptionValues.Pair("--drag", "DX,DY", "the drag as fractions of the screen height; DY above 0 drags up");
+        drag.Required = true;
+        command.Add(drag);
+        command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds to wait after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
+        command.Add(OptionValues.Int("--seed", "N", "random seed", 1));
+        command.Add(OptionValues.NonNegativeFloat("--wait", "S", "game seconds between the level's arrival and the press", LevelSession.SettleSeconds, LevelPlayRequest.MaxSeconds));
+        // 0 for a play that ran (whatever its result), 1 when it could not run.
+        command.SetAction(parse =>
+        {
+            var result = new LevelPlayer().Play(Request(parse));
+            parse.InvocationConfiguration.Output.WriteLine(result.ToJson());
+            return result.Error is null ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static LevelPlayRequest Request(ParseResult parse) =>
+        new(parse.GetRequiredValue<string?>("--level")!, parse.GetRequiredValue<Vector2>("--drag"))
+        {
+            Seconds = parse.GetValue<float>("--seconds"),
+            Seed = parse.GetValue<int>("--seed"),
+            Wait = parse.GetValue<float>("--wait"),
+        };
+
+    /// <summary>Reads the options after the word "play"; false with the messages when they are refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LevelPlayRequest request, out string error)
     {
-        try
-        {
-            var a = CommandArgs.Parse(args, "--level", "--drag", "--seconds", "--seed", "--wait");
-            request = new LevelPlayRequest(a.RequiredText("--level"), a.RequiredPair("--drag"))
-            {
-                Seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds),
-                Seed = a.Int("--seed", 1),
-                Wait = a.NonNegativeFloat("--wait", LevelSession.SettleSeconds, LevelPlayRequest.MaxSeconds),
-            };
-            error = "";
-            return true;
-        }
-        catch (FormatException ex)
-        {
-            request = new LevelPlayRequest("", default);
-            error = ex.Message;
-            return false;
-        }
+        var parse = CommandLine.Build(_ => 0).Parse([Name, .. args], CommandLine.Parsing);
+        error = string.Join(Environment.NewLine, parse.Errors.Select(e => e.Message));
+        request = parse.Errors.Count == 0 ? Request(parse) : new LevelPlayRequest("", default);
+        return parse.Errors.Count == 0;
     }
 
-    /// <summary>Exit code 0 for a play that ran (whatever its result), 1 when it could not run, 2 for bad options.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
-    {
-        if (!TryParse(args, out var request, out var error))
-        {
-            errors.WriteLine(error);
-            errors.WriteLine(Usage);
-            return 2;
-        }
-        var result = new LevelPlayer().Play(request);
-        output.WriteLine(result.ToJson());
-        return result.Error is null ? 0 : 1;
-    }
+    /// <summary>Runs <c>play</c> with the options after the word: 0 for a play that ran, 1 when it could not run, 2 for bad options.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
+        CommandLine.Run([Name, .. args], output, errors, _ => throw new InvalidOperationException("play runs no game window."));
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -65,6 +66,8 @@ public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelP
 /// </summary>
 public static class VerifyLevelsCommand
 {
+    public const string Name = "verify-levels";
+
     public const int DefaultAims = 33;
 
     /// <summary>Upper bounds of the options: beyond them a run would not end in a useful time or would exhaust memory.</summary>
@@ -74,17 +77,6 @@ public static class VerifyLevelsCommand
 
     /// <summary>Game seconds between a level's arrival and the press that every level is checked at.</summary>
     public static readonly float[] DefaultWaits = [0.5f, 1.5f, 3f];
-
-    public const string Usage = """
-        usage: whiskerfling verify-levels [--aims N] [--waits S,...] [--levels K1,K2,...] [--seconds S] [--seed N] [--jobs J]
-          plays each level of the game for N aims (default 33) from a drag of -0.3 to +0.3 of the screen height after
-          each wait and prints one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim at some wait
-          --waits    game seconds between the level's arrival and the press (default 0.5,1.5,3)
-          --levels   only these level keys (default: every level of the game, in order)
-          --seconds  game seconds each play waits after the release (default 15)
-          --seed     random seed of every play (default 1)
-          --jobs     plays run at once (default: one per processor)
-        """;
 
     /// <summary>The drags of <paramref name="aims"/> evenly spread aims, lowest first (one aim: no vertical drag).</summary>
     public static Vector2[] AimDrags(int aims)
@@ -101,29 +93,32 @@ public static class VerifyLevelsCommand
         return drags;
     }
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    internal static Command Build()
     {
-        int aims, seed, jobs;
-        float seconds;
-        float[] waits;
-        string? only;
-        try
-        {
-            var a = CommandArgs.Parse(args, "--aims", "--waits", "--levels", "--seconds", "--seed", "--jobs");
-            aims = a.Int("--aims", DefaultAims, min: 1, max: MaxAims);
-            waits = a.NonNegativeFloats("--waits", DefaultWaits, LevelPlayRequest.MaxSeconds, MaxWaits);
-            seconds = a.PositiveFloat("--seconds", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds);
-            seed = a.Int("--seed", 1);
-            jobs = a.Int("--jobs", Environment.ProcessorCount, min: 1, max: MaxJobs);
-            only = a.Text("--levels");
-        }
-        catch (FormatException ex)
-        {
-            errors.WriteLine(ex.Message);
-            errors.WriteLine(Usage);
-            return 2;
-        }
+        var command = new Command(Name,
+            "play each level of the game for N aims from a drag of -0.3 to +0.3 of the screen height after each wait and print one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim at some wait");
+        command.Add(OptionValues.Int("--aims", "N", "aims per level and wait", DefaultAims, min: 1, max: MaxAims));
+        command.Add(OptionValues.NonNegativeFloats("--waits", "S,...", "game seconds between the level's arrival and the press", DefaultWaits, LevelPlayRequest.MaxSeconds, MaxWaits));
+        var levels = OptionValues.Text("--levels", "K1,K2,...", "only these level keys (default: every level of the game, in order)", "level keys");
+        levels.CompletionSources.Add(_ => CommandLine.LevelKeys());
+        command.Add(levels);
+        command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds each play waits after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
+        command.Add(OptionValues.Int("--seed", "N", "random seed of every play", 1));
+        command.Add(OptionValues.Int("--jobs", "J", "plays run at once (default: one per processor)", Environment.ProcessorCount, min: 1, max: MaxJobs));
+        command.SetAction(parse => Run(
+            parse.GetValue<int>("--aims"),
+            parse.GetValue<float[]>("--waits")!,
+            parse.GetValue<string?>("--levels"),
+            parse.GetValue<float>("--seconds"),
+            parse.GetValue<int>("--seed"),
+            parse.GetValue<int>("--jobs"),
+            parse.InvocationConfiguration.Output,
+            parse.InvocationConfiguration.Error));
+        return command;
+    }
 
+    private static int Run(int aims, float[] waits, string? only, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)
+    {
         IReadOnlyList<string> levels;
         if (only is not null)
         {

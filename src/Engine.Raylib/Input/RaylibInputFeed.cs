@@ -17,10 +17,35 @@ public sealed class RaylibInputFeed : IInputFeed
         (KeyboardKey.Enter, "Enter"),
         (KeyboardKey.F2, "F2"),
         (KeyboardKey.F3, "F3"),
+        (KeyboardKey.Up, "Up"),
+        (KeyboardKey.Down, "Down"),
+        (KeyboardKey.Left, "Left"),
+        (KeyboardKey.Right, "Right"),
+        (KeyboardKey.Space, "Space"),
+        (KeyboardKey.Tab, "Tab"),
     ];
 
+    /// <summary>The first gamepad's buttons, by the names the game knows them by.</summary>
+    public static readonly IReadOnlyList<(GamepadButton Button, string Name)> PadButtons =
+    [
+        (GamepadButton.RightFaceDown, "PadA"),
+        (GamepadButton.RightFaceRight, "PadB"),
+        (GamepadButton.RightFaceUp, "PadY"),
+        (GamepadButton.MiddleRight, "PadStart"),
+        (GamepadButton.LeftFaceUp, "PadUp"),
+        (GamepadButton.LeftFaceDown, "PadDown"),
+        (GamepadButton.LeftFaceLeft, "PadLeft"),
+        (GamepadButton.LeftFaceRight, "PadRight"),
+    ];
+
+    private const int Pad = 0;
+
     private readonly RawInputFrame _raw = new();
-    private readonly InputFrameBuilder _builder = new();
+    private readonly InputFrameBuilder _builder;
+
+    /// <param name="host">Whose interface is asked whether a press made by keys would land on a menu.</param>
+    public RaylibInputFeed(GameHost? host = null) =>
+        _builder = new InputFrameBuilder(host is null ? null : p => UIEventSystem.For(host) is { } ui && ui.RaycastAll(p).Count > 0);
 
     public void Feed(PointerInput input)
     {
@@ -33,6 +58,7 @@ public sealed class RaylibInputFeed : IInputFeed
         {
             _raw.Touches.Add(new RawTouch(GetTouchPointId(i), GetTouchPosition(i)));
         }
+        _raw.FrameSeconds = GetFrameTime();
         foreach (var (key, name) in Keys)
         {
             if (IsKeyPressed(key))
@@ -43,6 +69,31 @@ public sealed class RaylibInputFeed : IInputFeed
             {
                 _raw.KeysReleased.Add(name);
             }
+            if (IsKeyDown(key))
+            {
+                _raw.KeysHeld.Add(name);
+            }
+        }
+        _raw.StickY = 0f;
+        if (IsGamepadAvailable(Pad))
+        {
+            foreach (var (button, name) in PadButtons)
+            {
+                if (IsGamepadButtonPressed(Pad, button))
+                {
+                    _raw.KeysPressed.Add(name);
+                }
+                if (IsGamepadButtonReleased(Pad, button))
+                {
+                    _raw.KeysReleased.Add(name);
+                }
+                if (IsGamepadButtonDown(Pad, button))
+                {
+                    _raw.KeysHeld.Add(name);
+                }
+            }
+            // Raylib's stick is down-positive.
+            _raw.StickY = -GetGamepadAxisMovement(Pad, GamepadAxis.LeftY);
         }
         for (var c = GetCharPressed(); c > 0; c = GetCharPressed())
         {

@@ -16,7 +16,7 @@ public static class IconPainter
     [
         "restart", "skip", "play", "pause", "hapticon", "hapticoff", "skins", "arrow", "star", "starempty", "hand",
         "lock", "close", "check", "heart", "coin", "paw", "soundon", "soundoff", "home", "settings", "video", "fish",
-        "circle", "square", "frame",
+        "circle", "square", "ring", "frame",
     ];
 
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -97,8 +97,8 @@ public static class IconPainter
             case "skip": Skip(p); break;
             case "play": p.Tri(new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.82f, 0.5f)); break;
             case "pause": p.Rect(0.26f, 0.2f, 0.16f, 0.6f); p.Rect(0.58f, 0.2f, 0.16f, 0.6f); break;
-            case "hapticon": Phone(p); Waves(p); break;
-            case "hapticoff": Phone(p); p.Line(new(0.16f, 0.16f), new(0.84f, 0.84f), 0.08f); break;
+            case "hapticon": Gamepad(p); Waves(p); break;
+            case "hapticoff": Gamepad(p); p.Line(new(0.12f, 0.2f), new(0.88f, 0.8f), 0.08f); break;
             case "skins": CatHead(p); break;
             case "arrow": Arrow(p); break;
             case "star": Star(p, filled: true); break;
@@ -118,6 +118,7 @@ public static class IconPainter
             case "fish": p.Ellipse(new(0.44f, 0.5f), 0.3f, 0.18f); p.Tri(new(0.68f, 0.5f), new(0.9f, 0.3f), new(0.9f, 0.7f)); p.Circle(new(0.3f, 0.46f), 0.035f, p.Color.Darker(0.3f)); break;
             case "circle": p.Circle(new(0.5f, 0.5f), 0.45f); break;
             case "square": p.Rect(0f, 0f, 1f, 1f); break;
+            case "ring": p.Ring(new(0.5f, 0.5f), 0.34f, 0.46f, 0, 360); break;
             case "frame": p.Frame(0.06f, 0.16f); break;
         }
         return true;
@@ -139,18 +140,26 @@ public static class IconPainter
         p.Rect(0.76f, 0.22f, 0.11f, 0.56f);
     }
 
-    private static void Phone(Pen p)
+    /// <summary>A game controller seen from the front: body, two grips, a cross and two buttons.</summary>
+    private static void Gamepad(Pen p)
     {
-        p.Rounded(0.34f, 0.14f, 0.32f, 0.72f, 0.3f);
-        p.Rounded(0.39f, 0.22f, 0.22f, 0.5f, 0.2f, p.Color.Darker(0.45f));
+        p.Rounded(0.2f, 0.36f, 0.6f, 0.3f, 0.6f);
+        p.Circle(new(0.27f, 0.6f), 0.11f);
+        p.Circle(new(0.73f, 0.6f), 0.11f);
+        var marks = p.Color.Darker(0.45f);
+        p.Rect(0.27f, 0.47f, 0.14f, 0.05f, marks);
+        p.Rect(0.315f, 0.425f, 0.05f, 0.14f, marks);
+        p.Circle(new(0.62f, 0.46f), 0.035f, marks);
+        p.Circle(new(0.7f, 0.53f), 0.035f, marks);
     }
 
+    /// <summary>Shaking lines above and below the controller.</summary>
     private static void Waves(Pen p)
     {
-        p.Ring(new(0.5f, 0.5f), 0.25f, 0.3f, -35, 35);
-        p.Ring(new(0.5f, 0.5f), 0.36f, 0.41f, -35, 35);
-        p.Ring(new(0.5f, 0.5f), 0.25f, 0.3f, 145, 215);
-        p.Ring(new(0.5f, 0.5f), 0.36f, 0.41f, 145, 215);
+        p.Ring(new(0.5f, 0.52f), 0.3f, 0.35f, 235, 305);
+        p.Ring(new(0.5f, 0.52f), 0.4f, 0.45f, 240, 300);
+        p.Ring(new(0.5f, 0.48f), 0.3f, 0.35f, 55, 125);
+        p.Ring(new(0.5f, 0.48f), 0.4f, 0.45f, 60, 120);
     }
 
     private static void CatHead(Pen p)

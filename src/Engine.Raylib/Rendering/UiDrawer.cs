@@ -132,6 +132,13 @@ public sealed class UiDrawer : IDisposable
         {
             DrawRectangleRoundedLinesEx(face, roundness, 8, MathF.Max(1.5f, rect.Height * 0.035f), new RColor(255, 255, 255, 170));
         }
+        if (button.SceneObject.Host is { } host && UIEventSystem.For(host)?.FocusedButton == button)
+        {
+            // Where keys and the gamepad are on a menu.
+            var ring = MathF.Max(3f, rect.Height * 0.07f);
+            var around = new Rectangle(rect.X - ring, rect.Y - ring, rect.Width + 2 * ring, rect.Height + 2 * ring);
+            DrawRectangleRoundedLinesEx(around, roundness, 8, ring, new RColor(255, 209, 102, 255));
+        }
         if (hasPicture)
         {
             var inset = MathF.Min(face.Width, face.Height) * 0.16f;

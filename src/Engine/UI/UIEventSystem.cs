@@ -22,6 +22,7 @@ public sealed class UIEventSystem : Component
     private SceneObject? _dragTarget;
     private bool _dragging;
     private Vector2 _lastPointer;
+    private UIButton? _focused;
 
     /// <summary>The event system of the current host, if one is enabled.</summary>
     public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
@@ -55,6 +56,14 @@ public sealed class UIEventSystem : Component
     public string? SelectedName => SelectedObject.IsAlive() ? SelectedObject!.Name : null;
 
     public UIButton? HoveredButton => _hovered;
+
+    /// <summary>The button keys and the gamepad have moved to on a menu, drawn with a focus ring; Enter, Space or A clicks it.</summary>
+    public UIButton? FocusedButton => _focused.IsAlive() && _focused!.IsActiveAndEnabled ? _focused : null;
+
+    /// <summary>Keys that move the focus to the next or the previous button of a menu, and that click the focused one.</summary>
+    public static readonly IReadOnlyList<string> NextKeys = ["Down", "PadDown", "Right", "PadRight", "Tab"];
+    public static readonly IReadOnlyList<string> PreviousKeys = ["Up", "PadUp", "Left", "PadLeft"];
+    public static readonly IReadOnlyList<string> SubmitKeys = ["Enter", "Space", "PadA"];
 
     public UIButton? PressedButton => _pressed;
 
@@ -146,6 +155,84 @@ public sealed class UIEventSystem : Component
             Release(pointer, under);
         }
         _lastPointer = pointer;
+        NavigateWithKeys(input);
+    }
+
+    // Keys move only on a menu that covers the middle of the screen (where a press by keys would land); elsewhere
+    // they aim the cat. The first key shows the focus on the menu's first button.
+    private void NavigateWithKeys(PointerInput input)
+    {
+        var step = AnyPressed(input, NextKeys) ? 1 : AnyPressed(input, PreviousKeys) ? -1 : 0;
+        var submit = AnyPressed(input, SubmitKeys);
+        if (step == 0 && !submit)
+        {
+            return;
+        }
+        var buttons = MenuButtons(input.ScreenSize);
+        if (buttons.Count == 0)
+        {
+            _focused = null;
+            return;
+        }
+        var at = FocusedButton is { } f ? buttons.IndexOf(f) : -1;
+        if (at < 0)
+        {
+            _focused = buttons[0];
+            return;
+        }
+        if (submit)
+        {
+            SelectedObject = _focused!.SceneObject;
+            _focused.Click();
+            return;
+        }
+        _focused = buttons[(at + step + buttons.Count) % buttons.Count];
+    }
+
+    /// <summary>Interactable buttons of the topmost canvas covering the middle of the screen, top to bottom and left to right.</summary>
+    public List<UIButton> MenuButtons(Vector2 screen)
+    {
+        var result = new List<UIButton>();
+        var canvases = SceneDrawList.For(Host).Canvases;
+        var middle = new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            _hits.Clear();
+            UIHitTester.Collect(canvases[i], middle, _hits);
+            if (_hits.Count == 0)
+            {
+                continue;
+            }
+            foreach (var b in canvases[i].SceneObject.GetComponentsInChildren<UIButton>())
+            {
+                if (b.IsActiveAndEnabled && b.Interactable)
+                {
+                    result.Add(b);
+                }
+            }
+            break;
+        }
+        _hits.Clear();
+        result.Sort(static (a, b) =>
+        {
+            var ra = a.ScreenRect;
+            var rb = b.ScreenRect;
+            var byRow = (rb.Y + rb.Height / 2f).CompareTo(ra.Y + ra.Height / 2f);
+            return MathF.Abs(ra.Y + ra.Height / 2f - (rb.Y + rb.Height / 2f)) > 1f ? byRow : ra.X.CompareTo(rb.X);
+        });
+        return result;
+    }
+
+    private static bool AnyPressed(PointerInput input, IReadOnlyList<string> keys)
+    {
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (input.KeyPressed(keys[i]))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Press(Vector2 pointer, UIButton? under, bool onUI)

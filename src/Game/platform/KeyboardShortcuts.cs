@@ -3,8 +3,9 @@ using Whiskerfling.Engine;
 namespace Whiskerfling.Game;
 
 /// <summary>
-/// Desktop keys: R presses the restart button while it is shown; F2 shows the consent form again so the answer can be
-/// changed; F3 opens the rating dialog in the game scene; Escape asks for confirmation, and a second Escape within
+/// Desktop keys: R (or a gamepad's B or Y) presses the restart button while it is shown; F2 shows the consent form again so the answer can be
+/// changed; F3 opens the rating dialog in the game scene; M mutes or unmutes with a notice; Escape (or Start) opens
+/// and closes the pause menu where there is one, elsewhere it asks for confirmation and a second Escape within
 /// <see cref="confirmSeconds"/> of real time quits.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
@@ -17,7 +18,8 @@ public sealed class KeyboardShortcuts : Component
 
     protected override void OnUpdate()
     {
-        if (Input.KeyPressed("R") && Input.TextFocus is null && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
+        var restart = (Input.KeyPressed("R") && Input.TextFocus is null) || Input.KeyPressed("PadB") || Input.KeyPressed("PadY");
+        if (restart && GameManager.Instance is { } manager && manager.RestartButton.IsAlive() && manager.RestartButton!.ActiveInHierarchy)
         {
             manager.RestartLevel();
         }
@@ -30,8 +32,23 @@ public sealed class KeyboardShortcuts : Component
         {
             RateDialogs.Show(Host);
         }
+        var pause = Host.FindObjectOfType<PauseMenu>();
+        if (Input.KeyPressed("M") && Input.TextFocus is null)
+        {
+            ToggleMute(pause);
+        }
+        if (Input.KeyPressed("PadStart"))
+        {
+            pause?.Toggle();
+            return;
+        }
         if (!Input.KeyPressed("Escape"))
         {
+            return;
+        }
+        if (pause is not null)
+        {
+            pause.Toggle();
             return;
         }
         if (Time.RealTime - _escapeAt <= confirmSeconds)
@@ -50,7 +67,21 @@ public sealed class KeyboardShortcuts : Component
         }
     }
 
-    private static void ReopenConsentForm()
+    private void ToggleMute(PauseMenu? pause)
+    {
+        if (pause is not null)
+        {
+            pause.ToggleMuteWithNotice();
+        }
+        else if (Host.Services.Get<IWindowControls>() is { } window)
+        {
+            window.Muted = !window.Muted;
+            Log.Info(window.Muted ? PauseMenu.SoundOff : PauseMenu.SoundOn);
+        }
+    }
+
+    /// <summary>Shows the consent form again so the answer can be changed.</summary>
+    public static void ReopenConsentForm()
     {
         if (ConsentInformation.Service is not { } consent)
         {

@@ -108,6 +108,85 @@ public class InputFrameBuilderTests
     [Fact]
     public void The_window_reports_the_keys_the_game_listens_for()
     {
-        Assert.Equal(["R", "Escape", "F11", "M", "Backspace", "Enter", "F2", "F3"], RaylibInputFeed.Keys.Select(k => k.Name));
+        Assert.Equal(["R", "Escape", "F11", "M", "Backspace", "Enter", "F2", "F3", "Up", "Down", "Left", "Right", "Space", "Tab"],
+            RaylibInputFeed.Keys.Select(k => k.Name));
+        Assert.Equal(["PadA", "PadB", "PadY", "PadStart", "PadUp", "PadDown", "PadLeft", "PadRight"], RaylibInputFeed.PadButtons.Select(b => b.Name));
+    }
+
+    private static RawInputFrame Keys(string[]? held = null, string[]? pressed = null, float stick = 0f)
+    {
+        var raw = new RawInputFrame { WindowSize = new Vector2(800, 600), MousePosition = new Vector2(5, 5), StickY = stick, FrameSeconds = 0.1f };
+        raw.KeysHeld.UnionWith(held ?? []);
+        raw.KeysPressed.AddRange(pressed ?? []);
+        return raw;
+    }
+
+    [Theory]
+    [InlineData("Up", 0f, 1f)]
+    [InlineData("PadUp", 0f, 1f)]
+    [InlineData("Down", 0f, -1f)]
+    [InlineData("PadDown", 0f, -1f)]
+    [InlineData(null, 0.6f, 0.6f)]
+    [InlineData(null, -1f, -1f)]
+    public void Holding_an_aim_key_or_the_stick_presses_in_the_middle_and_drags(string? key, float stick, float rate)
+    {
+        string[] held = key is null ? [] : [key];
+        var anchor = InputFrameBuilder.AimAnchor(new Vector2(800, 600));
+
+        _builder.Apply(Keys(held, stick: stick), _input);
+        Assert.True(_input.PointerDown);
+        Assert.Equal(new Vector3(anchor, 0f), _input.PointerPosition);
+
+        _builder.Apply(Keys(held, stick: stick), _input);
+        _builder.Apply(Keys(held, stick: stick), _input);
+        Assert.True(_input.PointerHeld);
+        Assert.Equal(anchor.Y + 2 * 0.1f * InputFrameBuilder.AimRate * rate * 600f, _input.PointerPosition.Y, 2);
+        Assert.Equal(anchor.X, _input.PointerPosition.X);
+
+        // Held long enough, the drag stops at its reach.
+        for (var i = 0; i < 20; i++)
+        {
+            _builder.Apply(Keys(held, stick: stick), _input);
+        }
+        Assert.Equal(anchor.Y + MathF.Sign(rate) * InputFrameBuilder.AimReach * 600f, _input.PointerPosition.Y, 2);
+
+        _builder.Apply(Keys(pressed: ["Space"]), _input);
+        Assert.True(_input.PointerUp);
+        Assert.False(_input.PointerHeld);
+        Assert.False(_builder.Aiming);
+    }
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("PadA")]
+    public void A_launch_without_aiming_is_a_tap_in_the_middle(string key)
+    {
+        _builder.Apply(Keys(pressed: [key]), _input);
+        Assert.True(_input.PointerDown);
+        _builder.Apply(Keys(), _input);
+        Assert.True(_input.PointerUp);
+        _builder.Apply(Keys(), _input);
+        Assert.False(_input.PointerHeld || _input.PointerDown);
+    }
+
+    [Fact]
+    public void A_small_stick_a_menu_in_the_middle_or_the_mouse_leave_the_pointer_alone()
+    {
+        _builder.Apply(Keys(stick: 0.2f), _input);
+        Assert.False(_input.PointerHeld);
+
+        var blocked = new InputFrameBuilder(_ => true);
+        blocked.Apply(Keys(["Up"]), _input);
+        blocked.Apply(Keys(pressed: ["Space"]), _input);
+        Assert.False(_input.PointerHeld || _input.PointerDown);
+
+        _builder.Apply(Keys(["Up"]), _input);
+        Assert.True(_builder.Aiming);
+        var mouse = Keys(["Up"]);
+        mouse.LeftButtonHeld = true;
+        mouse.MousePosition = new Vector2(100, 100);
+        _builder.Apply(mouse, _input);
+        Assert.False(_builder.Aiming);
+        Assert.Equal(new Vector3(100, 500, 0), _input.PointerPosition);
     }
 }

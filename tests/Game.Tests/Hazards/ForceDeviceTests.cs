@@ -70,6 +70,11 @@ public sealed class ForceDeviceTests
     {
         using var level = Boot("Trampoline", new Vector3(tiltX, turnY, 0f));
         var trampoline = level.Get<Trampoline>();
+        // Only the trampoline's own pulses: the cat's hits on the floor pulse as well.
+        foreach (var hit in level.Cat.GetComponentsInChildren<CollosionVibration>())
+        {
+            hit.Enabled = false;
+        }
         var pops = Pops(level);
         level.Fling(TrampolineSpot(level), new Vector3(0f, -1f, 0f), gravity: false);
         level.Until(() => trampoline.NumberOfJumps == 1, 1f, "the bounce");

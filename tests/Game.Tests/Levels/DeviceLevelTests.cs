@@ -35,7 +35,7 @@ public sealed class DeviceLevelTests : IDisposable
     [Theory]
     [InlineData("Level27", 0.1875f, nameof(CannonLauncher))]
     [InlineData("Level28", 0.16875f, nameof(PortalTeleport))]
-    [InlineData("Level29", 0.2625f, nameof(MoveObject))]
+    [InlineData("Level29", 0.28125f, nameof(MoveObject))]
     [InlineData("Level30", 0.225f, nameof(PortalTeleport))]
     [InlineData("Level31", 0.20625f, nameof(Lift))]
     [InlineData("Level32", 0.1875f, nameof(CannonLauncher))]

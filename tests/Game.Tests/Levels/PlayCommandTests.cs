@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Whiskerfling.Desktop;
 using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Engine;
 
@@ -8,20 +9,20 @@ namespace Whiskerfling.Game.Tests.Levels;
 public sealed class PlayCommandTests
 {
     [Theory]
-    [InlineData(new[] { "--drag", "0,0.1" }, "--level is required")]
-    [InlineData(new[] { "--level", "Level1" }, "--drag is required")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0.1" }, "two numbers")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,up" }, "two numbers")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "0" }, "above 0")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "NaN" }, "above 0")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seed", "1.5" }, "whole number")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--speed", "2" }, "Unknown argument \"--speed\"")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--level", "Level2" }, "twice")]
-    [InlineData(new[] { "--level", "Level1", "--drag" }, "--drag needs a value")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "-0.5" }, "from 0 to 600")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "Infinity" }, "from 0 to 600")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "601" }, "from 0 to 600")]
-    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "1e39" }, "at most 600")]
+    [InlineData(new[] { "--drag", "0,0.1" }, "Option '--level' is required")]
+    [InlineData(new[] { "--level", "Level1" }, "Option '--drag' is required")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0.1" }, "--drag takes two numbers \"X,Y\", not \"0.1\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,up" }, "--drag takes two numbers \"X,Y\", not \"0,up\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "0" }, "--seconds takes a number above 0 and at most 600, not \"0\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "NaN" }, "--seconds takes a number above 0 and at most 600, not \"NaN\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seed", "1.5" }, "--seed takes a whole number, not \"1.5\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--speed", "2" }, "Unrecognized command or argument '--speed'")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--level", "Level2" }, "Option '--level' expects a single argument but 2 were provided")]
+    [InlineData(new[] { "--level", "Level1", "--drag" }, "Required argument missing for option: '--drag'")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "-0.5" }, "--wait takes a number from 0 to 600, not \"-0.5\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "Infinity" }, "--wait takes a number from 0 to 600, not \"Infinity\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--wait", "601" }, "--wait takes a number from 0 to 600, not \"601\"")]
+    [InlineData(new[] { "--level", "Level1", "--drag", "0,0", "--seconds", "1e39" }, "--seconds takes a number above 0 and at most 600, not \"1e39\"")]
     public void BadOptionsAreRefusedWithTheReason(string[] args, string reason)
     {
         Assert.False(PlayCommand.TryParse(args, out _, out var error));
@@ -48,29 +49,46 @@ public sealed class PlayCommandTests
     }
 
     [Theory]
-    [InlineData(new[] { "verify-levels", "--aims", "0" }, true, 2)]
-    [InlineData(new[] { "verify-levels", "--waits", "0.5,x" }, true, 2)]
-    [InlineData(new[] { "verify-levels", "--aims", "2147483647" }, true, 2)]
-    [InlineData(new[] { "verify-levels", "--jobs", "100000" }, true, 2)]
-    [InlineData(new[] { "verify-levels", "--seconds", "1e39" }, true, 2)]
-    [InlineData(new[] { "verify-levels", "--waits", "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16" }, true, 2)]
-    [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, true, 2)]
-    [InlineData(new[] { "play", "--level", "Level1" }, true, 2)]
-    [InlineData(new[] { "--frames", "10" }, false, 0)]
-    [InlineData(new string[0], false, 0)]
-    public void OnlyTheHeadlessWordsAreTakenFromTheOtherModes(string[] args, bool taken, int exitCode)
+    [InlineData(new[] { "verify-levels", "--aims", "0" }, "--aims takes a whole number from 1 to 1001, not \"0\"")]
+    [InlineData(new[] { "verify-levels", "--waits", "0.5,x" }, "--waits takes a number from 0 to 600, not \"x\"")]
+    [InlineData(new[] { "verify-levels", "--aims", "2147483647" }, "--aims takes a whole number from 1 to 1001, not \"2147483647\"")]
+    [InlineData(new[] { "verify-levels", "--jobs", "100000" }, "--jobs takes a whole number from 1 to 256, not \"100000\"")]
+    [InlineData(new[] { "verify-levels", "--seconds", "1e39" }, "--seconds takes a number above 0 and at most 600, not \"1e39\"")]
+    [InlineData(new[] { "verify-levels", "--waits", "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16" }, "--waits takes at most 16 numbers, not 17")]
+    [InlineData(new[] { "verify-levels", "--levels", "" }, "--levels takes level keys, not \"\"")]
+    [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, "--drag takes two numbers \"X,Y\", not \"0,x\"")]
+    [InlineData(new[] { "play", "--level", "Level1" }, "Option '--drag' is required")]
+    [InlineData(new[] { "--frames", "10", "play", "--level", "Level1", "--drag", "0,0" }, "\"play\" must come first; \"--frames\" was given before it")]
+    public void BadOptionsOfTheHeadlessCommandsAreUsageErrorsThatNeverStartTheGame(string[] args, string reason)
     {
-        var errors = Console.Error;
-        Console.SetError(TextWriter.Null);
-        try
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var gameRuns = 0;
+
+        var code = CommandLine.Run(args, output, errors, _ => ++gameRuns);
+
+        Assert.Equal(CommandLine.ExitUsage, code);
+        Assert.Equal(0, gameRuns);
+        Assert.Equal("", output.ToString());
+        Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"whiskerfling {args.First(a => a is "play" or "verify-levels")} [options]", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "10" }, 10)]
+    [InlineData(new string[0], null)]
+    public void WithoutACommandWordTheGameRunsWithTheOptionsRead(string[] args, int? frames)
+    {
+        var runs = new List<LaunchOptions>();
+
+        var code = CommandLine.Run(args, TextWriter.Null, TextWriter.Null, o =>
         {
-            Assert.Equal(taken, CommandLine.TryRun(args, out var code));
-            Assert.Equal(exitCode, code);
-        }
-        finally
-        {
-            Console.SetError(errors);
-        }
+            runs.Add(o);
+            return 3;
+        });
+
+        Assert.Equal(3, code);
+        Assert.Equal(frames, Assert.Single(runs).Frames);
     }
 
     [Theory]

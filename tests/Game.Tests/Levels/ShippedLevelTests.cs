@@ -162,6 +162,58 @@ public sealed class ShippedLevelTests : IDisposable
 
         Assert.True(reached, $"the ghost of {key} never reaches the goal");
         Assert.False(_session.Manager!.LevelHasEnded);
+
+        // It lands in the basket and is still lying there when the demonstration is replaced.
+        var ghostShown = manager.currentGhost!;
+        var inside = false;
+        _session.Runner.Until(() =>
+        {
+            if (!ghostShown.IsAlive())
+            {
+                return true;
+            }
+            inside = ghostShown.GetComponentsInChildren<Collider>().Any(c => goal.Contains(c.Bounds.Center with { X = goal.Center.X }));
+            return false;
+        }, manager.ResetGhostTimer);
+        Assert.False(ghostShown.IsAlive());
+        Assert.True(inside, $"the ghost of {key} is not in the basket when it goes");
+    }
+
+    [Theory]
+    [MemberData(nameof(TutorialLevelKeys))]
+    public void TheDragTheHandShowsWinsATutorialLevel(string key)
+    {
+        Assert.Null(_session.Start(key));
+        var hand = _session.Level!.GetComponent<LevelManager>()!.TutHand!;
+        var player = hand.GetComponent<AnimationPlayer>()!;
+        Assert.Equal("DragUp", player.DefaultState);
+        var track = player.States.Single(s => s.name == "DragUp").tracks.Single(t => t.path == "Hand" && t.property == AnimatedProperty.Position);
+        var camera = _session.Level.GetComponentInChildren<Camera>()!;
+        var screen = _session.Runner.ScreenSize;
+        var from = camera.View.WorldToScreenPoint(hand.Transform.TransformPoint(track.Sample(0f)), screen);
+        var to = camera.View.WorldToScreenPoint(hand.Transform.TransformPoint(track.Sample(1.5f)), screen);
+        var drag = new Vector2(to.X - from.X, to.Y - from.Y) / screen.Y;
+        Assert.True(drag.Y > 0.15f, $"the hand of {key} drags up by only {drag.Y} of the screen");
+
+        Assert.True(_session.Fling(drag));
+        Assert.True(LevelOutcome.Won == _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds).Outcome, $"the hand of {key} drags up by {drag.Y} and that loses");
+    }
+
+    [Fact]
+    public void TheFirstLevelsLineOfAdviceStaysUntilTheLaunchThenFades()
+    {
+        Assert.Null(_session.Start("Level1"));
+        var hint = _session.Level!.GetComponentInChildren<TutorialHint>()!;
+        Assert.Equal("Drag to aim, let go to fling", hint.text!.Text);
+        _session.Runner.Seconds(3f);
+        Assert.True(hint.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, hint.text.Color.A);
+
+        Assert.True(_session.Fling(new Vector2(0f, 0.25f)));
+        _session.Runner.Seconds(0.3f);
+        Assert.True(hint.text.Color.A is > 0f and < 1f, $"alpha {hint.text.Color.A}");
+        _session.Runner.Seconds(0.4f);
+        Assert.False(hint.SceneObject.ActiveInHierarchy);
     }
 
     private SceneObject Prototype(string key)

@@ -65,7 +65,8 @@ public sealed class VerifySummaryTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        VerifyLevelsCommand.Run(["--levels", "Level1", "--aims", "3", "--waits", "0.5", "--jobs", "2"], output, errors);
+        var code = CommandLine.Run(["verify-levels", "--levels", "Level1", "--aims", "3", "--waits", "0.5", "--jobs", "2"], output, errors, _ => -1);
+        Assert.True(code is 0 or 1, errors.ToString());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
         using var last = JsonDocument.Parse(lines[^1]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Playable;
 
@@ -208,5 +209,62 @@ public sealed class EndLevelTests
         Assert.True(scene.Find("Prop")!.GetComponent<RigidBody>()!.IsKinematic);
         Assert.True(scene.Cat.ActiveSelf);
         Assert.DoesNotContain(scene.Host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.12f, 0f, true)]       // lying on the basket's floor
+    [InlineData(0f, 0.12f, 0.3f, true)]     // inside, against the far side
+    [InlineData(0f, 0.5f, -0.67f, false)]   // on the near rim
+    [InlineData(0f, 0.5f, 0.67f, false)]    // on the far rim
+    [InlineData(0f, 0.52f, -0.45f, false)]  // over the rim, not yet down in the basket
+    [InlineData(0f, 0f, -1.15f, false)]     // on the ground in front of the basket
+    public void TheGoalIsWonOnlyInsideTheBasket(float dx, float dy, float dz, bool wins)
+    {
+        var goalAt = new Vector3(0f, 0f, -4f);
+        using var scene = Boot(Fields(("WiningTrigger", false)), more: f => f.Extra.Add(new JsonObject
+        {
+            ["template"] = "Goal",
+            ["name"] = "Basket",
+            ["transform"] = new JsonObject { ["position"] = LevelFile.Vec(goalAt.X, goalAt.Y, goalAt.Z) },
+        }));
+        scene.Runner.Seconds(0.6f);
+
+        // High above the spot first so the loose legs settle, then straight down onto it.
+        var spot = goalAt + new Vector3(dx, dy, dz);
+        MoveCat(scene, spot + new Vector3(0f, 2f, 0f));
+        scene.Runner.Frames(30);
+        Assert.False(scene.Manager.LevelHasEnded);
+        MoveCat(scene, spot);
+
+        Assert.Equal(wins, scene.Manager.LevelHasEnded);
+        Assert.Equal(wins, scene.Find("Basket")!.GetComponent<EndLevel>()!.isUsed);
+        Assert.Equal(wins, scene.Find("Basket/Friend/Head/Happy")!.ActiveSelf);
+        Assert.Equal(wins ? 1 : 0, scene.Fixture.Analytics.Levels("LevelWon").Count);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheFlungCatPulsesWhenItHitsTheHouseAndTheBasket(int haptic, bool pulses)
+    {
+        using var game = GameSceneFixture.Boot(o =>
+        {
+            o.LevelKeys = ["Level1"];
+            o.Prefs = p => p.SetInt("Haptic", haptic);
+        });
+        Assert.True(game.UntilLevelShown());
+        game.Runner.Seconds(0.6f);
+        var pops = game.Haptics.Pops;
+
+        var at = new Vector2(game.Runner.ScreenSize.X * 0.5f, game.Runner.ScreenSize.Y * 0.4f);
+        game.Runner.Press(at.X, at.Y);
+        game.Runner.Frames(2);
+        game.Runner.Move(at.X, at.Y + 0.25f * game.Runner.ScreenSize.Y);
+        game.Runner.Frames(4);
+        game.Runner.Release();
+        Assert.True(game.Runner.Until(() => game.Manager.LevelHasEnded, 5f));
+
+        Assert.True(game.Manager.isWin);
+        Assert.Equal(pulses, game.Haptics.Pops > pops);
     }
 }

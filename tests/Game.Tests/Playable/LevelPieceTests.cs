@@ -69,7 +69,7 @@ public sealed class LevelPieceTests : IDisposable
         Assert.Contains(placed.Sadexpression!, friend.SceneObject.SelfAndDescendants());
         Assert.Contains(placed.HeartEyes!, friend.SceneObject.SelfAndDescendants());
         Assert.Equal(1.25f, friend.LocalScale.X);
-        Assert.True(Vector3.Distance(new Vector3(1.2f, 0f, -3.45f), friend.Position) < 1e-4f, $"{friend.Position}");
+        Assert.True(Vector3.Distance(new Vector3(1f, 0f, 1.75f), friend.Position) < 1e-4f, $"{friend.Position}");
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class LevelPieceTests : IDisposable
         var level = _world.Template("Level3");
         var camera = level.GetComponentInChildren<Camera>()!;
         Assert.Equal("LevelCamera", camera.SceneObject.Name);
-        Assert.Equal(new Vector3(-12.364f, 4.765f, 1.1f), camera.Transform.Position);
+        Assert.Equal(new Vector3(-15.5f, 5.15f, 1.1f), camera.Transform.Position);
         Assert.True(Vector3.Distance(new Vector3(4f, 90f, 0f), MathX.ToEuler(camera.Transform.Rotation)) < 1e-3f);
         Assert.Equal(40f, camera.FieldOfView);
     }
@@ -97,5 +97,21 @@ public sealed class LevelPieceTests : IDisposable
         Assert.NotEqual(
             cat.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterial,
             ghost.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterial);
+    }
+
+    [Fact]
+    public void The_players_cat_pulses_when_its_torso_head_or_legs_hit_the_level_and_the_ghost_never()
+    {
+        var cat = _world.Template("Cat");
+        var pulsing = cat.GetComponentsInChildren<CollosionVibration>(true);
+        Assert.Equal(["Spine1", "Hips", "LegBL", "LegBR", "Spine2", "Head", "LegFL", "LegFR"], pulsing.Select(v => v.SceneObject.Name));
+        Assert.All(pulsing, v =>
+        {
+            Assert.NotNull(v.SceneObject.GetComponent<RigidBody>());
+            // Hits on the level's ground, walls and basket; devices and traps give their own pulses.
+            Assert.True(v.validLayer.Contains(GameLayers.Level));
+            Assert.False(v.validLayer.Contains(GameLayers.Props) || v.validLayer.Contains(GameLayers.Cat));
+        });
+        Assert.Empty(_world.Template("GhostCat").GetComponentsInChildren<CollosionVibration>(true));
     }
 }
