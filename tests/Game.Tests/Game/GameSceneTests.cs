@@ -29,7 +29,7 @@ public sealed class GameSceneTests
         var gm = game.Manager;
 
         // The trampoline's first level is shown twelfth, where the tutorial hand comes back.
-        string[] keys = [.. Enumerable.Range(1, 11).Select(i => $"Level{i}"), "Level19", .. Enumerable.Range(12, 7).Select(i => $"Level{i}"), .. Enumerable.Range(20, 15).Select(i => $"Level{i}")];
+        string[] keys = [.. Enumerable.Range(1, 11).Select(i => $"Level{i}"), "Level19", .. Enumerable.Range(12, 7).Select(i => $"Level{i}"), .. Enumerable.Range(20, 21).Select(i => $"Level{i}")];
         Assert.Equal(keys, gm.LevelKeys);
         Assert.NotNull(gm.WinText);
         Assert.NotNull(gm.LoseText);

@@ -17,6 +17,15 @@ public sealed class DogTests
 
     private static DogController Dog(TrapLevel level) => level.Get<DogController>();
 
+    /// <summary>Silences the cat's own bump pulses, so the pops counted are the dog's.</summary>
+    private static void QuietCat(TrapLevel level)
+    {
+        foreach (var bump in level.Cat.GetComponentsInChildren<CollosionVibration>())
+        {
+            bump.Enabled = false;
+        }
+    }
+
     /// <summary>A point inside the dog's volume, half a unit ahead of its middle along its walk.</summary>
     private static Vector3 Ahead(TrapLevel level) =>
         level.Trap.Transform.Position + level.Trap.Transform.Forward * 0.3f + new Vector3(0f, 0.65f, 0f);
@@ -93,6 +102,7 @@ public sealed class DogTests
         var dog = Dog(level);
         var head = level.Trap.Transform.Find("Head")!;
         var headHeight = head.Position.Y;
+        QuietCat(level);
 
         level.Fling(Ahead(level), Vector3.Zero, gravity: false);
         level.Runner.Frames(2);
@@ -118,6 +128,7 @@ public sealed class DogTests
         var dog = Dog(level);
         level.Manager.isWin = false;
         level.Manager.LevelHasEnded = true;
+        QuietCat(level);
 
         level.Fling(Ahead(level), Vector3.Zero, gravity: false);
         level.Runner.Frames(2);
