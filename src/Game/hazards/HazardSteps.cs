@@ -161,6 +161,15 @@ public sealed class CatCooldown
 
     public bool Contains(SceneObject cat) => _cats.Contains(cat);
 
+    /// <summary>
+    /// The cat that <paramref name="other"/> belongs to when its layer is in <paramref name="validLayers"/> and that cat
+    /// is not cooling down; otherwise none.
+    /// </summary>
+    public SceneObject? ReadyCat(Collider other, LayerMask validLayers) =>
+        HazardSteps.LayerCounts(validLayers, other.SceneObject) && HazardSteps.FindCat(other) is { } jump && !Contains(jump.SceneObject)
+            ? jump.SceneObject
+            : null;
+
     /// <summary>Starts the cooldown task for <paramref name="catRoot"/> on <paramref name="owner"/>.</summary>
     public TaskHandle Start(Component owner, SceneObject catRoot, float cooldownTime) => owner.StartTask(Cooldown(catRoot, cooldownTime));
 

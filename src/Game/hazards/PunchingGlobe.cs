@@ -19,12 +19,7 @@ public sealed class PunchingGlobe : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!HazardSteps.LayerCounts(validLayers, other.SceneObject) || HazardSteps.FindCat(other) is not { } jump)
-        {
-            return;
-        }
-        var cat = jump.SceneObject;
-        if (_cooldown.Contains(cat))
+        if (_cooldown.ReadyCat(other, validLayers) is not { } cat)
         {
             return;
         }
