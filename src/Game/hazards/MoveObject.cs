@@ -95,13 +95,7 @@ public sealed class MoveObject : Component
         Anim.Play(AnimationName);
     }
 
-    public void PlaySound()
-    {
-        if (SoundManager.instance is { } sound)
-        {
-            sound.PlaySound(SoundClip);
-        }
-    }
+    public void PlaySound() => HazardSteps.PlayClip(_ => SoundClip);
 
     public void ActivateCollider()
     {
