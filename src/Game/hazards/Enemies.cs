@@ -101,17 +101,7 @@ public sealed class DogController : Component
     private void Collapse()
     {
         HazardSteps.PlayClip(s => s.Bark);
-        if (Anim is not null)
-        {
-            Anim.Enabled = false;
-        }
-        foreach (var body in RigidBodies)
-        {
-            if (body.IsAlive())
-            {
-                body.IsKinematic = false;
-            }
-        }
+        HazardSteps.Collapse(Anim, RigidBodies);
         Enabled = false;
     }
 }

@@ -29,16 +29,6 @@ public sealed class GrannyController : Component
         }
         isUsed = true;
         SoundManager.instance?.PlayGrannyLaugh();
-        if (Anim is not null)
-        {
-            Anim.Enabled = false;
-        }
-        foreach (var body in RigidBodies)
-        {
-            if (body.IsAlive())
-            {
-                body.IsKinematic = false;
-            }
-        }
+        HazardSteps.Collapse(Anim, RigidBodies);
     }
 }

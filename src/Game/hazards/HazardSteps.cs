@@ -74,6 +74,22 @@ public static class HazardSteps
         }
     }
 
+    /// <summary>Collapses a character as a ragdoll: its animation stops and every live body becomes dynamic.</summary>
+    public static void Collapse(AnimationPlayer? anim, IEnumerable<RigidBody> bodies)
+    {
+        if (anim is not null)
+        {
+            anim.Enabled = false;
+        }
+        foreach (var body in bodies)
+        {
+            if (body.IsAlive())
+            {
+                body.IsKinematic = false;
+            }
+        }
+    }
+
     /// <summary>Stops the cat's bodies (see <see cref="StopBodies"/>).</summary>
     public static void StopCat(SceneObject cat, bool angular, bool freeze = false) => StopBodies(CatBodies(cat), angular, freeze);
 
