@@ -71,7 +71,7 @@ public static class WindowedStartup
         {
             return null;
         }
-        var index = host.Prefs.GetInt(PrefsKeys.LevelNumber, PrefsKeys.LevelNumberDefault);
+        var index = host.Prefs.GetLevelNumber();
         return JitWarmUp.Start(GameStartup.ContentRoot, keys, ((index % keys.Count) + keys.Count) % keys.Count);
     }
 
