@@ -517,8 +517,7 @@ public sealed class GameManager : Component
         {
             Log.Info($"SetLevel: {v} counts from the end of the {c} level keys: index {index}.");
         }
-        Prefs.SetInt(PrefsKeys.LevelNumber, index);
-        Prefs.SetInt(PrefsKeys.LevelNumberUI, index);
+        GameBootstrap.MoveProgressTo(Prefs, index);
         LevelStart();
     }
 
