@@ -213,22 +213,23 @@ public sealed class HouseAdView : Component
                 _clipFish.AnchoredPosition = new Vector2(-70, 60 + MathF.Sin(elapsed * 3f) * 8f);
                 break;
             case HouseAdKind.AppOpen:
-                _card.Color = new Color(0.86f, 0.94f, 1f, 1f);
-                _header.Text = "WELCOME BACK";
-                _title.Color = new Color(0.12f, 0.16f, 0.25f, 1f);
-                _line.Color = new Color(0.3f, 0.34f, 0.42f, 1f);
-                _icon.Sprite = Icon(screen.Promo.Icon);
-                _icon.Color = new Color(0.2f, 0.45f, 0.85f, 1f);
+                ShowPromoCard(screen.Promo.Icon, new Color(0.86f, 0.94f, 1f, 1f), "WELCOME BACK", new Color(0.2f, 0.45f, 0.85f, 1f));
                 break;
             default:
-                _card.Color = new Color(1f, 0.96f, 0.86f, 1f);
-                _header.Text = "FROM WHISKERFLING";
-                _title.Color = new Color(0.12f, 0.16f, 0.25f, 1f);
-                _line.Color = new Color(0.3f, 0.34f, 0.42f, 1f);
-                _icon.Sprite = Icon(screen.Promo.Icon);
-                _icon.Color = new Color(1f, 0.55f, 0.2f, 1f);
+                ShowPromoCard(screen.Promo.Icon, new Color(1f, 0.96f, 0.86f, 1f), "FROM WHISKERFLING", new Color(1f, 0.55f, 0.2f, 1f));
                 break;
         }
+    }
+
+    /// <summary>The light card of the promo screens: its colour, header and icon tint.</summary>
+    private void ShowPromoCard(string iconName, Color card, string header, Color icon)
+    {
+        _card.Color = card;
+        _header.Text = header;
+        _title.Color = new Color(0.12f, 0.16f, 0.25f, 1f);
+        _line.Color = new Color(0.3f, 0.34f, 0.42f, 1f);
+        _icon.Sprite = Icon(iconName);
+        _icon.Color = icon;
     }
 
     private void SyncBanner(HouseAdNetwork network)
