@@ -79,14 +79,14 @@ public sealed class UIEventSystem : Component
     public List<UIHit> RaycastAll(Vector2 screen)
     {
         var list = new List<UIHit>();
-        RaycastAll(Host, screen, list);
+        RaycastAll(Host.DrawList, screen, list);
         return list;
     }
 
-    internal static void RaycastAll(GameHost host, Vector2 screen, List<UIHit> into)
+    internal static void RaycastAll(SceneDrawList drawList, Vector2 screen, List<UIHit> into)
     {
         into.Clear();
-        var canvases = host.DrawList.Canvases;
+        var canvases = drawList.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             UIHitTester.Collect(canvases[i], screen, into);
@@ -96,7 +96,7 @@ public sealed class UIEventSystem : Component
     /// <summary>True when a pointer-catching element of any canvas is under the point.</summary>
     public bool IsPointerOverUI(Vector2 screen)
     {
-        RaycastAll(Host, screen, _hits);
+        RaycastAll(Host.DrawList, screen, _hits);
         return _hits.Count > 0;
     }
 

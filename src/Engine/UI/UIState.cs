@@ -58,16 +58,7 @@ public sealed class UIState
     /// <summary>Hit-tests this frame's pointer against the enabled canvases, front canvas first.</summary>
     internal void MarkPointer(PointerInput input, SceneDrawList drawList)
     {
-        _hits.Clear();
-        var canvases = drawList.Canvases;
-        if (canvases.Count > 0)
-        {
-            var screen = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
-            for (var i = canvases.Count - 1; i >= 0; i--)
-            {
-                UIHitTester.Collect(canvases[i], screen, _hits);
-            }
-        }
+        UIEventSystem.RaycastAll(drawList, new Vector2(input.PointerPosition.X, input.PointerPosition.Y), _hits);
         PressOnUI = input.PointerDown && _hits.Count > 0;
         PressOffUI = input.PointerDown && _hits.Count == 0;
     }
