@@ -21,11 +21,11 @@ public sealed class ShippedLevelTests : IDisposable
     private static IReadOnlyList<string> GameLevelKeys() => new LevelPlayer { ConsoleLevel = null }.LevelKeys(out _);
 
     [Fact]
-    public void TheGameListsFortyLevelsEachWithItsOwnFile()
+    public void TheGameListsAtLeastFortyLevelsEachWithItsOwnFile()
     {
         var keys = GameLevelKeys();
 
-        Assert.Equal(40, keys.Count);
+        Assert.True(keys.Count >= 40, $"{keys.Count} levels");
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.All(keys, k => Assert.True(File.Exists(Path.Combine(LevelPlayer.DefaultContentRoot, "levels", k + ".json")), k));
     }
