@@ -34,6 +34,12 @@ public sealed class LevelPlayTests
     [InlineData("Level24", 0.24375f)]
     [InlineData("Level25", 0.20625f)]
     [InlineData("Level26", 0.2625f)]
+    [InlineData("Level35", 0.2625f)]
+    [InlineData("Level36", 0.28125f)]
+    [InlineData("Level37", 0.2625f)]
+    [InlineData("Level38", 0.28125f)]
+    [InlineData("Level39", 0.2625f)]
+    [InlineData("Level40", 0.28125f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
