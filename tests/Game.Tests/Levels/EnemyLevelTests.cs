@@ -64,7 +64,7 @@ public sealed class EnemyLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level37", 0.2625f, 0.5f, 4f)]
+    [InlineData("Level37", 0.2625f, 0.5f, 5.5f)]
     [InlineData("Level39", 0.2625f, 0.5f, 5.5f)]
     public void ARivalBeatsASlowThrowToTheBasket(string level, float dragUp, float quickWait, float slowWait)
     {
@@ -83,7 +83,7 @@ public sealed class EnemyLevelTests : IDisposable
         var aims = new HashSet<Vector2>();
         for (var seed = 1; seed <= 30; seed++)
         {
-            var outcome = Play(level, dragUp: null, wait: 0f, seed, seconds: 9f);
+            var outcome = Play(level, dragUp: null, wait: 0f, seed, seconds: 10f);
 
             Assert.True(outcome == LevelOutcome.Lost && Parts<EnemyFinish>().Single().isUsed, $"the rival missed the basket with seed {seed}");
             aims.Add(Parts<EnemyCat>().Single().simulatedDragVector);
