@@ -76,6 +76,22 @@ public sealed class ForceLevelTests : IDisposable
         Assert.Equal(won ? crates : crates - 1, Devices<TNTExplosion>().Count(t => t.IsAlive()));
     }
 
+    // Level24's short throws: the puddle glues the shortest, the column flips the next one up into the crate under the beam.
+    [Theory]
+    [InlineData(0.16875f, GameSounds.SlimeStuck)]
+    [InlineData(0.20625f, GameSounds.Explosion)]
+    public void Level24sShortThrowsEndInItsHazards(float dragUp, string clip)
+    {
+        Assert.Null(_session.Start("Level24"));
+        var cat = _session.Level!.GetComponentInChildren<JumpController>()!;
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Lost, outcome);
+        Assert.True(Plays(clip) > 0, $"{clip} was not heard");
+        Assert.Equal(clip == GameSounds.Explosion, cat.ReverseGravity);
+    }
+
     [Fact]
     public void Level46sShortThrowBreaksThePaneButFallsBackOutside()
     {
