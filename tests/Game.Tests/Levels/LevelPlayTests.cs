@@ -36,6 +36,7 @@ public sealed class LevelPlayTests
     [InlineData("Level26", 0.2625f)]
     [InlineData("Level45", 0.24375f)]
     [InlineData("Level46", 0.24375f)]
+    [InlineData("Level48", 0.20625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
