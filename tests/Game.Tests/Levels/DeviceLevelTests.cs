@@ -53,7 +53,7 @@ public sealed class DeviceLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level30", 0.28125f, 0.5f, 3f)]
+    [InlineData("Level30", 0.3f, 0.5f, 3f)]
     [InlineData("Level47", 0.225f, 1.5f, 0.5f)]
     [InlineData("Level32", 0.1875f, 0.5f, 4f)]
     [InlineData("Level33", 0.16875f, 0.5f, 4f)]
@@ -81,7 +81,7 @@ public sealed class DeviceLevelTests : IDisposable
         Assert.True(overRunningJet, "the lob never passed the jet while it ran");
         Assert.True(_session.Manager!.isWin);
 
-        Assert.Equal(LevelOutcome.Lost, Play("Level30", 0.28125f, 3f));
+        Assert.Equal(LevelOutcome.Lost, Play("Level30", 0.3f, 3f));
         Assert.True(Devices<WaterToggle>().Single().targetCollider!.Enabled);
         Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the jet did not wash the cat away");
     }
