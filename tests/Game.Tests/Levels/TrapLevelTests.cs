@@ -25,11 +25,14 @@ public sealed class TrapLevelTests : IDisposable
     };
 
     [Theory]
-    [InlineData("Level11", 0.1875f, 0.5f, nameof(CageTrap), false)]
-    [InlineData("Level11", 0.2625f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level11", 0.16875f, 0.5f, nameof(CageTrap), false)]
+    [InlineData("Level11", 0.16875f, 3f, nameof(CageTrap), false)]
     [InlineData("Level12", 0.2625f, 0.5f, nameof(DogCatcher), true)]
+    [InlineData("Level41", 0.16875f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level41", 0.1875f, 1.5f, nameof(Slime), false)]
+    [InlineData("Level42", 0.16875f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level42", -0.01875f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level13", 0.1875f, 0.5f, nameof(ElectricBeam), false)]
-    [InlineData("Level13", 0.3f, 0.5f, nameof(SnakeHead), false)]
     [InlineData("Level14", 0.1875f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level14", 0.2625f, 0.5f, nameof(GrannyController), false)]
     [InlineData("Level15", -0.3f, 0.5f, nameof(CageTrap), false)]
