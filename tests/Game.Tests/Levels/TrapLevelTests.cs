@@ -53,6 +53,23 @@ public sealed class TrapLevelTests : IDisposable
         Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
     }
 
+    // A level teaching one trap is won by throws that pass it by: over the cage, the slime pit, the snake and the wire.
+    [Theory]
+    [InlineData("Level11", 0.1875f, 3f, nameof(CageTrap))]
+    [InlineData("Level11", 0.3f, 0.5f, nameof(CageTrap))]
+    [InlineData("Level41", 0.20625f, 0.5f, nameof(Slime))]
+    [InlineData("Level42", 0.1875f, 1.5f, nameof(SnakeHead))]
+    [InlineData("Level13", 0.20625f, 3f, nameof(ElectricBeam))]
+    public void TheWinningThrowClearsTheLevelsTrap(string level, float dragUp, float wait, string trap)
+    {
+        Assert.Null(_session.Start(level, wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.False(Sprang(trap), $"{trap} acted on a winning throw");
+    }
+
     [Fact]
     public void TheFastThrowSmashesLevel12sCatcherAndFliesOnIntoTheBasket()
     {
