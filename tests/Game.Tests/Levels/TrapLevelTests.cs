@@ -70,6 +70,22 @@ public sealed class TrapLevelTests : IDisposable
         Assert.False(Sprang(trap), $"{trap} acted on a winning throw");
     }
 
+    [Theory]
+    [InlineData(0.16875f, 0.5f)]
+    [InlineData(0.1875f, 3f)]
+    public void ALobIsSnaggedByLevel12sHangingCatcherWhole(float dragUp, float wait)
+    {
+        Assert.Null(_session.Start("Level12", wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        var hanging = Traps<DogCatcher>().Single(c => c.SceneObject.Name == "HangingCatcher");
+        Assert.True(hanging.isUsed, "the lob passed the hanging catcher");
+        Assert.False(hanging.Transform.GetChild(1).SceneObject.ActiveSelf, "the hanging catcher was smashed");
+        Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the cat is not in the bag");
+        Assert.Equal(LevelOutcome.Lost, outcome);
+    }
+
     [Fact]
     public void TheFastThrowSmashesLevel12sCatcherAndFliesOnIntoTheBasket()
     {
@@ -77,7 +93,7 @@ public sealed class TrapLevelTests : IDisposable
         Assert.True(_session.Fling(new Vector2(0f, 0.3f)));
         var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
 
-        var catcher = Traps<DogCatcher>().Single();
+        var catcher = Traps<DogCatcher>().Single(c => c.SceneObject.Name == "Catcher");
         Assert.True(catcher.Transform.GetChild(1).SceneObject.ActiveSelf, "not smashed");
         Assert.Equal(LevelOutcome.Won, outcome);
     }
