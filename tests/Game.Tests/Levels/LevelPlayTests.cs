@@ -34,6 +34,8 @@ public sealed class LevelPlayTests
     [InlineData("Level24", 0.24375f)]
     [InlineData("Level25", 0.225f)]
     [InlineData("Level26", 0.2625f)]
+    [InlineData("Level41", 0.24375f)]
+    [InlineData("Level42", 0.20625f)]
     [InlineData("Level45", 0.24375f)]
     [InlineData("Level46", 0.24375f)]
     [InlineData("Level48", 0.20625f)]
