@@ -35,7 +35,7 @@ public sealed class TrapLevelTests : IDisposable
     [InlineData("Level15", -0.3f, 0.5f, nameof(CrushingController), false)]
     [InlineData("Level15", 0f, 3f, nameof(CrushingController), false)]
     [InlineData("Level16", 0.1875f, 0.5f, nameof(DogCatcher), false)]
-    [InlineData("Level16", 0.3f, 0.5f, nameof(ElectricBeam), false)]
+    [InlineData("Level16", 0.28125f, 0.5f, nameof(ElectricBeam), false)]
     [InlineData("Level17", 0.20625f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level17", 0.20625f, 0.5f, nameof(CrushingController), false)]
     [InlineData("Level18", 0.16875f, 0.5f, nameof(Slime), false)]
