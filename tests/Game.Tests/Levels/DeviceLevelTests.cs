@@ -39,8 +39,9 @@ public sealed class DeviceLevelTests : IDisposable
     [InlineData("Level30", 0.225f, nameof(PortalTeleport))]
     [InlineData("Level31", 0.20625f, nameof(Lift))]
     [InlineData("Level32", 0.1875f, nameof(CannonLauncher))]
-    [InlineData("Level33", 0.16875f, nameof(PortalTeleport))]
-    [InlineData("Level34", 0.1875f, nameof(MoveObject))]
+    [InlineData("Level33", 0.1875f, nameof(PortalTeleport))]
+    [InlineData("Level34", 0.2625f, nameof(MoveObject))]
+    [InlineData("Level34", 0.2625f, nameof(Lift))]
     public void AKnownAimWinsThroughTheLevelsDeviceAfterEveryWait(string level, float dragUp, string device)
     {
         foreach (var wait in new[] { 0.5f, 1.5f, 3f })
@@ -56,10 +57,26 @@ public sealed class DeviceLevelTests : IDisposable
     [InlineData("Level29", 0.3f, 0.5f, 3f)]
     [InlineData("Level30", 0.2625f, 0.5f, 3f)]
     [InlineData("Level32", 0.1875f, 0.5f, 4f)]
-    [InlineData("Level33", 0.16875f, 0.5f, 4f)]
+    [InlineData("Level33", 0.1875f, 0.5f, 3.5f)]
+    [InlineData("Level34", 0.225f, 1.5f, 3f)]
+    [InlineData("Level48", 0.28125f, 0.5f, 1.5f)]
     public void TheSameAimLaunchedAgainstTheRhythmIsLost(string level, float dragUp, float goodWait, float badWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, goodWait));
         Assert.Equal(LevelOutcome.Lost, Play(level, dragUp, badWait));
+    }
+
+    [Fact]
+    public void OnTheIceGunsLevelAThrowMetByASnowflakeIsFrozenAndTheSteeperThrowWinsAfterEveryWait()
+    {
+        // The flat throw launched as a flake crosses its arc is stopped in its ice shell in mid-air.
+        Assert.Equal(LevelOutcome.Lost, Play("Level48", 0.28125f, 1.5f));
+        Assert.True(SoundManager.instance?.SoundSource?.Played.Any(p => p.Clip.Name == GameSounds.Freeze), "the cat lost without being frozen");
+
+        // The steeper throw passes between the flakes at every wait.
+        foreach (var wait in new[] { 0.5f, 1.5f, 3f })
+        {
+            Assert.Equal(LevelOutcome.Won, Play("Level48", 0.20625f, wait));
+        }
     }
 }

@@ -30,11 +30,14 @@ public sealed class LevelPlayTests
     [InlineData("Level20", 0.28125f)]
     [InlineData("Level21", 0.225f)]
     [InlineData("Level22", 0.225f)]
-    [InlineData("Level23", 0.28125f)]
+    [InlineData("Level23", 0.24375f)]
     [InlineData("Level24", 0.24375f)]
-    [InlineData("Level25", 0.20625f)]
+    [InlineData("Level25", 0.225f)]
     [InlineData("Level26", 0.2625f)]
     [InlineData("Level43", 0.24375f)]
+    [InlineData("Level45", 0.24375f)]
+    [InlineData("Level46", 0.24375f)]
+    [InlineData("Level48", 0.20625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
