@@ -33,16 +33,18 @@ public sealed class TrapLevelTests : IDisposable
     [InlineData("Level42", 0.16875f, 0.5f, nameof(SnakeHead), false)]
     [InlineData("Level42", -0.01875f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level13", 0.1875f, 0.5f, nameof(ElectricBeam), false)]
-    [InlineData("Level14", 0.1875f, 1.5f, nameof(SnakeHead), false)]
-    [InlineData("Level14", 0.2625f, 0.5f, nameof(GrannyController), false)]
-    [InlineData("Level15", -0.3f, 0.5f, nameof(CageTrap), false)]
-    [InlineData("Level15", 0.24375f, 0.5f, nameof(CrushingController), false)]
-    [InlineData("Level16", 0.3f, 0.5f, nameof(DogCatcher), false)]
-    [InlineData("Level17", 0.20625f, 3f, nameof(SnakeHead), false)]
-    [InlineData("Level17", 0.3f, 1.5f, nameof(CrushingController), false)]
-    [InlineData("Level18", 0.1875f, 0.5f, nameof(Slime), false)]
-    [InlineData("Level18", 0.225f, 0.5f, nameof(SnakeHead), false)]
-    [InlineData("Level18", 0.3f, 0.5f, nameof(GrannyController), false)]
+    [InlineData("Level14", -0.15f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level14", 0.13125f, 3f, nameof(SnakeHead), false)]
+    [InlineData("Level15", -0.3f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level15", 0f, 3f, nameof(CrushingController), false)]
+    [InlineData("Level16", 0.1875f, 0.5f, nameof(DogCatcher), false)]
+    [InlineData("Level16", 0.28125f, 0.5f, nameof(ElectricBeam), false)]
+    [InlineData("Level17", 0.20625f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level17", 0.20625f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level18", 0.16875f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level18", 0.1875f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level18", 0.2625f, 1.5f, nameof(GrannyController), false)]
+    [InlineData("Level43", 0.16875f, 0.5f, nameof(GrannyController), false)]
     public void ACommonThrowEndsInTheLevelsTrap(string level, float dragUp, float wait, string trap, bool won)
     {
         Assert.Null(_session.Start(level, wait));
@@ -84,6 +86,22 @@ public sealed class TrapLevelTests : IDisposable
         Assert.False(hanging.Transform.GetChild(1).SceneObject.ActiveSelf, "the hanging catcher was smashed");
         Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the cat is not in the bag");
         Assert.Equal(LevelOutcome.Lost, outcome);
+    }
+
+    // A moving trap's beat must never reach the cat (tail included) while it waits at the start.
+    [Theory]
+    [InlineData("Level14")]
+    [InlineData("Level15")]
+    [InlineData("Level16")]
+    [InlineData("Level17")]
+    [InlineData("Level18")]
+    [InlineData("Level43")]
+    public void TheCatWaitingAtTheStartIsLeftAlone(string level)
+    {
+        Assert.Null(_session.Start(level, 0f));
+        var (outcome, _) = _session.RunUntilEnd(20f);
+
+        Assert.Equal(LevelOutcome.None, outcome);
     }
 
     [Fact]
