@@ -165,7 +165,8 @@ public static class VerifyLevelsCommand
                 }
             }
         }
-        output.WriteLine(VerifySummary.From(levels, verdicts, Array.IndexOf(drags, Vector2.Zero)).ToJson());
+        // The difficulty targets are the game's as a whole: checked only when every level was played in order.
+        output.WriteLine(VerifySummary.From(levels, verdicts, Array.IndexOf(drags, Vector2.Zero), checkTargets: only is null).ToJson());
         return allWinnable ? 0 : 1;
     }
 }
@@ -175,14 +176,16 @@ public static class VerifyLevelsCommand
 /// <param name="Unwinnable">Levels won by no aim at some wait, in the order checked.</param>
 /// <param name="BlockWinFractions">Won plays over all plays of each block of ten levels, in the order checked.</param>
 /// <param name="TapWins">Levels won by a plain tap (no drag) at some wait.</param>
-public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable, IReadOnlyList<double> BlockWinFractions, IReadOnlyList<string> TapWins)
+/// <param name="TargetMisses">How the set misses its difficulty targets, one line each; null when they were not checked.</param>
+public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable, IReadOnlyList<double> BlockWinFractions, IReadOnlyList<string> TapWins, IReadOnlyList<string>? TargetMisses = null)
 {
     public const int BlockSize = 10;
 
     /// <param name="levels">The levels in the order checked.</param>
     /// <param name="verdicts">Every level's verdicts, one per wait.</param>
     /// <param name="tapIndex">The index of the aim without drag in each verdict's plays, or −1 when none was played.</param>
-    public static VerifySummary From(IReadOnlyList<string> levels, IReadOnlyList<LevelVerdict> verdicts, int tapIndex)
+    /// <param name="checkTargets">Whether <paramref name="levels"/> is the whole game in order, to be held to its difficulty targets.</param>
+    public static VerifySummary From(IReadOnlyList<string> levels, IReadOnlyList<LevelVerdict> verdicts, int tapIndex, bool checkTargets = false)
     {
         var byLevel = levels.Distinct().ToDictionary(l => l, l => verdicts.Where(v => v.Level == l).ToList());
         var ordered = levels.Distinct().ToList();
@@ -195,7 +198,8 @@ public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable
         }).ToList();
         var taps = tapIndex < 0 ? [] : ordered.Where(l => byLevel[l].Any(v =>
             tapIndex < v.Plays.Count && v.Plays[tapIndex] is { Error: null, Outcome: LevelOutcome.Won })).ToList();
-        return new VerifySummary(ordered.Count, unwinnable, blocks, taps);
+        var misses = checkTargets ? LevelSetTargets.Misses(ordered, byLevel, taps, blocks) : null;
+        return new VerifySummary(ordered.Count, unwinnable, blocks, taps, misses);
     }
 
     public string ToJson()
@@ -215,6 +219,10 @@ public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable
             }
             w.WriteEndArray();
             WriteStrings(w, "tapWins", TapWins);
+            if (TargetMisses is not null)
+            {
+                WriteStrings(w, "targetMisses", TargetMisses);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -228,5 +236,69 @@ public sealed record VerifySummary(int Checked, IReadOnlyList<string> Unwinnable
             w.WriteStringValue(v);
         }
         w.WriteEndArray();
+    }
+}
+
+/// <summary>
+/// The difficulty the shipped set is tuned to, at every wait: the teaching levels won by at least 30 % of aims, every
+/// later level by at least 4 % (a window a player can find) and at most 60 %, no later level won by a plain tap, and
+/// levels 31–40 harder on the whole than levels 1–10.
+/// </summary>
+public static class LevelSetTargets
+{
+    public const int TeachingLevels = 3;
+    public const double TeachingFloor = 0.30;
+    public const double Floor = 0.04;
+    public const double Ceiling = 0.60;
+
+    /// <param name="ordered">The game's levels in playing order.</param>
+    /// <param name="byLevel">Each level's verdicts, one per wait.</param>
+    /// <param name="tapWins">Levels won by a tap.</param>
+    /// <param name="blocks">Win fractions of each block of ten levels.</param>
+    public static IReadOnlyList<string> Misses(IReadOnlyList<string> ordered, IReadOnlyDictionary<string, List<LevelVerdict>> byLevel, IReadOnlyList<string> tapWins, IReadOnlyList<double> blocks)
+    {
+        var misses = new List<string>();
+        var c = CultureInfo.InvariantCulture;
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var teaching = i < TeachingLevels;
+            foreach (var v in byLevel[ordered[i]])
+            {
+                var f = v.WinFraction;
+                if (teaching && f < TeachingFloor)
+                {
+                    misses.Add(string.Create(c, $"{v.Level} (level {i + 1}) after {v.Wait} s: won by {v.Won} of {v.Aims} aims, below {TeachingFloor:P0}"));
+                }
+                else if (!teaching && (f < Floor || f > Ceiling))
+                {
+                    misses.Add(string.Create(c, $"{v.Level} (level {i + 1}) after {v.Wait} s: won by {v.Won} of {v.Aims} aims, outside {Floor:P0} to {Ceiling:P0}"));
+                }
+            }
+        }
+        foreach (var tap in tapWins)
+        {
+            var at = IndexOf(ordered, tap);
+            if (at >= TeachingLevels)
+            {
+                misses.Add($"{tap} (level {at + 1}) is won by a tap");
+            }
+        }
+        if (blocks.Count >= 4 && blocks[3] >= blocks[0])
+        {
+            misses.Add(string.Create(c, $"levels 31-40 (won {blocks[3]:0.000}) are not harder than levels 1-10 ({blocks[0]:0.000})"));
+        }
+        return misses;
+    }
+
+    private static int IndexOf(IReadOnlyList<string> list, string item)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == item)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 }

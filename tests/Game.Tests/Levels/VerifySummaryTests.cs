@@ -75,4 +75,74 @@ public sealed class VerifySummaryTests
         var expected = first.RootElement.GetProperty("won").GetInt32() / 3.0;
         Assert.Equal(Math.Round(expected, 3), last.RootElement.GetProperty("blockWinFractions")[0].GetDouble());
     }
+
+    [Fact]
+    public void TheWholeGameIsHeldToItsDifficultyTargets()
+    {
+        // Forty levels of 25 aims (the middle one a tap) at one wait: 8 wins is 32 %, 1 win 4 %, 16 wins 64 %.
+        string Pattern(int wins, bool tap = false)
+        {
+            var p = Enumerable.Repeat('L', 25).ToArray();
+            // Wins from the highest aim down, passing over the tap.
+            for (int k = 0, at = 24; k < wins; k++, at--)
+            {
+                at -= at == 12 ? 1 : 0;
+                p[at] = 'W';
+            }
+            if (tap)
+            {
+                p[12] = 'W';
+            }
+            return new string(p);
+        }
+        var levels = Enumerable.Range(1, 40).Select(i => $"L{i}").ToList();
+        var patterns = levels.ToDictionary(l => l, _ => Pattern(3));
+        patterns["L1"] = Pattern(8);
+        patterns["L2"] = Pattern(7);        // a teaching level under 30 %
+        patterns["L3"] = Pattern(8, tap: true); // a tap may win a teaching level
+        patterns["L5"] = Pattern(0);        // 0 % is under the floor
+        patterns["L6"] = Pattern(1);        // 4 % is the floor itself
+        patterns["L7"] = Pattern(15);       // 60 % is the ceiling itself
+        patterns["L8"] = Pattern(16);       // 64 % is over it
+        patterns["L9"] = Pattern(3, tap: true);
+        var verdicts = levels.Select(l => Verdict(l, 1.5f, patterns[l])).ToList();
+
+        var summary = VerifySummary.From(levels, verdicts, tapIndex: 12, checkTargets: true);
+
+        Assert.Collection(summary.TargetMisses!,
+            m => Assert.StartsWith("L2 (level 2) after 1.5 s: won by 7 of 25 aims", m),
+            m => Assert.StartsWith("L5 (level 5) after 1.5 s: won by 0 of 25 aims", m),
+            m => Assert.StartsWith("L8 (level 8) after 1.5 s: won by 16 of 25 aims", m),
+            m => Assert.Equal("L9 (level 9) is won by a tap", m));
+
+        // Levels 31-40 as easy as levels 1-10 miss the rising difficulty.
+        var flat = VerifySummary.From(levels, [.. levels.Select(l => Verdict(l, 1.5f, Pattern(l == "L1" || l == "L2" || l == "L3" ? 8 : 3)))], 12, checkTargets: true);
+        Assert.Empty(flat.TargetMisses!);
+        var rising = VerifySummary.From(levels, [.. levels.Select(l => Verdict(l, 1.5f, Pattern(l is "L1" or "L2" or "L3" ? 8 : l.Length == 3 && l[1] == '3' ? 9 : 3)))], 12, checkTargets: true);
+        Assert.Contains(rising.TargetMisses!, m => m.StartsWith("levels 31-40", StringComparison.Ordinal));
+
+        using var json = JsonDocument.Parse(summary.ToJson());
+        Assert.Equal(4, json.RootElement.GetProperty("targetMisses").GetArrayLength());
+        using var unchecked_ = JsonDocument.Parse(VerifySummary.From(levels, verdicts, 12).ToJson());
+        Assert.False(unchecked_.RootElement.TryGetProperty("targetMisses", out _));
+    }
+
+    // Every level of the game at 33 aims and the three waits, as the command plays them: slow (a few thousand plays)
+    // but the guard that a change to physics, a template or a level keeps the set fair and rising.
+    [Fact]
+    public void TheShippedSetIsWinnableAndMeetsItsDifficultyTargets()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = CommandLine.Run(["verify-levels"], output, errors, _ => -1);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        using var summary = JsonDocument.Parse(lines[^1]);
+        var root = summary.RootElement;
+        Assert.True(code == 0, errors.ToString());
+        Assert.True(root.GetProperty("levelsChecked").GetInt32() >= 40);
+        var misses = root.GetProperty("targetMisses").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
+    }
 }
