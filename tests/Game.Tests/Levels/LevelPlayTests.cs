@@ -34,6 +34,7 @@ public sealed class LevelPlayTests
     [InlineData("Level24", 0.24375f)]
     [InlineData("Level25", 0.20625f)]
     [InlineData("Level26", 0.2625f)]
+    [InlineData("Level44", 0.2625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
