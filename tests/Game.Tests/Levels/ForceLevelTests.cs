@@ -17,6 +17,7 @@ public sealed class ForceLevelTests : IDisposable
     [InlineData("Level19", 0.1875f, GameSounds.Trampoline)]
     [InlineData("Level19", 0.24375f, GameSounds.Trampoline)]
     [InlineData("Level21", 0.225f, GameSounds.Punch)]
+    [InlineData("Level21", 0.1875f, GameSounds.Punch)]
     [InlineData("Level23", 0.28125f, GameSounds.ReverseGravity)]
     [InlineData("Level24", 0.24375f, GameSounds.GlassBroken)]
     [InlineData("Level25", 0.20625f, GameSounds.Punch)]
