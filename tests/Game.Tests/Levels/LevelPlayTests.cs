@@ -43,6 +43,7 @@ public sealed class LevelPlayTests
     [InlineData("Level41", 0.24375f)]
     [InlineData("Level42", 0.20625f)]
     [InlineData("Level43", 0.24375f)]
+    [InlineData("Level44", 0.2625f)]
     [InlineData("Level45", 0.24375f)]
     [InlineData("Level46", 0.24375f)]
     [InlineData("Level48", 0.20625f)]
