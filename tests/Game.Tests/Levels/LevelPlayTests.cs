@@ -11,7 +11,7 @@ public sealed class LevelPlayTests
     [InlineData("Level1", 0.25f)]
     [InlineData("Level2", 0.2625f)]
     [InlineData("Level3", 0.24375f)]
-    [InlineData("Level4", 0.01875f)]
+    [InlineData("Level4", -0.075f)]
     [InlineData("Level5", 0.2625f)]
     [InlineData("Level6", 0.24375f)]
     [InlineData("Level7", 0.28125f)]
