@@ -49,7 +49,7 @@ public sealed class LevelPlayTests
     [InlineData("Level2", 0f)]
     [InlineData("Level3", 0f)]
     [InlineData("Level4", 0.3f)]
-    [InlineData("Level6", 0.3f)]
+    [InlineData("Level6", 0.16875f)]
     [InlineData("Level9", 0.3f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)
     {
