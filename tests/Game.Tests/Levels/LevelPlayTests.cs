@@ -50,7 +50,7 @@ public sealed class LevelPlayTests
     [InlineData("Level3", 0f)]
     [InlineData("Level4", 0.3f)]
     [InlineData("Level6", 0.16875f)]
-    [InlineData("Level9", 0.3f)]
+    [InlineData("Level9", 0.16875f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
