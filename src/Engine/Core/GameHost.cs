@@ -389,17 +389,17 @@ public sealed class GameHost : IDisposable
 
     public IEnumerable<SceneObject> AllObjects() => Scenes.Loaded.SelectMany(s => s.AllObjects());
 
-    public T? FindObjectOfType<T>() where T : class
+    public T? FindObjectOfType<T>() where T : class => FindIn<T>(Scenes.Active) ?? FindIn<T>(Scenes.Survivors);
+
+    // Indexed, not enumerated: looking something up allocates nothing (a search reads, it never changes the roots).
+    private static T? FindIn<T>(Scene scene) where T : class
     {
-        foreach (var s in Scenes.Loaded)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in s.Roots.ToArray())
+            if (roots[i].GetComponentInChildren<T>() is { } c)
             {
-                var c = root.GetComponentInChildren<T>();
-                if (c is not null)
-                {
-                    return c;
-                }
+                return c;
             }
         }
         return null;

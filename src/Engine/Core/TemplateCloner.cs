@@ -8,6 +8,11 @@ namespace Whiskerfling.Engine;
 public static class TemplateFields
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyList<(string Name, FieldInfo Field)>> Cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> TemplateData = new();
+
+    /// <summary>Whether a type is a plain data record copied field by field (<see cref="TemplateDataAttribute"/>); read once per type.</summary>
+    public static bool IsTemplateData(Type type) =>
+        TemplateData.GetOrAdd(type, static t => t.GetCustomAttribute<TemplateDataAttribute>() is not null);
 
     public static IReadOnlyList<(string Name, FieldInfo Field)> Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
@@ -145,7 +150,7 @@ public static class TemplateCloner
         var type = value.GetType();
         if (type.IsValueType)
         {
-            return type.GetCustomAttribute<TemplateDataAttribute>() is null ? value : CopyFields(value, type, objects, components);
+            return TemplateFields.IsTemplateData(type) ? CopyFields(value, type, objects, components) : value;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
@@ -166,7 +171,7 @@ public static class TemplateCloner
             dstBound.AddRange(srcBound.Where(b => Kept(b, components)).Select(b => Remap(b, objects, components)));
             return copy;
         }
-        if (type.GetCustomAttribute<TemplateDataAttribute>() is not null)
+        if (TemplateFields.IsTemplateData(type))
         {
             return CopyFields(value, type, objects, components);
         }

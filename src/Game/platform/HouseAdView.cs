@@ -228,7 +228,11 @@ public sealed class HouseAdView : Component
         _header.Text = header;
         _title.Color = new Color(0.12f, 0.16f, 0.25f, 1f);
         _line.Color = new Color(0.3f, 0.34f, 0.42f, 1f);
-        _icon.Sprite = Icon(iconName);
+        if (_icon.Sprite?.IconName != iconName)
+        {
+            // A new sprite only when the icon changes: the card is brought up to date every frame it shows.
+            _icon.Sprite = Icon(iconName);
+        }
         _icon.Color = icon;
     }
 

@@ -32,17 +32,25 @@ public sealed class KeyboardShortcuts : Component
         {
             RateDialogs.Show(Host);
         }
+        var mute = Input.KeyPressed("M") && Input.TextFocus is null;
+        var start = Input.KeyPressed("PadStart");
+        var escape = Input.KeyPressed("Escape");
+        if (!mute && !start && !escape)
+        {
+            return;
+        }
+        // Looked up only on a key: a search through the scene every frame would cost time for nothing.
         var pause = Host.FindObjectOfType<PauseMenu>();
-        if (Input.KeyPressed("M") && Input.TextFocus is null)
+        if (mute)
         {
             ToggleMute(pause);
         }
-        if (Input.KeyPressed("PadStart"))
+        if (start)
         {
             pause?.Toggle();
             return;
         }
-        if (!Input.KeyPressed("Escape"))
+        if (!escape)
         {
             return;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -36,11 +37,11 @@ public sealed class DeviceLevelTests : IDisposable
     [InlineData("Level27", 0.1875f, nameof(CannonLauncher))]
     [InlineData("Level28", 0.16875f, nameof(PortalTeleport))]
     [InlineData("Level29", 0.28125f, nameof(MoveObject))]
-    [InlineData("Level30", 0.225f, nameof(PortalTeleport))]
     [InlineData("Level31", 0.20625f, nameof(Lift))]
     [InlineData("Level32", 0.1875f, nameof(CannonLauncher))]
-    [InlineData("Level33", 0.16875f, nameof(PortalTeleport))]
-    [InlineData("Level34", 0.1875f, nameof(MoveObject))]
+    [InlineData("Level33", 0.1875f, nameof(PortalTeleport))]
+    [InlineData("Level34", 0.2625f, nameof(MoveObject))]
+    [InlineData("Level34", 0.2625f, nameof(Lift))]
     public void AKnownAimWinsThroughTheLevelsDeviceAfterEveryWait(string level, float dragUp, string device)
     {
         foreach (var wait in new[] { 0.5f, 1.5f, 3f })
@@ -53,13 +54,67 @@ public sealed class DeviceLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level29", 0.3f, 0.5f, 3f)]
-    [InlineData("Level30", 0.2625f, 0.5f, 3f)]
+    [InlineData("Level30", 0.3f, 0.5f, 3f)]
+    [InlineData("Level47", 0.225f, 1.5f, 0.5f)]
     [InlineData("Level32", 0.1875f, 0.5f, 4f)]
-    [InlineData("Level33", 0.16875f, 0.5f, 4f)]
+    [InlineData("Level33", 0.1875f, 0.5f, 3.5f)]
+    [InlineData("Level34", 0.225f, 1.5f, 3f)]
+    [InlineData("Level48", 0.28125f, 0.5f, 1.5f)]
     public void TheSameAimLaunchedAgainstTheRhythmIsLost(string level, float dragUp, float goodWait, float badWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, goodWait));
         Assert.Equal(LevelOutcome.Lost, Play(level, dragUp, badWait));
+    }
+
+    [Fact]
+    public void OnTheIceGunsLevelAThrowMetByASnowflakeIsFrozenAndTheSteeperThrowWinsAfterEveryWait()
+    {
+        // The flat throw launched as a flake crosses its arc is stopped in its ice shell in mid-air.
+        Assert.Equal(LevelOutcome.Lost, Play("Level48", 0.28125f, 1.5f));
+        Assert.True(SoundManager.instance?.SoundSource?.Played.Any(p => p.Clip.Name == GameSounds.Freeze), "the cat lost without being frozen");
+
+        // The steeper throw passes between the flakes at every wait.
+        foreach (var wait in new[] { 0.5f, 1.5f, 3f })
+        {
+            Assert.Equal(LevelOutcome.Won, Play("Level48", 0.20625f, wait));
+        }
+    }
+
+    [Fact]
+    public void Level30sLobClearsTheRunningJetWhileTheFlatThrowIsSoaked()
+    {
+        Assert.Null(_session.Start("Level30", 3f));
+        var jet = Devices<WaterToggle>().Single();
+        var cat = _session.Level!.GetComponent<LevelManager>()!.catInstance!;
+        var torso = cat.GetComponent<JumpController>()!.torsoRb!.Transform;
+        Assert.True(_session.Fling(new Vector2(0f, 0.225f)));
+        var overRunningJet = false;
+        _session.Runner.Until(() =>
+        {
+            overRunningJet |= jet.targetCollider!.Enabled && MathF.Abs(torso.Position.Z - jet.Transform.Position.Z) < 0.5f;
+            return _session.Manager!.LevelHasEnded;
+        }, LevelPlayRequest.DefaultSeconds);
+
+        Assert.True(overRunningJet, "the lob never passed the jet while it ran");
+        Assert.True(_session.Manager!.isWin);
+
+        Assert.Equal(LevelOutcome.Lost, Play("Level30", 0.3f, 3f));
+        Assert.True(Devices<WaterToggle>().Single().targetCollider!.Enabled);
+        Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the jet did not wash the cat away");
+    }
+
+    [Fact]
+    public void Level47sCannonBurnsTheCatThatMeetsItsBallWhileALobWinsBetweenItsShotsAfterEveryWait()
+    {
+        Assert.Equal(LevelOutcome.Lost, Play("Level47", 0.225f, 0.5f));
+        var burnt = _session.Catalogue.LoadResource<Material>("BurnMat");
+        var cat = _session.Level!.GetComponent<LevelManager>()!.catInstance!;
+        Assert.Same(burnt, HazardSteps.CatSkinMesh(cat)!.SharedMaterial);
+
+        foreach (var wait in new[] { 0.5f, 1.5f, 3f })
+        {
+            Assert.Equal(LevelOutcome.Won, Play("Level47", 0.2625f, wait));
+            Assert.Contains(_session.Host.AllObjects(), o => o.Name == "CannonBall");
+        }
     }
 }

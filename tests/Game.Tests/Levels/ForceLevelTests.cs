@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -16,10 +17,11 @@ public sealed class ForceLevelTests : IDisposable
     [Theory]
     [InlineData("Level19", 0.1875f, GameSounds.Trampoline)]
     [InlineData("Level21", 0.225f, GameSounds.Punch)]
-    [InlineData("Level23", 0.28125f, GameSounds.ReverseGravity)]
+    [InlineData("Level23", 0.24375f, GameSounds.ReverseGravity)]
     [InlineData("Level24", 0.24375f, GameSounds.GlassBroken)]
-    [InlineData("Level25", 0.20625f, GameSounds.Punch)]
+    [InlineData("Level25", 0.225f, GameSounds.Punch)]
     [InlineData("Level26", 0.2625f, GameSounds.GlassBroken)]
+    [InlineData("Level46", 0.24375f, GameSounds.GlassBroken)]
     public void TheWinningThrowGoesThroughTheLevelsDevice(string level, float dragUp, string clip)
     {
         Assert.Null(_session.Start(level));
@@ -40,6 +42,68 @@ public sealed class ForceLevelTests : IDisposable
         Assert.Equal(LevelOutcome.Won, outcome);
         Assert.Equal(1, Devices<Trampoline>().Single(t => t.SceneObject.Name == "TrampolineHigh").NumberOfJumps);
         Assert.True(Devices<GlassBreak>().Single().isUsed);
+    }
+
+    [Fact]
+    public void Level23sColumnTurnsTheCatOverAndItFallsUpIntoTheHangingBasket()
+    {
+        Assert.Null(_session.Start("Level23"));
+        Assert.True(_session.Fling(new Vector2(0f, 0.24375f)));
+        var cat = _session.Level!.GetComponentInChildren<JumpController>()!;
+        var torso = cat.torsoRb!;
+        var rising = _session.Runner.Until(() => cat.ReverseGravity && torso.Velocity.Y > 0f, 3f);
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.True(rising, "the cat never fell upwards");
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.True(torso.Transform.Position.Y > 6f, $"the cat won at {torso.Transform.Position.Y:F2}, not up in the basket");
+    }
+
+    // The stack of TNT before Level45's basket: the arc over it wins with the crates untouched, the short arc blows them up.
+    [Theory]
+    [InlineData(0.24375f, true)]
+    [InlineData(0.1875f, false)]
+    public void Level45IsWonOverTheTntAndLostInIt(float dragUp, bool won)
+    {
+        Assert.Null(_session.Start("Level45"));
+        var crates = Devices<TNTExplosion>().Count;
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(2, crates);
+        Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
+        Assert.Equal(!won, Plays(GameSounds.Explosion) > 0);
+        Assert.Equal(won ? crates : crates - 1, Devices<TNTExplosion>().Count(t => t.IsAlive()));
+    }
+
+    // Level24's short throws: the puddle glues the shortest, the column flips the next one up into the crate under the beam.
+    [Theory]
+    [InlineData(0.16875f, GameSounds.SlimeStuck)]
+    [InlineData(0.20625f, GameSounds.Explosion)]
+    public void Level24sShortThrowsEndInItsHazards(float dragUp, string clip)
+    {
+        Assert.Null(_session.Start("Level24"));
+        var cat = _session.Level!.GetComponentInChildren<JumpController>()!;
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Lost, outcome);
+        Assert.True(Plays(clip) > 0, $"{clip} was not heard");
+        Assert.Equal(clip == GameSounds.Explosion, cat.ReverseGravity);
+    }
+
+    [Fact]
+    public void Level46sShortThrowBreaksThePaneButFallsBackOutside()
+    {
+        Assert.Null(_session.Start("Level46"));
+        var pane = Devices<GlassBreak>().Single();
+        var torso = _session.Level!.GetComponentInChildren<JumpController>()!.torsoRb!.Transform;
+        Assert.True(_session.Fling(new Vector2(0f, 0.1875f)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Lost, outcome);
+        Assert.True(pane.isUsed);
+        Assert.True(torso.Position.Z < pane.Transform.Position.Z, "the cat got past the pane");
     }
 
     [Fact]

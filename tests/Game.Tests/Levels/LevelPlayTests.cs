@@ -21,19 +21,25 @@ public sealed class LevelPlayTests
     [InlineData("Level11", 0.225f)]
     [InlineData("Level12", 0.2625f)]
     [InlineData("Level13", 0.24375f)]
-    [InlineData("Level14", 0.24375f)]
-    [InlineData("Level15", 0.075f)]
+    [InlineData("Level14", -0.0375f)]
+    [InlineData("Level15", -0.05625f)]
     [InlineData("Level16", 0.225f)]
-    [InlineData("Level17", 0.24375f)]
-    [InlineData("Level18", 0.20625f)]
+    [InlineData("Level17", 0.28125f)]
+    [InlineData("Level18", 0.225f)]
     [InlineData("Level19", 0.1875f)]
     [InlineData("Level20", 0.28125f)]
     [InlineData("Level21", 0.225f)]
     [InlineData("Level22", 0.225f)]
-    [InlineData("Level23", 0.28125f)]
+    [InlineData("Level23", 0.24375f)]
     [InlineData("Level24", 0.24375f)]
-    [InlineData("Level25", 0.20625f)]
+    [InlineData("Level25", 0.225f)]
     [InlineData("Level26", 0.2625f)]
+    [InlineData("Level41", 0.24375f)]
+    [InlineData("Level42", 0.20625f)]
+    [InlineData("Level43", 0.24375f)]
+    [InlineData("Level45", 0.24375f)]
+    [InlineData("Level46", 0.24375f)]
+    [InlineData("Level48", 0.20625f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
@@ -51,6 +57,8 @@ public sealed class LevelPlayTests
     [InlineData("Level4", 0.3f)]
     [InlineData("Level6", 0.16875f)]
     [InlineData("Level9", 0.16875f)]
+    [InlineData("Level14", 0f)]
+    [InlineData("Level43", 0f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));

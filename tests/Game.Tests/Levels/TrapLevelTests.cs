@@ -25,21 +25,26 @@ public sealed class TrapLevelTests : IDisposable
     };
 
     [Theory]
-    [InlineData("Level11", 0.1875f, 0.5f, nameof(CageTrap), false)]
-    [InlineData("Level11", 0.2625f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level11", 0.16875f, 0.5f, nameof(CageTrap), false)]
+    [InlineData("Level11", 0.16875f, 3f, nameof(CageTrap), false)]
     [InlineData("Level12", 0.2625f, 0.5f, nameof(DogCatcher), true)]
+    [InlineData("Level41", 0.16875f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level41", 0.1875f, 1.5f, nameof(Slime), false)]
+    [InlineData("Level42", 0.16875f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level42", -0.01875f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level13", 0.1875f, 0.5f, nameof(ElectricBeam), false)]
-    [InlineData("Level13", 0.3f, 0.5f, nameof(SnakeHead), false)]
-    [InlineData("Level14", 0.1875f, 1.5f, nameof(SnakeHead), false)]
-    [InlineData("Level14", 0.2625f, 0.5f, nameof(GrannyController), false)]
-    [InlineData("Level15", -0.3f, 0.5f, nameof(CageTrap), false)]
-    [InlineData("Level15", 0.24375f, 0.5f, nameof(CrushingController), false)]
-    [InlineData("Level16", 0.3f, 0.5f, nameof(DogCatcher), false)]
-    [InlineData("Level17", 0.20625f, 3f, nameof(SnakeHead), false)]
-    [InlineData("Level17", 0.3f, 1.5f, nameof(CrushingController), false)]
-    [InlineData("Level18", 0.1875f, 0.5f, nameof(Slime), false)]
-    [InlineData("Level18", 0.225f, 0.5f, nameof(SnakeHead), false)]
-    [InlineData("Level18", 0.3f, 0.5f, nameof(GrannyController), false)]
+    [InlineData("Level14", -0.15f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level14", 0.13125f, 3f, nameof(SnakeHead), false)]
+    [InlineData("Level15", -0.3f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level15", 0f, 3f, nameof(CrushingController), false)]
+    [InlineData("Level16", 0.1875f, 0.5f, nameof(DogCatcher), false)]
+    [InlineData("Level16", 0.28125f, 0.5f, nameof(ElectricBeam), false)]
+    [InlineData("Level17", 0.20625f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level17", 0.20625f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level18", 0.16875f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level18", 0.1875f, 0.5f, nameof(SnakeHead), false)]
+    [InlineData("Level18", 0.2625f, 1.5f, nameof(GrannyController), false)]
+    [InlineData("Level43", 0.16875f, 0.5f, nameof(GrannyController), false)]
     public void ACommonThrowEndsInTheLevelsTrap(string level, float dragUp, float wait, string trap, bool won)
     {
         Assert.Null(_session.Start(level, wait));
@@ -50,6 +55,55 @@ public sealed class TrapLevelTests : IDisposable
         Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
     }
 
+    // A level teaching one trap is won by throws that pass it by: over the cage, the slime pit, the snake and the wire.
+    [Theory]
+    [InlineData("Level11", 0.1875f, 3f, nameof(CageTrap))]
+    [InlineData("Level11", 0.3f, 0.5f, nameof(CageTrap))]
+    [InlineData("Level41", 0.20625f, 0.5f, nameof(Slime))]
+    [InlineData("Level42", 0.1875f, 1.5f, nameof(SnakeHead))]
+    [InlineData("Level13", 0.20625f, 3f, nameof(ElectricBeam))]
+    public void TheWinningThrowClearsTheLevelsTrap(string level, float dragUp, float wait, string trap)
+    {
+        Assert.Null(_session.Start(level, wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.False(Sprang(trap), $"{trap} acted on a winning throw");
+    }
+
+    [Theory]
+    [InlineData(0.16875f, 0.5f)]
+    [InlineData(0.1875f, 3f)]
+    public void ALobIsSnaggedByLevel12sHangingCatcherWhole(float dragUp, float wait)
+    {
+        Assert.Null(_session.Start("Level12", wait));
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        var hanging = Traps<DogCatcher>().Single(c => c.SceneObject.Name == "HangingCatcher");
+        Assert.True(hanging.isUsed, "the lob passed the hanging catcher");
+        Assert.False(hanging.Transform.GetChild(1).SceneObject.ActiveSelf, "the hanging catcher was smashed");
+        Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the cat is not in the bag");
+        Assert.Equal(LevelOutcome.Lost, outcome);
+    }
+
+    // A moving trap's beat must never reach the cat (tail included) while it waits at the start.
+    [Theory]
+    [InlineData("Level14")]
+    [InlineData("Level15")]
+    [InlineData("Level16")]
+    [InlineData("Level17")]
+    [InlineData("Level18")]
+    [InlineData("Level43")]
+    public void TheCatWaitingAtTheStartIsLeftAlone(string level)
+    {
+        Assert.Null(_session.Start(level, 0f));
+        var (outcome, _) = _session.RunUntilEnd(20f);
+
+        Assert.Equal(LevelOutcome.None, outcome);
+    }
+
     [Fact]
     public void TheFastThrowSmashesLevel12sCatcherAndFliesOnIntoTheBasket()
     {
@@ -57,7 +111,7 @@ public sealed class TrapLevelTests : IDisposable
         Assert.True(_session.Fling(new Vector2(0f, 0.3f)));
         var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
 
-        var catcher = Traps<DogCatcher>().Single();
+        var catcher = Traps<DogCatcher>().Single(c => c.SceneObject.Name == "Catcher");
         Assert.True(catcher.Transform.GetChild(1).SceneObject.ActiveSelf, "not smashed");
         Assert.Equal(LevelOutcome.Won, outcome);
     }
