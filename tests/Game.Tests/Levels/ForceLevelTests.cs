@@ -16,7 +16,9 @@ public sealed class ForceLevelTests : IDisposable
 
     [Theory]
     [InlineData("Level19", 0.1875f, GameSounds.Trampoline)]
+    [InlineData("Level19", 0.24375f, GameSounds.Trampoline)]
     [InlineData("Level21", 0.225f, GameSounds.Punch)]
+    [InlineData("Level21", 0.1875f, GameSounds.Punch)]
     [InlineData("Level23", 0.24375f, GameSounds.ReverseGravity)]
     [InlineData("Level24", 0.24375f, GameSounds.GlassBroken)]
     [InlineData("Level25", 0.225f, GameSounds.Punch)]
@@ -131,6 +133,23 @@ public sealed class ForceLevelTests : IDisposable
 
         Assert.True(lifted, "the cat was not lifted over the fan");
         Assert.Equal(LevelOutcome.Won, outcome);
+    }
+
+    [Theory]
+    [InlineData(0.2625f, LevelOutcome.Won, false)]
+    [InlineData(0.1875f, LevelOutcome.Lost, true)]
+    public void Level44sVacuumSwallowsAShortThrowAndALongOneClearsIt(float dragUp, LevelOutcome expected, bool swallowed)
+    {
+        Assert.Null(_session.Start("Level44"));
+        var cat = _session.Level!.GetComponentInChildren<JumpController>()!.SceneObject;
+        var vacuum = Devices<VacuumController>().Single();
+        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
+        var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
+
+        Assert.Equal(expected, outcome);
+        Assert.Equal(swallowed, vacuum.Cat!.ActiveSelf);
+        Assert.Equal(swallowed, !cat.ActiveSelf);
+        Assert.Equal(swallowed, Plays(GameSounds.Vacuumm) > 0);
     }
 
     [Fact]
