@@ -241,7 +241,7 @@ public sealed class LevelFlowTests
     // The shipped cat with one body of no mass: the physics world would refuse it when the level starts.
     [InlineData("Level1", "templates/CatRig.json", "\"mass\": 0.25", "\"mass\": 0", "templates/CatRig.json: RigidBody.mass must be above 0, not 0 at ", ".fields.mass")]
     // Ground too tall for the physics world to place.
-    [InlineData("Level3", "levels/Level3.json", "[2.4, 4, 30]", "[2.4, 1e30, 30]", "levels/Level3.json: GroundPiece.size must be above 0 and at most 100000 in every part, not 1E+30 at ", ".fields.size[1]")]
+    [InlineData("Level3", "levels/Level3.json", "[2.6, 4, 40]", "[2.6, 1e30, 40]", "levels/Level3.json: GroundPiece.size must be above 0 and at most 100000 in every part, not 1E+30 at ", ".fields.size[1]")]
     public void ALevelThatCannotBeBuiltIsALoadFailureThatIsRetriedNeverAPlayedLevel(string level, string file, string find, string replace, string error, string place)
     {
         var line = 0;

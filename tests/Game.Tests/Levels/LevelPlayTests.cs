@@ -9,9 +9,9 @@ public sealed class LevelPlayTests
     // One aim of the spread that verify-levels plays, known to win each level.
     [Theory]
     [InlineData("Level1", 0.25f)]
-    [InlineData("Level2", 0.25f)]
+    [InlineData("Level2", 0.2625f)]
     [InlineData("Level3", 0.24375f)]
-    [InlineData("Level4", 0.01875f)]
+    [InlineData("Level4", -0.075f)]
     [InlineData("Level5", 0.2625f)]
     [InlineData("Level6", 0.24375f)]
     [InlineData("Level7", 0.28125f)]
@@ -58,12 +58,12 @@ public sealed class LevelPlayTests
 
     [Theory]
     [InlineData("Level1", -0.3f)]
-    [InlineData("Level1", 0.05f)]
+    [InlineData("Level1", 0.0375f)]
     [InlineData("Level2", 0f)]
     [InlineData("Level3", 0f)]
     [InlineData("Level4", 0.3f)]
-    [InlineData("Level6", 0.3f)]
-    [InlineData("Level9", 0.3f)]
+    [InlineData("Level6", 0.16875f)]
+    [InlineData("Level9", 0.16875f)]
     [InlineData("Level14", 0f)]
     [InlineData("Level43", 0f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)

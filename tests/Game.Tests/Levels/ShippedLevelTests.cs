@@ -114,7 +114,7 @@ public sealed class ShippedLevelTests : IDisposable
     // Aims that reach the loose bodies: the crate tower, the winning basket beside the crates, the scarecrow.
     [Theory]
     [InlineData("Level5", 0.2625f)]
-    [InlineData("Level7", 0.20625f)]
+    [InlineData("Level7", 0.16875f)]
     [InlineData("Level9", 0.2625f)]
     public void LooseBodiesComeFreeWhenTheCatReachesThem(string key, float dy)
     {

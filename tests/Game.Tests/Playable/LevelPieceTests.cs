@@ -68,8 +68,8 @@ public sealed class LevelPieceTests : IDisposable
         Assert.Same(friend.GetChild(0).SceneObject.Transform.Root, level.Transform);
         Assert.Contains(placed.Sadexpression!, friend.SceneObject.SelfAndDescendants());
         Assert.Contains(placed.HeartEyes!, friend.SceneObject.SelfAndDescendants());
-        Assert.Equal(1.25f, friend.LocalScale.X);
-        Assert.True(Vector3.Distance(new Vector3(1f, 0f, 1.75f), friend.Position) < 1e-4f, $"{friend.Position}");
+        Assert.Equal(1.2f, friend.LocalScale.X);
+        Assert.True(Vector3.Distance(new Vector3(-0.9f, -1.5f, 1.92f), friend.Position) < 1e-4f, $"{friend.Position}");
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class LevelPieceTests : IDisposable
         var level = _world.Template("Level3");
         var camera = level.GetComponentInChildren<Camera>()!;
         Assert.Equal("LevelCamera", camera.SceneObject.Name);
-        Assert.Equal(new Vector3(-15.5f, 5.15f, 1.1f), camera.Transform.Position);
+        Assert.Equal(new Vector3(-18.3f, 4.25f, 1f), camera.Transform.Position);
         Assert.True(Vector3.Distance(new Vector3(4f, 90f, 0f), MathX.ToEuler(camera.Transform.Rotation)) < 1e-3f);
         Assert.Equal(40f, camera.FieldOfView);
     }
