@@ -43,6 +43,20 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.False(_session.Manager!.LevelHasEnded);
     }
 
+    // A moving trap's beat, a rolling cannonball or a patrolling dog must never reach the cat (tail included) while it
+    // waits at the start; only a rival racing to the basket wins the level from a player who waits.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheCatWaitingAtTheStartIsLeftAloneUnlessARivalRacesIt(string key)
+    {
+        Assert.Null(_session.Start(key, 0f));
+        var race = _session.Level!.GetComponentsInChildren<EnemyFinish>().Count > 0;
+
+        var (outcome, _) = _session.RunUntilEnd(20f);
+
+        Assert.Equal(race ? LevelOutcome.Lost : LevelOutcome.None, outcome);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void ALevelHasItsManagerStartMarkerAndGoal(string key)

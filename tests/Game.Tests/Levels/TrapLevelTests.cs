@@ -88,22 +88,6 @@ public sealed class TrapLevelTests : IDisposable
         Assert.Equal(LevelOutcome.Lost, outcome);
     }
 
-    // A moving trap's beat must never reach the cat (tail included) while it waits at the start.
-    [Theory]
-    [InlineData("Level14")]
-    [InlineData("Level15")]
-    [InlineData("Level16")]
-    [InlineData("Level17")]
-    [InlineData("Level18")]
-    [InlineData("Level43")]
-    public void TheCatWaitingAtTheStartIsLeftAlone(string level)
-    {
-        Assert.Null(_session.Start(level, 0f));
-        var (outcome, _) = _session.RunUntilEnd(20f);
-
-        Assert.Equal(LevelOutcome.None, outcome);
-    }
-
     [Fact]
     public void TheFastThrowSmashesLevel12sCatcherAndFliesOnIntoTheBasket()
     {
