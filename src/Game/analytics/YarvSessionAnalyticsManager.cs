@@ -166,6 +166,9 @@ public sealed class YarvSessionAnalyticsManager : Component
 
     protected override void OnStart() => StartTask(SessionTimer());
 
+    // One wait shared by every tick (waits are read-only): the timer runs all session long and allocates nothing.
+    private static readonly WaitRealSeconds OneSecond = Wait.RealSeconds(1f);
+
     private IEnumerator SessionTimer()
     {
         yield return Wait.RealSeconds(0.5f);
@@ -177,7 +180,7 @@ public sealed class YarvSessionAnalyticsManager : Component
         var seconds = 0;
         while (true)
         {
-            yield return Wait.RealSeconds(1f);
+            yield return OneSecond;
             if (seconds % 60 == 0 && MarkAt(seconds) is { } mark && IsFlagged(mark))
             {
                 SendAnalytics(mark.ToString());
