@@ -262,6 +262,10 @@ public static class LevelSetTargets
         for (var i = 0; i < ordered.Count; i++)
         {
             var teaching = i < TeachingLevels;
+            if (!teaching && tapWins.Contains(ordered[i]))
+            {
+                misses.Add($"{ordered[i]} (level {i + 1}) is won by a tap");
+            }
             foreach (var v in byLevel[ordered[i]])
             {
                 var f = v.WinFraction;
@@ -275,30 +279,10 @@ public static class LevelSetTargets
                 }
             }
         }
-        foreach (var tap in tapWins)
-        {
-            var at = IndexOf(ordered, tap);
-            if (at >= TeachingLevels)
-            {
-                misses.Add($"{tap} (level {at + 1}) is won by a tap");
-            }
-        }
         if (blocks.Count >= 4 && blocks[3] >= blocks[0])
         {
             misses.Add(string.Create(c, $"levels 31-40 (won {blocks[3]:0.000}) are not harder than levels 1-10 ({blocks[0]:0.000})"));
         }
         return misses;
-    }
-
-    private static int IndexOf(IReadOnlyList<string> list, string item)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] == item)
-            {
-                return i;
-            }
-        }
-        return -1;
     }
 }

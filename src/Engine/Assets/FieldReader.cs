@@ -50,7 +50,7 @@ internal sealed class FieldReader : DataFileReader
         (static (t, _) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), static (r, t, n, p) => r.ReadList(t, n, p)),
         (static (t, n) => typeof(Component).IsAssignableFrom(t) || (t.IsInterface && n.IsObject && (n.Has("ref") || n.Has("template"))),
             static (r, t, n, p) => r.References.ReadSceneReference(t, n, p)),
-        (static (t, _) => t.GetCustomAttribute<TemplateDataAttribute>() is not null || (t.IsValueType && !t.IsPrimitive), static (r, t, n, p) => r.ReadData(t, n, p)),
+        (static (t, _) => TemplateFields.IsTemplateData(t) || (t.IsValueType && !t.IsPrimitive), static (r, t, n, p) => r.ReadData(t, n, p)),
         (static (t, _) => (t.IsClass || t.IsInterface) && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t),
             static (r, t, n, p) => r.ReadAsset(t, n, p)),
     ];
@@ -224,7 +224,7 @@ internal sealed class FieldReader : DataFileReader
 
     /// <summary>An item of a list or array: a data record in one (a keyframe, a track) is always there, never null.</summary>
     private object? ConvertItem(Type t, DataNode n, string path) =>
-        n.IsNull && t.GetCustomAttribute<TemplateDataAttribute>() is not null
+        n.IsNull && TemplateFields.IsTemplateData(t)
             ? throw Fail(path, n, $"a {t.Name} in a list is an object of its fields, not null")
             : Convert(t, n, path);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whiskerfling.Engine;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -11,14 +12,7 @@ public sealed class DeviceLevelTests : IDisposable
 
     public void Dispose() => _session.Dispose();
 
-    private LevelOutcome Play(string level, float dragUp, float wait)
-    {
-        _session.Dispose();
-        _session = new LevelSession(LevelPlayer.DefaultContentRoot);
-        Assert.Null(_session.Start(level, wait));
-        Assert.True(_session.Fling(new Vector2(0f, dragUp)));
-        return _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds).Outcome;
-    }
+    private LevelOutcome Play(string level, float dragUp, float wait) => FreshPlay.Run(ref _session, level, dragUp, wait);
 
     private List<T> Devices<T>() where T : class => _session.Level!.GetComponentsInChildren<T>(includeInactive: true);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -15,17 +16,8 @@ public sealed class EnemyLevelTests : IDisposable
 
     public void Dispose() => _session.Dispose();
 
-    private LevelOutcome Play(string level, float? dragUp, float wait, int seed = 1, float seconds = LevelPlayRequest.DefaultSeconds)
-    {
-        _session.Dispose();
-        _session = new LevelSession(LevelPlayer.DefaultContentRoot, seed);
-        Assert.Null(_session.Start(level, wait));
-        if (dragUp is { } dy)
-        {
-            Assert.True(_session.Fling(new Vector2(0f, dy)));
-        }
-        return _session.RunUntilEnd(seconds).Outcome;
-    }
+    private LevelOutcome Play(string level, float? dragUp, float wait, int seed = 1, float seconds = LevelPlayRequest.DefaultSeconds) =>
+        FreshPlay.Run(ref _session, level, dragUp, wait, seed, seconds);
 
     private List<T> Parts<T>() where T : class => _session.Level!.GetComponentsInChildren<T>(includeInactive: true);
 
