@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

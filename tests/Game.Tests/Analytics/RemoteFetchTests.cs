@@ -1,5 +1,6 @@
 using Whiskerfling.Engine;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.TestSupport;
 using Entry = Whiskerfling.Game.YarvAnalysisManager.FirebaseRemoteData;
 
 namespace Whiskerfling.Game.Tests.Analytics;

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Whiskerfling.Desktop.Commands;
+using Whiskerfling.Headless.Verification;
 
-namespace Whiskerfling.Game.Tests.Levels;
+namespace Whiskerfling.Game.Tests.Verification;
 
 public sealed class VerifySummaryTests
 {
@@ -61,11 +61,11 @@ public sealed class VerifySummaryTests
     }
 
     [Fact]
-    public void TheCommandClosesWithTheSummaryLine()
+    public void AVerificationClosesWithTheSummaryLine()
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = CommandLine.Run(["verify-levels", "--levels", "Level1", "--aims", "3", "--waits", "0.5", "--jobs", "2"], output, errors, _ => -1);
+        var code = LevelVerification.Run(["Level1"], VerificationSettings.Default with { Aims = 3, Waits = [0.5f], Jobs = 2 }, wholeGame: false, output, errors);
         Assert.True(code is 0 or 1, errors.ToString());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
@@ -127,7 +127,7 @@ public sealed class VerifySummaryTests
         Assert.False(unchecked_.RootElement.TryGetProperty("targetMisses", out _));
     }
 
-    // Every level of the game at 33 aims and the three waits, as the command plays them: slow (a few thousand plays)
+    // Every level of the game at 33 aims and the three waits, as verify-levels plays them: slow (a few thousand plays)
     // but the guard that a change to physics, a template or a level keeps the set fair and rising.
     [Fact]
     public void TheShippedSetIsWinnableAndMeetsItsDifficultyTargets()
@@ -135,7 +135,10 @@ public sealed class VerifySummaryTests
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = CommandLine.Run(["verify-levels"], output, errors, _ => -1);
+        var levels = new LevelPlayer().LevelKeys(out var error);
+        Assert.Null(error);
+
+        var code = LevelVerification.Run(levels, VerificationSettings.Default, wholeGame: true, output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         using var summary = JsonDocument.Parse(lines[^1]);

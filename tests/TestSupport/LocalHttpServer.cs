@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Whiskerfling.Game.Tests.Support;
+namespace Whiskerfling.TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 for one test. Each request is answered by <see cref="Respond"/>
