@@ -18,7 +18,7 @@ public static class VerifyLevelsCommand
     internal static Command Build()
     {
         var command = new Command(Name,
-            "play each level of the game for N aims from a drag of -0.3 to +0.3 of the screen height after each wait and print one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim at some wait");
+            "play each level of the game for N aims from a drag of -0.3 to +0.3 of the screen height and a tap after each wait and print one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim nor the tap at some wait");
         command.Add(OptionValues.Int("--aims", "N", "aims per level and wait", LevelVerification.DefaultAims, min: 1, max: MaxAims));
         command.Add(OptionValues.NonNegativeFloats("--waits", "S,...", "game seconds between the level's arrival and the press", [.. LevelVerification.DefaultWaits], LevelPlayRequest.MaxSeconds, MaxWaits));
         var levels = OptionValues.Text("--levels", "K1,K2,...", "only these level keys (default: every level of the game, in order)", "level keys");

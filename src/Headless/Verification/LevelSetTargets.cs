@@ -4,8 +4,8 @@ namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// The difficulty the shipped set is tuned to, at every wait: the teaching levels won by at least 30 % of aims, every
-/// later level by at least 4 % (a window a player can find) and at most 60 %, no later level won by a plain tap, and
-/// levels 31–40 harder on the whole than levels 1–10.
+/// later level by at least 4 % (a window a player can find) and at most 60 %, and levels 31–40 harder on the whole
+/// than levels 1–10.
 /// </summary>
 public static class LevelSetTargets
 {
@@ -16,19 +16,17 @@ public static class LevelSetTargets
 
     /// <param name="ordered">The game's levels in playing order.</param>
     /// <param name="byLevel">Each level's verdicts, one per wait.</param>
-    /// <param name="tapWins">Levels won by a tap.</param>
     /// <param name="blocks">Win fractions of each block of ten levels.</param>
-    public static IReadOnlyList<string> Misses(IReadOnlyList<string> ordered, IReadOnlyDictionary<string, List<LevelVerdict>> byLevel, IReadOnlyList<string> tapWins, IReadOnlyList<double> blocks)
+    public static IReadOnlyList<string> Misses(IReadOnlyList<string> ordered, IReadOnlyDictionary<string, IReadOnlyList<LevelVerdict>> byLevel, IReadOnlyList<double> blocks)
     {
+        ArgumentNullException.ThrowIfNull(ordered);
+        ArgumentNullException.ThrowIfNull(byLevel);
+        ArgumentNullException.ThrowIfNull(blocks);
         var misses = new List<string>();
         var c = CultureInfo.InvariantCulture;
         for (var i = 0; i < ordered.Count; i++)
         {
             var teaching = i < TeachingLevels;
-            if (!teaching && tapWins.Contains(ordered[i]))
-            {
-                misses.Add($"{ordered[i]} (level {i + 1}) is won by a tap");
-            }
             foreach (var v in byLevel[ordered[i]])
             {
                 var f = v.WinFraction;

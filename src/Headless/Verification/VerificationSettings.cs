@@ -1,7 +1,7 @@
 namespace Whiskerfling.Headless.Verification;
 
 /// <summary>How a verification plays each level.</summary>
-/// <param name="Aims">Aims per level and wait, spread by <see cref="LevelVerification.AimDrags"/>.</param>
+/// <param name="Aims">Aims per level and wait, spread by <see cref="AimSpread.Drags"/>.</param>
 /// <param name="Waits">Game seconds between the level's arrival and the press, one verdict each.</param>
 /// <param name="Seconds">Game seconds each play waits after the release.</param>
 /// <param name="Seed">The random seed of every play.</param>
