@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Desktop.Windowed;
 using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Desktop.Tests;

@@ -1,4 +1,4 @@
-using Whiskerfling.Game;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Headless.Verification;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whiskerfling.Desktop.Commands;
+using Whiskerfling.Desktop.Windowed;
 using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Tests.Commands;

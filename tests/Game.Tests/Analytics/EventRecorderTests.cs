@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Platform.Desktop.Analytics;
 using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Game.Tests.Analytics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Tests.Levels;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Verification;
