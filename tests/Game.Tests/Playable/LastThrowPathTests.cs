@@ -83,6 +83,20 @@ public sealed class LastThrowPathTests : IDisposable
     }
 
     [Fact]
+    public void A_portal_breaks_the_path_where_the_cat_goes_in_and_comes_out()
+    {
+        // The full drag on the portal level flies into the portal and drops from its twin into the basket.
+        Assert.Null(_session.Start("Level28"));
+        Assert.True(_session.Fling(new Vector2(0, 0.3f)));
+        Assert.Equal(LevelOutcome.Won, _session.RunUntilEnd(15f).Outcome);
+
+        var dots = Dots();
+        var gaps = Enumerable.Range(1, dots.Length - 1).Select(i => Vector3.Distance(dots[i - 1], dots[i])).ToList();
+        Assert.Single(gaps, g => g > 1f);
+        Assert.All(gaps.Where(g => g <= 1f), g => Assert.True(g < 0.3f + 0.01f, $"{g}"));
+    }
+
+    [Fact]
     public void The_tutorial_ghost_leaves_no_path()
     {
         Assert.Null(_session.Start("Level1"));
