@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Commands;

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>What the content formatter found in one file.</summary>
 /// <param name="File">The file's path from the content folder, with '/' between folders.</param>

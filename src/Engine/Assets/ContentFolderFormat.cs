@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>Checks or reprints every <c>.json</c> file under a content folder in <see cref="ContentFormat"/>.</summary>
 public static class ContentFolderFormat

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// The one printed form of a content file: two-space indents, a value on one line when it fits in

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>A value of a data file as the formatter sees it: raw token text and the comments around its members.</summary>
 internal sealed class LayoutNode

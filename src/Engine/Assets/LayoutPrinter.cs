@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// Prints layout nodes in the content style: two spaces per level; a value that fits in

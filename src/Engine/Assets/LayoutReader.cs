@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// Reads a data file into layout nodes, keeping every token's text as written and every comment: a comment on the

@@ -1,4 +1,5 @@
 using System.Text;
+using Whiskerfling.Engine.Assets;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 

@@ -1,5 +1,5 @@
 using Whiskerfling.Desktop.Commands;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
 
 namespace Whiskerfling.Game.Tests.Content;
 
