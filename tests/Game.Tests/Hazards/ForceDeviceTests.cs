@@ -198,26 +198,27 @@ public sealed class ForceDeviceTests
 
     // ---- fan ----
 
-    public static TheoryData<string, float, Vector3, int, bool> FanCases => new()
+    public static TheoryData<string, float, Vector3, int, bool, Vector3> FanCases => new()
     {
-        // rotation about y, wind direction, layer of the body, whether it has a jump controller
-        { "blowing right", 0f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true },
-        { "turned round", 180f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true },
-        { "a loose crate", 0f, new Vector3(0f, 0f, 1f), GameLayers.Props, false },
-        { "no wind", 0f, Vector3.Zero, GameLayers.Cat, true },
-        { "outside the mask", 0f, new Vector3(0f, 0f, 1f), Layers.Default, true },
+        // rotation about y, wind direction, layer of the body, whether it has a jump controller, world push direction
+        { "blowing right", 0f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true, new Vector3(0f, 0f, 1f) },
+        { "turned round", 180f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true, new Vector3(0f, 0f, -1f) },
+        { "a loose crate", 0f, new Vector3(0f, 0f, 1f), GameLayers.Props, false, new Vector3(0f, 0f, 1f) },
+        { "a long slanted wind, turned round", 180f, new Vector3(0f, 3f, 4f), GameLayers.Cat, true, new Vector3(0f, 0.6f, -0.8f) },
+        { "no wind", 0f, Vector3.Zero, GameLayers.Cat, true, Vector3.Zero },
+        { "outside the mask", 0f, new Vector3(0f, 0f, 1f), Layers.Default, true, Vector3.Zero },
     };
 
     [Theory]
     [MemberData(nameof(FanCases))]
-    public void TheFanPushesEachValidBodyInsideItEveryPhysicsStep(string what, float turnY, Vector3 wind, int layer, bool controller)
+    public void TheFanPushesEachValidBodyInsideItEveryPhysicsStep(string what, float turnY, Vector3 wind, int layer, bool controller, Vector3 push)
     {
         using var level = Boot("Fan", new Vector3(0f, turnY, 0f), launch: false);
         var fan = level.Get<FanZone>();
         fan.windDirection = wind;
+        fan.windForce = 3f;
         var probe = level.Probe(level.Trap.Transform.TransformPoint(new Vector3(0f, 1f, 3f)), Vector3.Zero, layer, controller);
         probe.Mass = 0.5f;
-        var pushed = fan.validLayer.Contains(layer) && wind != Vector3.Zero;
         level.Runner.Frames(3);
 
         var v0 = probe.Velocity;
@@ -226,12 +227,8 @@ public sealed class ForceDeviceTests
         var steps = level.Host.Time.PhysicsStepCount - s0;
 
         Assert.True(steps >= 8, what);
-        var perStep = pushed ? fan.WorldWind * (fan.windForce / probe.Mass * level.Host.Time.FixedDeltaTime) : Vector3.Zero;
-        AssertNear(v0 + perStep * steps, probe.Velocity);
-        if (pushed)
-        {
-            Assert.Equal(turnY == 0f, probe.Velocity.Z > 0f);
-        }
+        // A force of 3 on half a unit of mass for a 0.02 s step: 0.12 units per second gained each step.
+        AssertNear(v0 + push * (0.12f * steps), probe.Velocity);
     }
 
     // ---- gravity inverter ----
