@@ -438,6 +438,38 @@ public sealed class ForceDeviceTests
         Assert.False(level.Manager.LevelHasEnded);
     }
 
+    [Theory]
+    // how far beyond the pane the shard's nearest point lies (2 units up), whether the blast reaches it
+    [InlineData(5.5f, true)]
+    [InlineData(6.5f, false)]
+    public void TheShatterReachesShardsWithinSixUnitsPushingThemAwayFromBelowThePane(float away, bool reached)
+    {
+        using var level = Boot("GlassPane");
+        var glass = level.Get<GlassBreak>();
+        var shard = level.Trap.Transform.Find("Shards/Shard00")!.SceneObject.GetComponent<RigidBody>()!;
+        // The shard's box is 0.68 high and 0.58 deep: its point nearest the pane's foot is (0, 2, away).
+        shard.Transform.Position = new Vector3(0f, 2f + 0.34f, away + 0.29f);
+        shard.UseGravity = false;
+        level.Runner.Frames(2);
+        Assert.Equal(Vector3.Zero, shard.Velocity);
+        level.Fling(new Vector3(0f, 1.5f, -0.5f), new Vector3(0f, 0f, 6f), gravity: false);
+        level.Until(() => glass.isUsed, 1f, "the shatter");
+        level.Runner.Frame();
+
+        Assert.False(shard.IsKinematic);
+        if (!reached)
+        {
+            Assert.Equal(Vector3.Zero, shard.Velocity);
+            return;
+        }
+        // A blast of 1 to 2 within radius 6, fading with distance, from 0.8 below the pane's foot.
+        var nearest = new Vector3(0f, 2f, away);
+        var fade = 1f - nearest.Length() / 6f;
+        Assert.InRange(shard.Velocity.Length(), fade * 1f / shard.Mass - 1e-3f, fade * 2f / shard.Mass + 1e-3f);
+        var along = Vector3.Normalize(nearest + new Vector3(0f, 0.8f, 0f));
+        Assert.True(Vector3.Dot(along, Vector3.Normalize(shard.Velocity)) > 0.9999f, $"pushed along {Vector3.Normalize(shard.Velocity)}, not {along}");
+    }
+
     [Fact]
     public void ABodyThatIsNotTheCatLeavesTheGlassWhole()
     {
