@@ -229,6 +229,23 @@ public sealed class RemoteFetchTests : IDisposable
     }
 
     [Fact]
+    public void AFetchStillPendingIsReportedAndNotRetried()
+    {
+        var pending = new RecordingRemoteConfig();
+        _world.Host.Services.Add<IRemoteConfig>(pending);
+        var initialised = _initialised;
+
+        Manager.FetchFireBase();
+        StepUntil(() => _world.Log.Contains(LogLevel.Info, "Latest Fetch call still pending."));
+        _world.Runner.Seconds(30f);
+
+        Assert.Equal(1, pending.Fetches);
+        Assert.False(Manager.IsInvoking(nameof(YarvAnalysisManager.FetchFireBase)));
+        Assert.Equal(initialised, _initialised);
+        Assert.Equal((10, false, "old", "{}", 1), Values());
+    }
+
+    [Fact]
     public void WithoutAnAdControllerTheValuesAreStillApplied()
     {
         Serve(200, """{ "flag": true }""");
