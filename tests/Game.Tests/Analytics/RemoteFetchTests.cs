@@ -170,7 +170,7 @@ public sealed class RemoteFetchTests : IDisposable
     [InlineData(200, "oversized", 0, "too large")]
     public void BadDocumentsAreFetchFailuresWithAClearLineAndARetry(int status, string body, int delayMs, string reason)
     {
-        Serve(status, body == "oversized" ? "{ \"title\": \"" + new string('x', HttpRemoteConfig.DefaultMaxBytes) + "\" }" : body, delayMs);
+        Serve(status, body == "oversized" ? "{ \"title\": \"" + new string('x', 64 * 1024) + "\" }" : body, delayMs);
 
         FetchAndWait();
 

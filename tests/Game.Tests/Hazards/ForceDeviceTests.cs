@@ -102,6 +102,7 @@ public sealed class ForceDeviceTests
         var spot = TrampolineSpot(level);
         level.Fling(spot, Vector3.Zero, gravity: false);
         level.Until(() => trampoline.NumberOfJumps == 1, 1f, "the first bounce");
+        var bouncedAt = level.Host.Time.Time;
 
         Reenter(level, spot, new Vector3(0f, -2f, 0f));
         level.Runner.Frames(3);
@@ -109,7 +110,8 @@ public sealed class ForceDeviceTests
         Assert.Equal(1, level.Plays(GameSounds.Trampoline));
         Assert.All(Moving(level), b => Assert.True(b.Velocity.Y < 3f, $"bounced: {b.Velocity}"));
 
-        level.Until(() => trampoline.cooldownCats.Count == 0, trampoline.cooldownTime + 0.1f, "the end of the cooldown");
+        level.Until(() => trampoline.cooldownCats.Count == 0, 1.1f, "the end of the cooldown");
+        Assert.InRange(level.Host.Time.Time - bouncedAt, 1.0 - 0.02, 1.0 + 0.05);
         Reenter(level, spot, Vector3.Zero);
         level.Until(() => trampoline.NumberOfJumps == 2, 1f, "the bounce after the cooldown");
         Assert.Equal(2, level.Plays(GameSounds.Trampoline));
@@ -123,7 +125,7 @@ public sealed class ForceDeviceTests
         var spot = TrampolineSpot(level);
         for (var jump = 1; jump <= 4; jump++)
         {
-            level.Until(() => trampoline.cooldownCats.Count == 0, trampoline.cooldownTime + 0.1f, "the end of the cooldown");
+            level.Until(() => trampoline.cooldownCats.Count == 0, 1.1f, "the end of the cooldown");
             Reenter(level, spot, Vector3.Zero);
             level.Until(() => trampoline.NumberOfJumps == jump, 1f, $"bounce {jump}");
             Assert.Equal(jump == 4, level.Manager.LevelHasEnded);
