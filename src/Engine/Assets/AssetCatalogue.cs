@@ -16,6 +16,9 @@ public sealed class AssetCatalogue
 
     public const string ResourceFolder = "resources";
 
+    /// <summary>The most a level, template, scene or resource file may hold.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TemplateDocument> _documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
@@ -340,7 +343,11 @@ public sealed class AssetCatalogue
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = CheckedFileReader.ReadJson(full, MaxFileBytes, DataNode.ReaderOptions, file);
+        }
+        catch (FileRefusedException ex)
+        {
+            throw new AssetLoadException(file, ex.Problem, null, ex.Line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
