@@ -146,7 +146,7 @@ public sealed class GameWindow
         }
         try
         {
-            return new FrameLog(path);
+            return new FrameLog(path, message => _host.Log.Error(message));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
