@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Storage;
 
 /// <summary>
 /// How the game reads every file it did not write itself (settings, configuration, content): only a regular file is

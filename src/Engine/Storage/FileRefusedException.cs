@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Storage;
 
 /// <summary>
 /// A file the game will not take: not a regular file, too large, not text, not JSON, or holding a string that is no
