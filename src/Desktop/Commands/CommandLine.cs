@@ -55,7 +55,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        var parse = Build(runGame).Parse(args, Parsing);
+        var parse = Build(runGame).Parse(HelpWordAsOption(args), Parsing);
         if (parse.Action is ParseErrorAction)
         {
             foreach (var error in parse.Errors)
@@ -75,6 +75,15 @@ public static class CommandLine
             ProcessTerminationTimeout = null,
         });
     }
+
+    /// <summary>
+    /// "help" before anything else asks for the help of what follows it: "help" alone, and "help --help", show the
+    /// whole usage, "help play" the usage of play.
+    /// </summary>
+    private static IReadOnlyList<string> HelpWordAsOption(IReadOnlyList<string> args) =>
+        args.Count > 0 && args[0] == "help"
+            ? [.. args.Skip(1).Where(a => a is not ("--help" or "-h" or "-?")), "--help"]
+            : args;
 
     /// <summary>The level keys of the game, offered as completions of --level.</summary>
     internal static IEnumerable<string> LevelKeys() => new LevelPlayer().LevelKeys(out _);

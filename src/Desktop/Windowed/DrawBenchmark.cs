@@ -28,7 +28,7 @@ public static class DrawBenchmark
             {
                 scratch?.Delete(recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A leftover temp folder is harmless.
             }
