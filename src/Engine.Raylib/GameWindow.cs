@@ -144,6 +144,11 @@ public sealed class GameWindow
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
             HandleWindowKeys(controls);
+            if (_options.BringToFrontRequested?.Invoke() == true)
+            {
+                RaylibWindowControls.BringToFront();
+                _host.Log.Info("Another start of the game on this data folder was refused; this window was brought to the front.");
+            }
             var minimized = UpdatePause();
             ApplyFrameRate(minimized);
 
