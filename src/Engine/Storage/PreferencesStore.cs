@@ -226,20 +226,43 @@ public sealed class PreferencesStore
                 return;
             }
             var dropped = new List<string>();
-            ReadSection(document.RootElement, "ints", JsonValueKind.Number, dropped, (key, value) =>
+            var sections = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var section in document.RootElement.EnumerateObject())
             {
-                if (!value.TryGetInt32(out var number))
+                if (!TryName(section, out var name))
                 {
-                    return $"holds {value.GetRawText()}, not a whole number from {int.MinValue} to {int.MaxValue}";
+                    dropped.Add("a top-level key that is no text");
+                    continue;
                 }
-                _ints[key] = number;
-                return null;
-            });
-            ReadSection(document.RootElement, "strings", JsonValueKind.String, dropped, (key, value) =>
-            {
-                _strings[key] = value.GetString()!;
-                return null;
-            });
+                if (name is not ("ints" or "strings"))
+                {
+                    continue;
+                }
+                if (!sections.Add(name))
+                {
+                    dropped.Add($"\"{name}\" appears more than once; the first is kept");
+                }
+                else if (name == "ints")
+                {
+                    ReadSection(section, JsonValueKind.Number, dropped, (key, value) =>
+                    {
+                        if (!value.TryGetInt32(out var number))
+                        {
+                            return $"holds {value.GetRawText()}, not a whole number from {int.MinValue} to {int.MaxValue}";
+                        }
+                        _ints[key] = number;
+                        return null;
+                    });
+                }
+                else
+                {
+                    ReadSection(section, JsonValueKind.String, dropped, (key, value) =>
+                    {
+                        _strings[key] = value.GetString()!;
+                        return null;
+                    });
+                }
+            }
             if (dropped.Count > 0)
             {
                 KeepReadableEntries(bytes, dropped);
@@ -251,29 +274,21 @@ public sealed class PreferencesStore
     /// Reads the entries of one section; an entry of the wrong kind, out of range, repeated or holding no text is
     /// dropped and named in <paramref name="dropped"/>, and the others are kept.
     /// </summary>
-    private static void ReadSection(JsonElement root, string section, JsonValueKind kind, List<string> dropped, Func<string, JsonElement, string?> take)
+    private static void ReadSection(JsonProperty section, JsonValueKind kind, List<string> dropped, Func<string, JsonElement, string?> take)
     {
-        if (!root.TryGetProperty(section, out var entries))
-        {
-            return;
-        }
+        var entries = section.Value;
         if (entries.ValueKind != JsonValueKind.Object)
         {
-            dropped.Add($"\"{section}\" is not an object");
+            dropped.Add($"\"{section.Name}\" is not an object");
             return;
         }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var what = kind == JsonValueKind.Number ? "a number" : "text";
         foreach (var entry in entries.EnumerateObject())
         {
-            string key;
-            try
+            if (!TryName(entry, out var key))
             {
-                key = entry.Name;
-            }
-            catch (InvalidOperationException)
-            {
-                dropped.Add($"a key of \"{section}\" that is no text");
+                dropped.Add($"a key of \"{section.Name}\" that is no text");
                 continue;
             }
             string? problem;
@@ -298,8 +313,23 @@ public sealed class PreferencesStore
             }
             if (problem is not null)
             {
-                dropped.Add($"{section}.{key} {problem}");
+                dropped.Add($"{section.Name}.{key} {problem}");
             }
+        }
+    }
+
+    /// <summary>The property's name; false for one whose escapes are no text (a lone surrogate).</summary>
+    private static bool TryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 

@@ -221,6 +221,8 @@ public class PreferencesStoreTests
         { "repeated key", "{\"ints\":{\"LevelNumber\":4,\"LevelNumber\":2,\"Haptic\":[]},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.LevelNumber appears more than once" },
         { "a lone surrogate in a value", "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\",\"Haptic\":\"\\ud800\"}}", "strings.Haptic holds an escape that is no character" },
         { "a lone surrogate in a key", "{\"ints\":{\"LevelNumber\":4,\"\\udc00\":1},\"strings\":{\"Skin\":\"Tabby\"}}", "a key of \"ints\" that is no text" },
+        { "a lone surrogate in a section's key", "{\"\\ud800ints\":{\"Haptic\":1},\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\"}}", "a top-level key that is no text" },
+        { "a section twice", "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\"},\"ints\":{\"Haptic\":1}}", "\"ints\" appears more than once" },
     };
 
     [Theory]
