@@ -1,4 +1,5 @@
 using System.Text;
+using Whiskerfling.Engine.Assets;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 
@@ -71,6 +72,28 @@ public sealed class DamagedContentFileTests : IDisposable
         var (loaded, error) = await loading;
         Assert.False(loaded);
         Assert.Equal("levels/Piped.json: is a named pipe, not a regular file", error);
+    }
+
+    [Fact]
+    public async Task The_content_formatter_reports_a_pipe_among_the_files_instead_of_waiting_on_it()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        _rig.Content.Write("levels", "Good", "{\n  \"name\": \"Good\"\n}\n");
+        var pipe = Path.Combine(_rig.Content.Root, "levels", "Piped.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        var checking = Task.Run(() => ContentFolderFormat.Run(_rig.Content.Root, rewrite: false));
+
+        Assert.True(await Task.WhenAny(checking, Task.Delay(TimeSpan.FromSeconds(20))) == checking, "the check blocked on the pipe");
+        var piped = Assert.Single(await checking, r => r.File == "levels/Piped.json");
+        Assert.Equal(ContentFileState.Failed, piped.State);
+        Assert.Equal("levels/Piped.json: is a named pipe, not a regular file", piped.Error);
     }
 
     [Fact]
