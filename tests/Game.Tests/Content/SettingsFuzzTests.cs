@@ -1,4 +1,4 @@
-using Whiskerfling.Tools.ContentFuzz;
+using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Content;
 
@@ -14,10 +14,10 @@ public sealed class SettingsFuzzTests
         var output = new StringWriter();
         var report = new SettingsFuzzer(new FuzzOptions { Target = target, Count = count, Seed = 7, Show = 20, HangSeconds = 20 }).Run(output);
 
-        Assert.True(report.Crashes == 0 && report.Hangs == 0 && report.Counts[Outcome.RefusedUnnamed] == 0, output.ToString());
+        Assert.True(report.Crashes == 0 && report.Hangs == 0 && report.Counts[FuzzOutcome.RefusedUnnamed] == 0, output.ToString());
         Assert.Equal(count, report.Counts.Values.Sum());
         // The damage matters: much of it is refused, and what is harmless still reads.
-        Assert.True(report.Counts[Outcome.Refused] >= count / 3, output.ToString());
-        Assert.True(report.Counts[Outcome.Loaded] >= count / 20, output.ToString());
+        Assert.True(report.Counts[FuzzOutcome.Refused] >= count / 3, output.ToString());
+        Assert.True(report.Counts[FuzzOutcome.Loaded] >= count / 20, output.ToString());
     }
 }

@@ -1,5 +1,6 @@
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
+/// <summary>How many variants a fuzz run makes, of what, and how long it gives each.</summary>
 public sealed class FuzzOptions
 {
     public int Count { get; set; } = 300;

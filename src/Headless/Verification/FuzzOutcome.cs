@@ -1,7 +1,7 @@
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
-/// <summary>How one damaged variant fared.</summary>
-public enum Outcome
+/// <summary>How one damaged variant of the content fared.</summary>
+public enum FuzzOutcome
 {
     /// <summary>Loaded and played without an error.</summary>
     Loaded,

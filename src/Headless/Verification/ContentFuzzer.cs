@@ -7,7 +7,7 @@ using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Platform.Desktop;
 
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// Makes variants of the shipped levels and templates (bad numbers, wrong types, removed or repeated entries, a
@@ -82,7 +82,7 @@ public sealed class ContentFuzzer
                 output.WriteLine(detail);
             }
             tally.Add(outcome, mutation, $"#{n} {file} ({what}) playing {level}: {FuzzTally.FirstLine(detail)}");
-            if (outcome == Outcome.Hang)
+            if (outcome == FuzzOutcome.Hang)
             {
                 // A hung variant keeps its thread; stop rather than pile more on it.
                 output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
@@ -93,21 +93,21 @@ public sealed class ContentFuzzer
     }
 
     /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>
-    private (Outcome, string) Play(string content, string level)
+    private (FuzzOutcome, string) Play(string content, string level)
     {
-        var outcome = (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
         using var stop = new CancellationTokenSource();
         var thread = new Thread(() => outcome = PlayHere(content, level, stop.Token), 16 * 1024 * 1024) { IsBackground = true };
         thread.Start();
         if (!thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)))
         {
             stop.Cancel();
-            return (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+            return (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
         }
         return outcome;
     }
 
-    private (Outcome, string) PlayHere(string content, string level, CancellationToken stop)
+    private (FuzzOutcome, string) PlayHere(string content, string level, CancellationToken stop)
     {
         var log = new PlatformLog { WriteToConsole = false };
         try
@@ -126,12 +126,12 @@ public sealed class ContentFuzzer
             }
             if (result is null)
             {
-                return (Outcome.Hang, "the load did not finish");
+                return (FuzzOutcome.Hang, "the load did not finish");
             }
             if (!result.Succeeded)
             {
                 var named = result.Error?.Contains(".json", StringComparison.Ordinal) == true && !HasStackTrace(result.Error);
-                return (named ? Outcome.Refused : Outcome.RefusedUnnamed, result.Error ?? "");
+                return (named ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, result.Error ?? "");
             }
             // Let the level settle, then one fling upwards from the middle of the screen.
             for (var i = 0; i < _options.Frames && !stop.IsCancellationRequested; i++)
@@ -154,13 +154,13 @@ public sealed class ContentFuzzer
                 .Select(e => e.Message).FirstOrDefault();
             if (fault is not null)
             {
-                return (Outcome.Crash, fault);
+                return (FuzzOutcome.Crash, fault);
             }
-            return (Outcome.Loaded, "");
+            return (FuzzOutcome.Loaded, "");
         }
         catch (Exception ex)
         {
-            return (Outcome.Crash, ex.ToString());
+            return (FuzzOutcome.Crash, ex.ToString());
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>The files a fuzz run damages.</summary>
 public enum FuzzTarget

@@ -4,7 +4,7 @@ using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Platform.Desktop.Ads;
 using Whiskerfling.Platform.Desktop.Analytics;
 
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// Damages the settings and configuration files the game reads from outside (prefs.json, ads.json, the remote
@@ -110,7 +110,7 @@ public sealed class SettingsFuzzer
                     output.WriteLine(detail);
                 }
                 tally.Add(outcome, variant.Mutation + (overHttp ? " (http)" : ""), $"#{n} {variant.Mutation} ({variant.What}): {FuzzTally.FirstLine(detail)}");
-                if (outcome == Outcome.Hang)
+                if (outcome == FuzzOutcome.Hang)
                 {
                     output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
                     break;
@@ -131,9 +131,9 @@ public sealed class SettingsFuzzer
     }
 
     /// <summary>Runs one variant on a thread of its own: an exception is a crash, no answer in time a hang.</summary>
-    private (Outcome, string) Guarded(Func<(Outcome, string)> read)
+    private (FuzzOutcome, string) Guarded(Func<(FuzzOutcome, string)> read)
     {
-        var outcome = (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
         var thread = new Thread(() =>
         {
             try
@@ -142,30 +142,30 @@ public sealed class SettingsFuzzer
             }
             catch (Exception ex)
             {
-                outcome = (Outcome.Crash, ex.ToString());
+                outcome = (FuzzOutcome.Crash, ex.ToString());
             }
         })
         { IsBackground = true };
         thread.Start();
-        return thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)) ? outcome : (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        return thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)) ? outcome : (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
     }
 
     /// <summary>Everything warned about names the file: refused; something does not: unnamed; nothing: read.</summary>
-    private static (Outcome, string) Judge(PlatformLog log, string named)
+    private static (FuzzOutcome, string) Judge(PlatformLog log, string named)
     {
         var problems = log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
         if (problems.Count == 0)
         {
-            return (Outcome.Loaded, "");
+            return (FuzzOutcome.Loaded, "");
         }
         if (problems.Any(p => p.Contains("\n   at ", StringComparison.Ordinal)))
         {
-            return (Outcome.Crash, string.Join(" | ", problems));
+            return (FuzzOutcome.Crash, string.Join(" | ", problems));
         }
-        return (problems.All(p => p.Contains(named, StringComparison.Ordinal)) ? Outcome.Refused : Outcome.RefusedUnnamed, string.Join(" | ", problems));
+        return (problems.All(p => p.Contains(named, StringComparison.Ordinal)) ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, string.Join(" | ", problems));
     }
 
-    private static (Outcome, string) Prefs(string path, FuzzVariant variant)
+    private static (FuzzOutcome, string) Prefs(string path, FuzzVariant variant)
     {
         var log = new PlatformLog { WriteToConsole = false };
         var store = new PreferencesStore(path, log);
@@ -178,35 +178,35 @@ public sealed class SettingsFuzzer
             var kept = aside.Length == 1 ? File.ReadAllBytes(aside[0]) : File.Exists(path) ? File.ReadAllBytes(path) : null;
             if (aside.Length > 1 || kept is null || !kept.AsSpan().SequenceEqual(variant.Bytes))
             {
-                return (Outcome.Crash, $"the original file is not kept whole ({aside.Length} set aside)");
+                return (FuzzOutcome.Crash, $"the original file is not kept whole ({aside.Length} set aside)");
             }
         }
         store.SetInt("fuzz", 1);
         if (store.Save() && new PreferencesStore(path, new PlatformLog { WriteToConsole = false }).GetInt("fuzz") != 1)
         {
-            return (Outcome.Crash, "a save that reported success did not read back");
+            return (FuzzOutcome.Crash, "a save that reported success did not read back");
         }
         return Judge(log, path);
     }
 
-    private static (Outcome, string) Ads(string path)
+    private static (FuzzOutcome, string) Ads(string path)
     {
         var log = new PlatformLog { WriteToConsole = false };
         var settings = HouseAdSettings.Load(path, log, mustExist: true);
         _ = settings.LatencyOf(settings.interstitial);
         var judged = Judge(log, path);
-        return judged.Item1 == Outcome.Loaded && !log.Contains(LogLevel.Info, $"Ad settings read from {path}")
-            ? (Outcome.RefusedUnnamed, "neither read nor refused")
+        return judged.Item1 == FuzzOutcome.Loaded && !log.Contains(LogLevel.Info, $"Ad settings read from {path}")
+            ? (FuzzOutcome.RefusedUnnamed, "neither read nor refused")
             : judged;
     }
 
-    private (Outcome, string) Remote(string source)
+    private (FuzzOutcome, string) Remote(string source)
     {
         using var remote = new HttpRemoteConfig(source, timeout: TimeSpan.FromSeconds(2));
         var fetch = remote.FetchAsync(TimeSpan.Zero);
         if (!fetch.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(_options.HangSeconds / 2)))
         {
-            return (Outcome.Hang, "the fetch did not end");
+            return (FuzzOutcome.Hang, "the fetch did not end");
         }
         var info = remote.Info;
         if (fetch.IsFaulted)
@@ -214,13 +214,13 @@ public sealed class SettingsFuzzer
             var error = fetch.Exception!.InnerException!;
             if (error is not RemoteConfigException || info.LastFetchStatus != LastFetchStatus.Failure)
             {
-                return (Outcome.Crash, $"{info.LastFetchStatus}: {error}");
+                return (FuzzOutcome.Crash, $"{info.LastFetchStatus}: {error}");
             }
-            return (info.FailureMessage?.Contains(source, StringComparison.Ordinal) == true ? Outcome.Refused : Outcome.RefusedUnnamed, info.FailureMessage ?? "");
+            return (info.FailureMessage?.Contains(source, StringComparison.Ordinal) == true ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, info.FailureMessage ?? "");
         }
         if (info.LastFetchStatus != LastFetchStatus.Success || !remote.ActivateAsync().Result)
         {
-            return (Outcome.Crash, $"a fetch that ended well reports {info.LastFetchStatus}");
+            return (FuzzOutcome.Crash, $"a fetch that ended well reports {info.LastFetchStatus}");
         }
         // Every value can be asked for as each kind: the wrong kind is a FormatException naming the key, nothing else.
         foreach (var (key, value) in remote.AllValues)
@@ -236,6 +236,6 @@ public sealed class SettingsFuzzer
                 }
             }
         }
-        return (Outcome.Loaded, "");
+        return (FuzzOutcome.Loaded, "");
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// Serves the current variant over http on 127.0.0.1, the way a configuration server that misbehaves would: its bytes,

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>What stands where a settings file should be.</summary>
 public enum EntryKind

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// Damages a JSON document the ways files get damaged: values of the wrong kind or out of range, entries removed or

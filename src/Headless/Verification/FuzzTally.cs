@@ -1,18 +1,18 @@
-namespace Whiskerfling.Tools.ContentFuzz;
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>The outcomes of a fuzz run, overall and by mutation, with a few examples of each outcome but a clean load.</summary>
 public sealed class FuzzTally(int examplesPerOutcome)
 {
-    private readonly Dictionary<Outcome, int> _counts = Enum.GetValues<Outcome>().ToDictionary(o => o, _ => 0);
-    private readonly SortedDictionary<string, Dictionary<Outcome, int>> _byMutation = new(StringComparer.Ordinal);
-    private readonly Dictionary<Outcome, List<string>> _examples = [];
+    private readonly Dictionary<FuzzOutcome, int> _counts = Enum.GetValues<FuzzOutcome>().ToDictionary(o => o, _ => 0);
+    private readonly SortedDictionary<string, Dictionary<FuzzOutcome, int>> _byMutation = new(StringComparer.Ordinal);
+    private readonly Dictionary<FuzzOutcome, List<string>> _examples = [];
 
-    public void Add(Outcome outcome, string mutation, string example)
+    public void Add(FuzzOutcome outcome, string mutation, string example)
     {
         _counts[outcome]++;
         var row = _byMutation.TryGetValue(mutation, out var r) ? r : _byMutation[mutation] = [];
         row[outcome] = row.GetValueOrDefault(outcome) + 1;
-        if (outcome != Outcome.Loaded)
+        if (outcome != FuzzOutcome.Loaded)
         {
             var list = _examples.TryGetValue(outcome, out var l) ? l : _examples[outcome] = [];
             if (list.Count < examplesPerOutcome)
@@ -42,7 +42,7 @@ public sealed class FuzzTally(int examplesPerOutcome)
                 output.WriteLine("  " + e);
             }
         }
-        return new FuzzReport(new Dictionary<Outcome, int>(_counts));
+        return new FuzzReport(new Dictionary<FuzzOutcome, int>(_counts));
     }
 
     /// <summary>The first line of a message, at most 400 characters.</summary>
