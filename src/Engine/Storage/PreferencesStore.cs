@@ -25,7 +25,11 @@ public sealed class PreferencesStore
         _readAll = ReadCapped;
     }
 
-    /// <summary>A store backed by a file; a damaged file is set aside and the store starts empty.</summary>
+    /// <summary>
+    /// A store backed by a file, read through <see cref="CheckedFileReader"/>. A file that is damaged as a whole is
+    /// set aside and the store starts empty; entries that cannot be used are dropped by name, the others kept, and
+    /// the original is copied aside.
+    /// </summary>
     public PreferencesStore(string path, PlatformLog log)
         : this(path, log, ReadCapped)
     {
@@ -225,111 +229,11 @@ public sealed class PreferencesStore
                 SetAside("the top level is not an object");
                 return;
             }
-            var dropped = new List<string>();
-            var sections = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var section in document.RootElement.EnumerateObject())
-            {
-                if (!TryName(section, out var name))
-                {
-                    dropped.Add("a top-level key that is no text");
-                    continue;
-                }
-                if (name is not ("ints" or "strings"))
-                {
-                    continue;
-                }
-                if (!sections.Add(name))
-                {
-                    dropped.Add($"\"{name}\" appears more than once; the first is kept");
-                }
-                else if (name == "ints")
-                {
-                    ReadSection(section, JsonValueKind.Number, dropped, (key, value) =>
-                    {
-                        if (!value.TryGetInt32(out var number))
-                        {
-                            return $"holds {value.GetRawText()}, not a whole number from {int.MinValue} to {int.MaxValue}";
-                        }
-                        _ints[key] = number;
-                        return null;
-                    });
-                }
-                else
-                {
-                    ReadSection(section, JsonValueKind.String, dropped, (key, value) =>
-                    {
-                        _strings[key] = value.GetString()!;
-                        return null;
-                    });
-                }
-            }
+            var dropped = PreferencesEntries.Read(document.RootElement, _ints, _strings);
             if (dropped.Count > 0)
             {
                 KeepReadableEntries(bytes, dropped);
             }
-        }
-    }
-
-    /// <summary>
-    /// Reads the entries of one section; an entry of the wrong kind, out of range, repeated or holding no text is
-    /// dropped and named in <paramref name="dropped"/>, and the others are kept.
-    /// </summary>
-    private static void ReadSection(JsonProperty section, JsonValueKind kind, List<string> dropped, Func<string, JsonElement, string?> take)
-    {
-        var entries = section.Value;
-        if (entries.ValueKind != JsonValueKind.Object)
-        {
-            dropped.Add($"\"{section.Name}\" is not an object");
-            return;
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var what = kind == JsonValueKind.Number ? "a number" : "text";
-        foreach (var entry in entries.EnumerateObject())
-        {
-            if (!TryName(entry, out var key))
-            {
-                dropped.Add($"a key of \"{section.Name}\" that is no text");
-                continue;
-            }
-            string? problem;
-            if (!seen.Add(key))
-            {
-                problem = "appears more than once; the first is kept";
-            }
-            else if (entry.Value.ValueKind != kind)
-            {
-                problem = $"holds {entry.Value.GetRawText()}, not {what}";
-            }
-            else
-            {
-                try
-                {
-                    problem = take(key, entry.Value);
-                }
-                catch (InvalidOperationException)
-                {
-                    problem = "holds an escape that is no character";
-                }
-            }
-            if (problem is not null)
-            {
-                dropped.Add($"{section.Name}.{key} {problem}");
-            }
-        }
-    }
-
-    /// <summary>The property's name; false for one whose escapes are no text (a lone surrogate).</summary>
-    private static bool TryName(JsonProperty property, out string name)
-    {
-        try
-        {
-            name = property.Name;
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            name = "";
-            return false;
         }
     }
 
