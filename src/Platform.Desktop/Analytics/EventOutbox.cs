@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Whiskerfling.Engine.Diagnostics;
@@ -146,7 +145,7 @@ internal sealed class EventOutbox : IDisposable
             using var response = _http.Send(request);
             return ((int)response.StatusCode, response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException or WebException)
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
         {
             return (null, ex is TaskCanceledException ? $"no answer within {_options.PostTimeout.TotalSeconds:0.#} s" : ex.Message);
         }
