@@ -141,18 +141,29 @@ public sealed class UIEventSystem : Component
             under?.SetHover(true);
         }
 
-        if (input.PointerDown)
+        // The frame's presses and releases in the order they came: a press and release inside one frame is a click.
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            Press(pointer, under, Host.UI.PressOnUI);
+            var e = events[i];
+            var at = Host.UI.HitsAt(e.Position);
+            var target = at.Count > 0 ? ButtonFor(at[0].Object) : null;
+            if (!target.IsAlive())
+            {
+                target = null;
+            }
+            if (e.IsDown)
+            {
+                Press(e.Position, target, at.Count > 0);
+            }
+            else
+            {
+                Release(e.Position, target);
+            }
         }
-        else if (input.PointerHeld)
+        if (events.Count == 0 && input.PointerHeld)
         {
             Hold(pointer);
-        }
-
-        if (input.PointerUp)
-        {
-            Release(pointer, under);
         }
         _lastPointer = pointer;
         NavigateWithKeys(input);
