@@ -78,7 +78,7 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
     private bool _rewardedLoading;
     private bool _pauseGame;
     private bool _pausedForThis;
-    private float _timeScaleBefore = 1f;
+    private IDisposable? _pauseHold;
     private readonly List<AudioSource> _muted = [];
     private HouseAdView? _view;
 
@@ -280,8 +280,7 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
 
     private void PauseGame()
     {
-        _timeScaleBefore = _host.Time.TimeScale;
-        _host.Time.TimeScale = 0f;
+        _pauseHold ??= _host.Pause.Acquire("full-screen ad");
         _muted.Clear();
         foreach (var source in _host.AllObjects().SelectMany(o => o.Components).OfType<AudioSource>())
         {
@@ -300,10 +299,8 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
             return;
         }
         _pausedForThis = false;
-        if (_host.Time.TimeScale == 0f)
-        {
-            _host.Time.TimeScale = _timeScaleBefore;
-        }
+        _pauseHold?.Dispose();
+        _pauseHold = null;
         foreach (var source in _muted)
         {
             if (source.IsAlive())
