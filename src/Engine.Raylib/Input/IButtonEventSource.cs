@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>Every press and release of the left mouse button, as the display server reports them.</summary>
 public interface IButtonEventSource : IDisposable

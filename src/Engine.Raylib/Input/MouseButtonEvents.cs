@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>
 /// The left button's presses and releases of one frame. Raylib keeps only the button's state at each poll, so a

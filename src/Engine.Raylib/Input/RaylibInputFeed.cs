@@ -1,7 +1,10 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>
 /// Feeds the window's mouse, touches, keys and gamepad into the host's input each frame, as the frame's presses and

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Whiskerfling.Engine.Diagnostics;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>
 /// The X server's report of every press and release of the first mouse button, through a connection of its own and

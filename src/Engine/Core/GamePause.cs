@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// The host's pause of game time, shared by everything that covers the game (menus, full-screen ads, dialogs): each

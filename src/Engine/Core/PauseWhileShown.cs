@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// Holds the host's pause (<see cref="GameHost.Pause"/>) while enabled: game time stands still while the menu,

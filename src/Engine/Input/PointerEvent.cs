@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Input;
 
 /// <summary>One press or release of the primary pointer in a frame, and where it happened (pixels, origin bottom-left).</summary>
 public readonly record struct PointerEvent(PointerAction Action, Vector2 Position)

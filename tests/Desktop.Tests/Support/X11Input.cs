@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>
 /// Real pointer and key events for a game window through xdotool. Presses are held for a while, as a player's are;

@@ -1,3 +1,7 @@
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Input;
+
 namespace Whiskerfling.Engine.Tests.Hosting;
 
 /// <summary>Keys and typed text scripted through the headless runner reach the game for one frame.</summary>

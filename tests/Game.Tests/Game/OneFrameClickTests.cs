@@ -1,5 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Consent;
 
 namespace Whiskerfling.Game.Tests.Game;
 

@@ -1,5 +1,12 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Ads;
+using Whiskerfling.Game.Services.Consent;
+using Whiskerfling.Game.Services.Review;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Consent;
+using Whiskerfling.Platform.Desktop.Menus;
 
 namespace Whiskerfling.Game.Tests.Platform;
 
