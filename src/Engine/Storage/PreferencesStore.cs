@@ -134,23 +134,15 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             var root = new JsonObject
             {
                 ["version"] = 1,
                 ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
                 ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, Indented));
             _dirty = false;
             if (_failedSaves > 0)
             {
@@ -233,27 +225,13 @@ public sealed class PreferencesStore
     /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
     private void SetAside(string why)
     {
-#pragma warning disable RS0030 // a damaged file set aside is named after when it happened
-        var stamp = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-#pragma warning restore RS0030
-        for (var n = 1; ; n++)
+        if (AtomicFile.SetAside(FilePath!, out var moveError) is { } aside)
         {
-            var aside = n == 1 ? stamp : $"{stamp}-{n}";
-            try
-            {
-                File.Move(FilePath!, aside, overwrite: false);
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
-                return;
-            }
-            catch (IOException) when (n < 1000 && File.Exists(aside))
-            {
-                // That name is taken by an earlier damaged file: try the next.
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
-                return;
-            }
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
+        }
+        else
+        {
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError}); the game starts from defaults.");
         }
     }
 }
