@@ -119,7 +119,7 @@ public sealed class AdsInTheGameTests
     [Fact]
     public void AnInterstitialAfterALevelHoldsTheGameAndMutesItUntilClosed()
     {
-        using var game = Boot(won: 3);
+        using var game = Boot(won: 5);
         YarvAnalysisManager.Instance!.remote_Data[0].DefaultValue_Number = 2;
         StartAds(game);
         Assert.True(game.UntilLevelShown());
