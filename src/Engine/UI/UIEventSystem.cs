@@ -68,6 +68,9 @@ public sealed class UIEventSystem : Component
     public static readonly IReadOnlyList<string> PreviousKeys = ["Up", "PadUp", "Left", "PadLeft"];
     public static readonly IReadOnlyList<string> SubmitKeys = ["Enter", "Space", "PadA"];
 
+    /// <summary>Puts the focus ring on a button, as keys would (none takes it away).</summary>
+    public void Focus(UIButton? button) => _focused = button;
+
     public UIButton? PressedButton => _pressed;
 
     /// <summary>The object being dragged, while a drag runs.</summary>

@@ -3,13 +3,14 @@ using System.Numerics;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Services.Ads;
 
 namespace Whiskerfling.Platform.Desktop.Ads;
 
 /// <summary>
 /// The house network's own view: a canvas above the game's with the full-screen card or clip and the banner strip.
-/// It also runs the network's due work every frame, whatever the game's time scale.
+/// A skin's card and clip show the cat in that skin (a still copy of the cat on the "Preview" layer). It also runs the network's due work every frame, whatever the game's time scale.
 /// </summary>
 public sealed class HouseAdView : Component
 {
@@ -42,6 +43,12 @@ public sealed class HouseAdView : Component
     private int _shownSecondsLeft = -1;
     private HouseAdNetwork.HouseBanner? _laidOutBanner;
     private Vector2 _laidOutCanvas;
+    private UIImage _clipIcon = null!;
+    private UIModelView _cardSkin = null!;
+    private UIModelView _clipSkin = null!;
+    private SceneObject? _skinModel;
+    private SceneObject? _skinStage;
+    private int _skinShown = -1;
 
     protected override void OnCreate()
     {
@@ -71,6 +78,8 @@ public sealed class HouseAdView : Component
         _icon = Image(Child(card, "Icon", out var iconRect), Color.White);
         Place(iconRect, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(150, 150));
         _icon.RaycastTarget = false;
+        _cardSkin = SkinView(Child(card, "Skin", out var cardSkinRect));
+        Place(cardSkinRect, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(170, 170));
 
         _stage = Child(card, "Clip", out var stageRect);
         Place(stageRect, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(CardWidth - 80, 170));
@@ -83,7 +92,12 @@ public sealed class HouseAdView : Component
         Image(ground, new Color(0.36f, 0.66f, 0.3f, 1f)).RaycastTarget = false;
         var cat = Child(_stage, "Cat", out _clipCat);
         Place(_clipCat, new Vector2(0, 0), new Vector2(60, 70), new Vector2(84, 84));
-        Image(cat, new Color(1f, 0.62f, 0.25f, 1f), "skins").RaycastTarget = false;
+        _clipIcon = Image(cat, new Color(1f, 0.62f, 0.25f, 1f), "skins");
+        _clipIcon.RaycastTarget = false;
+        var clipSkin = Child(cat, "Skin", out var clipSkinRect);
+        clipSkinRect.Stretch();
+        clipSkinRect.SizeDelta = new Vector2(40, 40);
+        _clipSkin = SkinView(clipSkin);
         var fish = Child(_stage, "Fish", out _clipFish);
         Place(_clipFish, new Vector2(1, 0), new Vector2(-70, 60), new Vector2(64, 64));
         Image(fish, new Color(0.95f, 0.95f, 1f, 1f), "fish").RaycastTarget = false;
@@ -106,8 +120,9 @@ public sealed class HouseAdView : Component
 
         _cta = Child(card, "CallToAction", out var ctaRect);
         Place(ctaRect, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(240, 56));
-        Image(_cta, new Color(0.2f, 0.62f, 0.3f, 1f)).RaycastTarget = false;
-        _ctaText = Text(Child(_cta, "Label", out var ctaLabel), "", 28, Color.White, bold: true);
+        Image(_cta, new Color(0.2f, 0.62f, 0.3f, 1f));
+        _cta.AddComponent<UIButton>().onClick.AddListener(() => Network?.PressCallToAction());
+        _ctaText = Text(Child(_cta, "Label", out var ctaLabel), "TRY IT ON", 28, Color.White, bold: true);
         ctaLabel.Stretch();
 
         _close = Child(card, "Close", out var closeRect);
@@ -182,10 +197,14 @@ public sealed class HouseAdView : Component
         var elapsed = (float)(now - screen.OpenedAt);
         var rewarded = screen.Kind == HouseAdKind.Rewarded;
         _close.SetActive(network.CanClose(screen));
+        var skin = ShowSkin(screen.Promo.Skin);
         _stage.SetActive(rewarded);
-        _icon.SceneObject.SetActive(!rewarded);
-        _cta.SetActive(!rewarded);
-        _ctaText.Text = screen.Promo.Title.StartsWith("LEVEL", StringComparison.Ordinal) ? "PLAY NOW" : "TRY IT ON";
+        _icon.SceneObject.SetActive(!rewarded && !skin);
+        _cardSkin.SceneObject.SetActive(!rewarded && skin);
+        _clipIcon.Enabled = !skin;
+        _clipSkin.SceneObject.SetActive(skin);
+        // Only a skin's card has somewhere to go: the skin menu, on that skin.
+        _cta.SetActive(!rewarded && screen.Promo.Skin is not null && HouseAdNetwork.CanTryOn);
         _countdown.SceneObject.SetActive(rewarded);
         _progressBar.SetActive(rewarded);
         _title.Text = screen.Promo.Title;
@@ -221,6 +240,47 @@ public sealed class HouseAdView : Component
             default:
                 ShowPromoCard(screen.Promo.Icon, new Color(1f, 0.96f, 0.86f, 1f), "FROM WHISKERFLING", new Color(1f, 0.55f, 0.2f, 1f));
                 break;
+        }
+    }
+
+    /// <summary>Dresses the still cat of the skin pictures in a skin (none hides them); true when one is shown.</summary>
+    private bool ShowSkin(int? skin)
+    {
+        if (skin is not { } k || k < 0)
+        {
+            return false;
+        }
+        if (k != _skinShown || !_skinModel.IsAlive())
+        {
+            if (_skinModel.IsAlive())
+            {
+                Host.DestroyNow(_skinModel!);
+            }
+            _skinModel = CatLooks.Template(this, CatTemplate) is { } cat ? CatLooks.Place(Host, cat, SkinStage(), Layers.Preview, k) : null;
+            _skinShown = k;
+            _cardSkin.Target = _skinModel;
+            _clipSkin.Target = _skinModel;
+        }
+        return _skinModel is not null;
+    }
+
+    // The still cat's own root beside the view, kept across scene changes as the view is.
+    private Transform SkinStage()
+    {
+        if (!_skinStage.IsAlive())
+        {
+            _skinStage = Host.CreateObject("HouseAdSkin");
+            _skinStage.Layer = Layers.Preview;
+            _skinStage.SurviveSceneChanges();
+        }
+        return _skinStage!.Transform;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_skinStage.IsAlive())
+        {
+            SceneObject.Host?.Destroy(_skinStage!);
         }
     }
 
@@ -263,7 +323,21 @@ public sealed class HouseAdView : Component
 
     // ---- building ----
 
+    private const string CatTemplate = "Cat";
+
     private static Sprite Icon(string name) => new(name, iconName: name);
+
+    // A picture of the cat as the skin menu's buttons show it.
+    private static UIModelView SkinView(SceneObject obj)
+    {
+        var view = obj.AddComponent<UIModelView>();
+        view.ViewFrom = new Vector3(1.0f, 0.35f, 0.9f);
+        view.LookOffset = new Vector3(0f, 0.56f, 0f);
+        view.Distance = 2.3f;
+        view.FieldOfView = 30f;
+        obj.SetActive(false);
+        return view;
+    }
 
     private SceneObject Child(SceneObject parent, string name, out UIRect rect)
     {
