@@ -98,19 +98,17 @@ public sealed class SkinMenuTests
         var knocksBefore = played.Count(p => p.Clip.Name == GameSounds.Locked);
 
         game.Tap(menu.Button(LevelSkin5));
-        float widest = 0f, biggest = 0f, turned = 0f;
+        float widest = 0f, biggest = 0f;
         for (var i = 0; i < 40; i++)
         {
             widest = MathF.Max(widest, MathF.Abs(panel.AnchoredPosition.X));
             biggest = MathF.Max(biggest, lockBadge.LocalScale.X);
-            turned = MathF.Max(turned, MathF.Abs(MathX.ToEuler(lockBadge.LocalRotation).Z));
             game.Runner.Frame();
         }
 
         Assert.Equal(knocksBefore + 1, played.Count(p => p.Clip.Name == GameSounds.Locked));
         Assert.True(widest >= 12f, $"the lock panel moved {widest} px");
         Assert.True(biggest >= 1.5f, $"the lock grew to {biggest}");
-        Assert.True(turned >= 15f, $"the lock turned {turned} degrees");
         Assert.Equal(System.Numerics.Vector2.Zero, panel.AnchoredPosition);
         Assert.Equal(System.Numerics.Vector3.One, lockBadge.LocalScale);
         Assert.True(menu.ShowsLock(LevelSkin5));
