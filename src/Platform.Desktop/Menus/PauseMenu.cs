@@ -8,8 +8,8 @@ namespace Whiskerfling.Platform.Desktop.Menus;
 
 /// <summary>
 /// The desktop pause menu: opened (Escape, a gamepad's Start) over game time held still by the host's pause (its menu
-/// object carries a <see cref="PauseWhileShown"/>), it resumes, sets the sound
-/// volume and mute, switches full screen and vibration, reopens the consent form and quits. It also shows short
+/// object carries a <see cref="PauseWhileShown"/>), it resumes, sets the sound volume and mute, switches full
+/// screen, vibration and the last throw's path, reopens the consent form and quits. It also shows short
 /// notices ("Sound off") in its corner while closed.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -22,6 +22,7 @@ public sealed class PauseMenu : Component
     public UIText? muteLabel;
     public UIText? fullscreenLabel;
     public UIText? vibrationLabel;
+    public UIText? lastThrowLabel;
     public UIText? notice;
     public SceneObject? noticePanel;
     public float volumeStep = 0.1f;
@@ -134,6 +135,13 @@ public sealed class PauseMenu : Component
         Refresh();
     }
 
+    /// <summary>"Show last throw": draws the path of the cat's last throw, or not; kept in the preferences.</summary>
+    public void ToggleLastThrow()
+    {
+        Prefs.SetInt(PrefsKeys.ShowLastThrow, Prefs.IsLastThrowShown() ? 0 : 1);
+        Refresh();
+    }
+
     public void PrivacyChoices() => KeyboardShortcuts.ReopenConsentForm();
 
     public void Quit() => Host.RequestQuit();
@@ -184,6 +192,10 @@ public sealed class PauseMenu : Component
         if (vibrationLabel is not null)
         {
             vibrationLabel.Text = Prefs.IsHapticOn() ? "Vibration: on" : "Vibration: off";
+        }
+        if (lastThrowLabel is not null)
+        {
+            lastThrowLabel.Text = Prefs.IsLastThrowShown() ? "Show last throw: on" : "Show last throw: off";
         }
     }
 }

@@ -51,6 +51,9 @@ public sealed class HouseAdButtonsTests
         var cta = Part(game, "FullScreen/Card/CallToAction");
         Assert.True(cta.ActiveInHierarchy);
         Assert.Equal("TRY IT ON", cta.GetComponentInChildren<UIText>()!.Text);
+        // The card shows the skin itself in place of an icon.
+        Assert.True(Part(game, "FullScreen/Card/Skin").GetComponent<UIModelView>()!.HasModel);
+        Assert.False(Part(game, "FullScreen/Card/Icon").ActiveSelf);
 
         game.Click(cta);
 
