@@ -41,9 +41,9 @@ public sealed class CommandLineTests
         Assert.Equal(new LevelPlayRequest("Level3", new Vector2(-0.05f, 0.25f)) { Seconds = 4.5f, Seed = 7, Wait = 0 }, full);
 
         Assert.True(PlayCommand.TryParse(["--level", "Level2", "--drag", "0,-0.3"], out var plain, out _));
-        Assert.Equal(LevelPlayRequest.DefaultSeconds, plain.Seconds);
+        Assert.Equal(15f, plain.Seconds);
         Assert.Equal(1, plain.Seed);
-        Assert.Equal(LevelSession.SettleSeconds, plain.Wait);
+        Assert.Equal(0.6f, plain.Wait);
         Assert.Equal(new Vector2(0, -0.3f), plain.Drag);
     }
 
@@ -66,7 +66,7 @@ public sealed class CommandLineTests
 
         var code = CommandLine.Run(args, output, errors, _ => ++gameRuns);
 
-        Assert.Equal(CommandLine.ExitUsage, code);
+        Assert.Equal(2, code);
         Assert.Equal(0, gameRuns);
         Assert.Equal("", output.ToString());
         Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
