@@ -85,4 +85,36 @@ public sealed class FramingTests
         }
         Assert.Empty(faults);
     }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_narrow_window_shows_the_start_and_the_goal_with_a_larger_cat_than_the_whole_width_would(string key)
+    {
+        // 405×720, 450×800 and 720×1280 share one shape, so one framing.
+        var screen = new Vector2(405, 720);
+        using var session = new LevelSession(LevelPlayer.DefaultContentRoot, screenSize: screen);
+        Assert.Null(session.Start(key));
+        var camera = session.Level!.GetComponentInChildren<Camera>()!;
+        var view = camera.View;
+        var cat = session.Level.GetComponent<LevelManager>()!.catInstance!.Transform.Position;
+        var goal = session.Level.SelfAndDescendants().SelectMany(o => o.Components).OfType<EndLevel>().First(e => e.WiningTrigger).Transform.Position;
+        // The game canvas is 960×720 expanded: 0.42 px a unit here; buttons in its top 120 units, a banner in the bottom 84.
+        var unit = MathF.Min(screen.X / 960f, screen.Y / 720f);
+        foreach (var (what, at) in new[] { ("the cat", cat), ("the basket", goal) })
+        {
+            var p = view.WorldToScreenPoint(at, screen);
+            Assert.True(p.X > 0f && p.X < screen.X, $"{key}: {what} is off the side, at x {p.X:F0}");
+            Assert.True(p.Y > 84f * unit && p.Y < screen.Y - 120f * unit, $"{key}: {what} is under a banner or the buttons, at y {p.Y:F0}");
+        }
+        // Pixels a world unit at the cat, against the whole 16:9 width squeezed into the window.
+        var near = view.WorldToScreenPoint(cat, screen);
+        var far = view.WorldToScreenPoint(cat + view.Right, screen);
+        var whole = screen.X / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) * near.Z * (16f / 9f));
+        var gain = (far.X - near.X) / whole;
+        Assert.True(gain >= 0.999f, $"{key}: the cat is smaller than at the whole width ({gain:F2})");
+        // A level whose start and goal leave room is cut to at most 1.7 times the framed height (16/9 / (9/16) / 1.7 = 1.86
+        // times larger); one whose start and goal lie wide apart widens just enough to keep both, so one of them is near an edge.
+        var edgeRoom = MathF.Min(MathF.Min(near.X, screen.X - near.X), MathF.Min(view.WorldToScreenPoint(goal, screen).X, screen.X - view.WorldToScreenPoint(goal, screen).X));
+        Assert.True(gain >= 1.85f || edgeRoom < 0.2f * screen.X, $"{key}: the cat is only {gain:F2} times larger, with {edgeRoom:F0} px to spare at the sides");
+    }
 }
