@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.Raylib.Audio;
 using Whiskerfling.Engine.Raylib.Input;
+using Whiskerfling.Engine.Raylib.Power;
 using Whiskerfling.Engine.Raylib.Rendering;
 using static Raylib_cs.Raylib;
 
@@ -26,12 +27,18 @@ public sealed class GameWindow
     private readonly WindowSettings _settings;
     private readonly PauseTracker _pause = new();
     private int _appliedFrameRate = int.MinValue;
+    private readonly ScreenAwakeRequest _screenAwake;
 
     public GameWindow(GameHost host, GameWindowOptions? options = null)
     {
         _host = host;
         _options = options ?? new GameWindowOptions();
         _settings = new WindowSettings(host.Prefs);
+        using (var probe = ScreenSaverInhibitors.ForThisSystem(_options.Title))
+        {
+            _screenAwake = ScreenAwakeRequest.For(probe);
+        }
+        host.Services.Add<IScreenAwake>(_screenAwake);
     }
 
     public FrameStats Stats { get; } = new();
@@ -79,6 +86,7 @@ public sealed class GameWindow
         RaylibAudio? audio = null;
         SceneDrawer? drawer = null;
         FrameLog? frameLog = null;
+        ScreenAwakeKeeper? awake = null;
         var previousFeed = _host.InputFeed;
         try
         {
@@ -90,13 +98,16 @@ public sealed class GameWindow
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
             _host.Services.Add<IWindowControls>(controls);
-            exit = Loop(drawer, controls, frameLog);
+            awake = new ScreenAwakeKeeper(ScreenSaverInhibitors.ForThisSystem(_options.Title), _screenAwake, _host.Log);
+            exit = Loop(drawer, controls, frameLog, awake);
         }
         finally
         {
             audio?.Unregister(_host);
             _host.Services.Remove<IRumble>();
             _host.Services.Remove<IWindowControls>();
+            _host.Services.Remove<IScreenAwake>();
+            awake?.Dispose();
             _host.InputFeed = previousFeed;
             if (_pause.Paused)
             {
@@ -128,7 +139,7 @@ public sealed class GameWindow
         }
     }
 
-    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog, ScreenAwakeKeeper awake)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -145,6 +156,7 @@ public sealed class GameWindow
 
             HandleWindowKeys(controls);
             var minimized = UpdatePause();
+            awake.Update(shown: !minimized && !IsWindowHidden(), paused: _host.IsPaused);
             ApplyFrameRate(minimized);
 
             if (minimized)

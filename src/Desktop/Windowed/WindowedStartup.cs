@@ -14,7 +14,6 @@ public static class WindowedStartup
     public static int RunWindowed(LaunchOptions options, Action<GameHost> buildScene)
     {
         using var host = HostFactory.Create(options);
-        buildScene(host);
         JitWarmUp? warmUp = null;
         var warmUpDone = !options.WarmUp;
         var window = new GameWindow(host, new GameWindowOptions
@@ -40,6 +39,8 @@ public static class WindowedStartup
                 }
             },
         });
+        // Built once the window offers its services (keeping the screen awake), which the first scene may ask for.
+        buildScene(host);
         int exit;
         try
         {
