@@ -70,7 +70,11 @@ public sealed class UIEventSystem : Component
     public static readonly IReadOnlyList<string> SubmitKeys = ["Enter", "Space", "PadA"];
 
     /// <summary>Puts the focus ring on a button, as keys would (none takes it away).</summary>
-    public void Focus(UIButton? button) => _focused = button;
+    public void Focus(UIButton? button)
+    {
+        _focused = button;
+        _focusShown = button is not null;
+    }
 
     public UIButton? PressedButton => _pressed;
 

@@ -41,9 +41,14 @@ public sealed class BannerSafeArea : Component
         }
     }
 
-    protected override void OnLateUpdate()
+    // Laid out as soon as it shows too, so a press in its first frame lands where it is drawn.
+    protected override void OnEnable() => LayOut();
+
+    protected override void OnLateUpdate() => LayOut();
+
+    private void LayOut()
     {
-        if (_rect?.Canvas is not { } canvas || canvas.ScaleFactor <= 0)
+        if (_rect?.Canvas is not { } canvas || canvas.ScaleFactor <= 0 || HoldsPressedButton())
         {
             return;
         }
@@ -62,6 +67,19 @@ public sealed class BannerSafeArea : Component
         _laidOutFor = key;
         var gap = margin * canvas.ScaleFactor;
         KeepClear(banner is { } clear ? clear.YMax + gap : 0f, canvas.ScreenSize.Y - gap);
+    }
+
+    // A button of this rectangle is being pressed: it is not moved from under the pointer before the release.
+    private bool HoldsPressedButton()
+    {
+        for (var t = Host.UI.EventSystem?.PressedButton?.Transform; t is not null; t = t.Parent)
+        {
+            if (t == Transform)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // The banner's pixel rectangle when one shows along the bottom edge.

@@ -90,6 +90,30 @@ public sealed class BannerClearanceTests
         Assert.Equal(Vector3.One, before.Transform.LocalScale);
     }
 
+    [Fact]
+    public void ABannerThatArrivesDuringAPressMovesTheMenuOnlyAfterTheRelease()
+    {
+        using var game = GameSceneFixture.Boot();
+        game.Runner.ScreenSize = new Vector2(1280, 720);
+        Assert.True(game.UntilLevelShown());
+        Assert.Null(Banner(game));
+        var menu = game.Host.FindObjectOfType<PauseMenu>()!;
+        menu.Open();
+        game.Runner.Frame();
+        var quit = menu.menu!.Transform.Find("Panel/Quit")!.SceneObject.GetComponent<UIRect>()!;
+        var before = quit.ScreenRect;
+
+        game.Runner.Press(before.Center.X, before.Center.Y);
+        Assert.True(game.Runner.Until(() => Banner(game) is not null, 4f), "no banner came");
+        game.Runner.Frames(2);
+        Assert.True(quit.ScreenRect.Approximately(before), "the button moved under the pressing pointer");
+        game.Runner.Release();
+        game.Runner.Frames(2);
+
+        Assert.True(game.Host.QuitRequested);
+        Assert.False(quit.ScreenRect.Overlaps(Banner(game)!.Value));
+    }
+
     private static SceneObject Panel(GameSceneFixture game, string screen)
     {
         Open(game, screen);
