@@ -1,6 +1,6 @@
 using Whiskerfling.Engine.Core;
-using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
 using Whiskerfling.Game.Analytics;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;

@@ -30,30 +30,30 @@ public sealed class ScreenSaverBusTests
             switch (request.MemberAsString)
             {
                 case "Inhibit":
-                {
-                    var application = body.ReadString();
-                    var reason = body.ReadString();
-                    var cookie = ++_next;
-                    lock (Calls)
                     {
-                        Calls.Add($"Inhibit {application} {reason} -> {cookie}");
+                        var application = body.ReadString();
+                        var reason = body.ReadString();
+                        var cookie = ++_next;
+                        lock (Calls)
+                        {
+                            Calls.Add($"Inhibit {application} {reason} -> {cookie}");
+                        }
+                        using var writer = context.CreateReplyWriter("u");
+                        writer.WriteUInt32(cookie);
+                        context.Reply(writer.CreateMessage());
+                        break;
                     }
-                    using var writer = context.CreateReplyWriter("u");
-                    writer.WriteUInt32(cookie);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
                 case "UnInhibit":
-                {
-                    var cookie = body.ReadUInt32();
-                    lock (Calls)
                     {
-                        Calls.Add($"UnInhibit {cookie}");
+                        var cookie = body.ReadUInt32();
+                        lock (Calls)
+                        {
+                            Calls.Add($"UnInhibit {cookie}");
+                        }
+                        using var writer = context.CreateReplyWriter(null);
+                        context.Reply(writer.CreateMessage());
+                        break;
                     }
-                    using var writer = context.CreateReplyWriter(null);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
                 default:
                     context.ReplyUnknownMethodError();
                     break;
