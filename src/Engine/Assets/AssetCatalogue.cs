@@ -22,6 +22,8 @@ public sealed class AssetCatalogue
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
     private LoadContext? _load;
+    private SharedContent? _shared;
+    private ContentGeneration? _generation;
     private int _pending;
     private int _onWorker;
 
@@ -57,7 +59,30 @@ public sealed class AssetCatalogue
     }
 
     /// <summary>Makes the component and data types of an assembly known by their simple names.</summary>
-    public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
+    public void RegisterAssembly(Assembly assembly)
+    {
+        Types.Add(assembly);
+        _generation = null;
+    }
+
+    /// <summary>
+    /// Takes parsed templates, prototypes and resources from <paramref name="shared"/> (and adds what this catalogue
+    /// builds to it), when this catalogue is set up like the others sharing it; otherwise it keeps to its own cache.
+    /// Call it once the assemblies and code-made resources are registered.
+    /// </summary>
+    public void ShareContent(SharedContent shared)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        if (!string.Equals(shared.ContentRoot, ContentRoot, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The shared content is of {shared.ContentRoot}, not of this catalogue's {ContentRoot}.", nameof(shared));
+        }
+        _shared = shared;
+        _generation = null;
+    }
+
+    /// <summary>Whether loads take from shared content (set up like the others sharing it, see <see cref="ShareContent"/>).</summary>
+    public bool SharesContent => Generation is not null;
 
     /// <summary>Adds a resource made in code; it wins over a resource file of the same name.</summary>
     public void RegisterResource(string name, object resource)
@@ -68,6 +93,7 @@ public sealed class AssetCatalogue
             throw new ArgumentException(problem, nameof(name));
         }
         _registered[name] = resource;
+        _generation = null;
     }
 
     /// <summary>Every template key present in the template folders, sorted.</summary>
@@ -92,12 +118,38 @@ public sealed class AssetCatalogue
         return [.. keys];
     }
 
-    /// <summary>Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again.</summary>
+    /// <summary>
+    /// Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again, or
+    /// with shared content, takes what it holds of files unchanged since they were read.
+    /// </summary>
     public void ClearCache()
     {
         _prototypes.Clear();
         _documents.Clear();
         _resources.Clear();
+        _generation = null;
+    }
+
+    /// <summary>The shared state this catalogue takes from, found on the first load after a change of set-up; null when not sharing.</summary>
+    private ContentGeneration? Generation
+    {
+        get
+        {
+            if (_generation is null && _shared is not null)
+            {
+                var layers = Host.LayerNames;
+                var setup = new ContentSetup(
+                    [.. Types.Assemblies],
+                    [.. _registered.OrderBy(r => r.Key, StringComparer.Ordinal)],
+                    [.. Enumerable.Range(0, 32).Select(layers.LayerToName)]);
+                _generation = _shared.Attach(setup);
+                if (_generation is null)
+                {
+                    _shared = null;
+                }
+            }
+            return _generation;
+        }
     }
 
     // ---- instances ----
@@ -121,7 +173,8 @@ public sealed class AssetCatalogue
             Host.Dispatcher.Post(() => Complete(key, null, problem, parent, onComplete));
             return;
         }
-        if (_prototypes.ContainsKey(key))
+        var generation = Generation;
+        if (_prototypes.ContainsKey(key) || generation?.Prototypes.ContainsKey(key) == true)
         {
             Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
             return;
@@ -133,7 +186,7 @@ public sealed class AssetCatalogue
             string? fault = null;
             try
             {
-                fetched = PrefetchFiles(key);
+                fetched = PrefetchFiles(key, generation);
             }
             catch (Exception ex)
             {
@@ -276,11 +329,17 @@ public sealed class AssetCatalogue
                 running.Prefetch = outer;
             }
         }
+        var generation = Generation;
         var context = new LoadContext(this, fetched);
         _load = context;
         try
         {
-            return load(context);
+            var result = load(context);
+            generation?.Publish(
+                context.Read.Select(k => _documents[k]),
+                context.Built.Select(k => (k, _prototypes[k])),
+                context.ResourcesBuilt);
+            return result;
         }
         catch (AssetLoadException)
         {
@@ -300,12 +359,16 @@ public sealed class AssetCatalogue
         }
     }
 
-    internal SceneObject? CachedPrototype(string key) => _prototypes.TryGetValue(key, out var p) ? p : null;
+    internal SceneObject? CachedPrototype(string key) =>
+        _prototypes.TryGetValue(key, out var p) || _generation?.Prototypes.TryGetValue(key, out p) == true ? p : null;
 
     internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
 
     /// <summary>The parsed file of a template: kept from an earlier load, read ahead for this one, or read now.</summary>
-    internal TemplateDocument? KeptDocument(string key) => _documents.TryGetValue(key, out var kept) ? kept : null;
+    internal TemplateDocument? KeptDocument(string key) => KeptDocument(key, _generation);
+
+    private TemplateDocument? KeptDocument(string key, ContentGeneration? generation) =>
+        _documents.TryGetValue(key, out var kept) || generation?.Documents.TryGetValue(key, out kept) == true ? kept : null;
 
     internal void KeepDocument(TemplateDocument doc) => _documents[doc.Key] = doc;
 
@@ -337,6 +400,8 @@ public sealed class AssetCatalogue
 
     internal static TemplateDocument ReadDocument(string key, string full, string file)
     {
+        // Stamped before reading: a change while it is read shows as a changed stamp later, never as a missed one.
+        var stamp = FileStamp.OfFile(full);
         byte[] bytes;
         try
         {
@@ -346,7 +411,7 @@ public sealed class AssetCatalogue
         {
             throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
         }
-        return new TemplateDocument(key, file, DataNode.Parse(bytes, file));
+        return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp };
     }
 
     // ---- resources ----
@@ -370,7 +435,8 @@ public sealed class AssetCatalogue
     }
 
     internal object? KnownResource(string name) =>
-        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered) ? registered : null;
+        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered)
+        || _generation?.Resources.TryGetValue(name, out registered) == true ? registered : null;
 
     internal void CacheResource(string name, object value) => _resources[name] = value;
 
@@ -439,7 +505,7 @@ public sealed class AssetCatalogue
     // ---- background reading ----
 
     /// <summary>Reads and parses the file of a key and of the templates and resources it names, off the main thread.</summary>
-    private Prefetch PrefetchFiles(string key)
+    private Prefetch PrefetchFiles(string key, ContentGeneration? generation)
     {
         var fetched = new Prefetch();
         var queue = new Queue<string>();
@@ -451,7 +517,7 @@ public sealed class AssetCatalogue
             TemplateDocument doc;
             try
             {
-                doc = KeptDocument(k) ?? ReadTemplate(k);
+                doc = KeptDocument(k, generation) ?? ReadTemplate(k);
             }
             catch (AssetLoadException ex)
             {
@@ -469,7 +535,8 @@ public sealed class AssetCatalogue
                 {
                     continue;
                 }
-                if (kind == "template" && !_prototypes.ContainsKey(name) && !_documents.ContainsKey(name))
+                if (kind == "template" && !_prototypes.ContainsKey(name) && KeptDocument(name, generation) is null
+                    && generation?.Prototypes.ContainsKey(name) != true)
                 {
                     queue.Enqueue(name);
                 }

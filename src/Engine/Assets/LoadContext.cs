@@ -22,6 +22,7 @@ internal sealed class LoadContext
     private readonly List<string> _chain = [];
     private readonly List<string> _built = [];
     private readonly List<string> _read = [];
+    private readonly List<(string, object, TemplateDocument)> _resourcesBuilt = [];
 
     public LoadContext(AssetCatalogue catalogue, AssetCatalogue.Prefetch? prefetch)
     {
@@ -37,6 +38,9 @@ internal sealed class LoadContext
 
     /// <summary>Keys of the template files this load read and kept.</summary>
     public IReadOnlyList<string> Read => _read;
+
+    /// <summary>Resources this load built from their files, with the file each came from.</summary>
+    public IReadOnlyList<(string Name, object Resource, TemplateDocument From)> ResourcesBuilt => _resourcesBuilt;
 
     public TypeDirectory Types => _catalogue.Types;
 
@@ -146,6 +150,7 @@ internal sealed class LoadContext
         var doc = Prefetch?.Resource(name) ?? AssetCatalogue.ReadDocument(name, full, AssetCatalogue.ResourceFile(name));
         var value = new TemplateBuilder(this, doc).BuildResource(type);
         _catalogue.CacheResource(name, value);
+        _resourcesBuilt.Add((name, value, doc));
         return value;
     }
 
