@@ -31,6 +31,9 @@ public sealed record LevelPlayRequest(string Level, Vector2 Drag)
 
     /// <summary>Game seconds between the level's arrival and the press.</summary>
     public float Wait { get; init; } = LevelSession.SettleSeconds;
+
+    /// <summary>A template file played as the level <see cref="Level"/> instead of the content's own (a level being made); null plays the content's.</summary>
+    public string? LevelFile { get; init; }
 }
 
 /// <summary>The outcome of a play and the game seconds from the release to the end (or to the time limit).</summary>

@@ -42,6 +42,10 @@ public sealed class LevelPlayer
     {
         ArgumentNullException.ThrowIfNull(request);
         using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize, ShareContent);
+        if (request.LevelFile is { } file)
+        {
+            session.Catalogue.UseTemplateFile(request.Level, file);
+        }
         if (session.Start(request.Level, request.Wait) is { } error)
         {
             return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);

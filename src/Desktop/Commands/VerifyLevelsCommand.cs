@@ -68,30 +68,18 @@ public static class VerifyLevelsCommand
 {
     public const string Name = "verify-levels";
 
-    public const int DefaultAims = 33;
+    public const int DefaultAims = LevelChecker.DefaultAims;
 
     /// <summary>Upper bounds of the options: beyond them a run would not end in a useful time or would exhaust memory.</summary>
     public const int MaxAims = 1001, MaxWaits = 16, MaxJobs = 256;
-    public const float LowestDrag = -0.3f;
-    public const float HighestDrag = 0.3f;
+    public const float LowestDrag = LevelChecker.LowestDrag;
+    public const float HighestDrag = LevelChecker.HighestDrag;
 
     /// <summary>Game seconds between a level's arrival and the press that every level is checked at.</summary>
-    public static readonly float[] DefaultWaits = [0.5f, 1.5f, 3f];
+    public static readonly float[] DefaultWaits = [.. LevelChecker.DefaultWaits];
 
     /// <summary>The drags of <paramref name="aims"/> evenly spread aims, lowest first (one aim: no vertical drag).</summary>
-    public static Vector2[] AimDrags(int aims)
-    {
-        if (aims <= 1)
-        {
-            return aims == 1 ? [Vector2.Zero] : [];
-        }
-        var drags = new Vector2[aims];
-        for (var i = 0; i < aims; i++)
-        {
-            drags[i] = new Vector2(0, LowestDrag + (HighestDrag - LowestDrag) * i / (aims - 1));
-        }
-        return drags;
-    }
+    public static Vector2[] AimDrags(int aims) => LevelChecker.AimDrags(aims);
 
     internal static Command Build()
     {
@@ -140,22 +128,16 @@ public static class VerifyLevelsCommand
         }
 
         var drags = AimDrags(aims);
-        var requests = (
-            from level in levels
-            from wait in waits
-            from drag in drags
-            select new LevelPlayRequest(level, drag) { Seconds = seconds, Seed = seed, Wait = wait }).ToList();
-        var results = new PlayPool(jobs).RunAll(requests);
+        var checks = new LevelChecker { Parallel = jobs, Aims = aims, Waits = waits, Seconds = seconds, Seed = seed }.CheckAll(levels);
 
         var allWinnable = true;
-        var next = 0;
         var verdicts = new List<LevelVerdict>();
-        foreach (var level in levels)
+        foreach (var check in checks)
         {
-            foreach (var wait in waits)
+            for (var w = 0; w < waits.Length; w++)
             {
-                var verdict = new LevelVerdict(level, wait, results.Skip(next).Take(drags.Length).ToList());
-                next += drags.Length;
+                var wait = waits[w];
+                var verdict = new LevelVerdict(check.Level, wait, check.Plays[w]);
                 verdicts.Add(verdict);
                 output.WriteLine(verdict.ToJson());
                 if (verdict.Won == 0)

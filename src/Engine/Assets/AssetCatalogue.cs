@@ -21,6 +21,7 @@ public sealed class AssetCatalogue
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
+    private readonly ConcurrentDictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     private LoadContext? _load;
     private SharedContent? _shared;
     private ContentGeneration? _generation;
@@ -95,6 +96,28 @@ public sealed class AssetCatalogue
         _registered[name] = resource;
         _generation = null;
     }
+
+    /// <summary>
+    /// Reads the template <paramref name="key"/> from <paramref name="path"/> instead of the content folders (a level
+    /// being made outside them). What is built from it stays in this catalogue: it is never shared.
+    /// </summary>
+    public void UseTemplateFile(string key, string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (KeyProblem(key) is { } problem)
+        {
+            throw new ArgumentException(problem, nameof(key));
+        }
+        _templateFiles[key] = Path.GetFullPath(path);
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+    }
+
+    /// <summary>Whether the template of a key is read from a file of its own (<see cref="UseTemplateFile"/>).</summary>
+    internal bool HasOwnFile(string key) => _templateFiles.ContainsKey(key);
+
+    // Shared content answers for every key but those read from files of their own.
+    private ContentGeneration? SharedFor(string key, ContentGeneration? generation) => HasOwnFile(key) ? null : generation;
 
     /// <summary>Every template key present in the template folders, sorted.</summary>
     public IReadOnlyList<string> Keys()
@@ -174,7 +197,7 @@ public sealed class AssetCatalogue
             return;
         }
         var generation = Generation;
-        if (_prototypes.ContainsKey(key) || generation?.Prototypes.ContainsKey(key) == true)
+        if (_prototypes.ContainsKey(key) || SharedFor(key, generation)?.Prototypes.ContainsKey(key) == true)
         {
             Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
             return;
@@ -335,10 +358,13 @@ public sealed class AssetCatalogue
         try
         {
             var result = load(context);
-            generation?.Publish(
-                context.Read.Select(k => _documents[k]),
-                context.Built.Select(k => (k, _prototypes[k])),
-                context.ResourcesBuilt);
+            if (!context.UsesOwnFiles)
+            {
+                generation?.Publish(
+                    context.Read.Select(k => _documents[k]),
+                    context.Built.Select(k => (k, _prototypes[k])),
+                    context.ResourcesBuilt);
+            }
             return result;
         }
         catch (AssetLoadException)
@@ -360,7 +386,7 @@ public sealed class AssetCatalogue
     }
 
     internal SceneObject? CachedPrototype(string key) =>
-        _prototypes.TryGetValue(key, out var p) || _generation?.Prototypes.TryGetValue(key, out p) == true ? p : null;
+        _prototypes.TryGetValue(key, out var p) || SharedFor(key, _generation)?.Prototypes.TryGetValue(key, out p) == true ? p : null;
 
     internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
 
@@ -368,7 +394,7 @@ public sealed class AssetCatalogue
     internal TemplateDocument? KeptDocument(string key) => KeptDocument(key, _generation);
 
     private TemplateDocument? KeptDocument(string key, ContentGeneration? generation) =>
-        _documents.TryGetValue(key, out var kept) || generation?.Documents.TryGetValue(key, out kept) == true ? kept : null;
+        _documents.TryGetValue(key, out var kept) || SharedFor(key, generation)?.Documents.TryGetValue(key, out kept) == true ? kept : null;
 
     internal void KeepDocument(TemplateDocument doc) => _documents[doc.Key] = doc;
 
@@ -381,6 +407,10 @@ public sealed class AssetCatalogue
     private (string Full, string File) LocateTemplate(string key)
     {
         CheckKey(key);
+        if (_templateFiles.TryGetValue(key, out var own))
+        {
+            return File.Exists(own) ? (own, own) : throw new AssetLoadException(key, $"the template file of \"{key}\", {own}, is not there");
+        }
         var hits = new List<(string, string)>();
         foreach (var folder in TemplateFolders)
         {
@@ -536,7 +566,7 @@ public sealed class AssetCatalogue
                     continue;
                 }
                 if (kind == "template" && !_prototypes.ContainsKey(name) && KeptDocument(name, generation) is null
-                    && generation?.Prototypes.ContainsKey(name) != true)
+                    && SharedFor(name, generation)?.Prototypes.ContainsKey(name) != true)
                 {
                     queue.Enqueue(name);
                 }

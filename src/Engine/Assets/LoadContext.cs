@@ -39,6 +39,9 @@ internal sealed class LoadContext
     /// <summary>Keys of the template files this load read and kept.</summary>
     public IReadOnlyList<string> Read => _read;
 
+    /// <summary>Whether this load used a template read from a file of its own, so what it built is not shared.</summary>
+    public bool UsesOwnFiles { get; private set; }
+
     /// <summary>Resources this load built from their files, with the file each came from.</summary>
     public IReadOnlyList<(string Name, object Resource, TemplateDocument From)> ResourcesBuilt => _resourcesBuilt;
 
@@ -53,6 +56,7 @@ internal sealed class LoadContext
     /// <summary>The prototype of a template: cached, or built now and cached.</summary>
     public SceneObject Prototype(string key)
     {
+        UsesOwnFiles |= _catalogue.HasOwnFile(key);
         if (_catalogue.CachedPrototype(key) is { } cached)
         {
             return cached;
@@ -80,6 +84,7 @@ internal sealed class LoadContext
     public SceneObject Embed(string key, int depth)
     {
         AssetCatalogue.CheckKey(key);
+        UsesOwnFiles |= _catalogue.HasOwnFile(key);
         if (_chain.Contains(key))
         {
             throw Nesting(key, $"template \"{key}\" contains itself ({Chain(key)})");
