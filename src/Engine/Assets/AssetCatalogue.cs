@@ -74,7 +74,7 @@ public sealed class AssetCatalogue
     public void ShareContent(SharedContent shared)
     {
         ArgumentNullException.ThrowIfNull(shared);
-        if (!string.Equals(shared.ContentRoot, ContentRoot, StringComparison.Ordinal))
+        if (!string.Equals(shared.ContentRoot, SharedContent.Normalized(ContentRoot), StringComparison.Ordinal))
         {
             throw new ArgumentException($"The shared content is of {shared.ContentRoot}, not of this catalogue's {ContentRoot}.", nameof(shared));
         }
@@ -441,7 +441,7 @@ public sealed class AssetCatalogue
         {
             throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
         }
-        return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp };
+        return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp.WithBytes(bytes) };
     }
 
     // ---- resources ----

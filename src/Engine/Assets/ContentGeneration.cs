@@ -46,7 +46,7 @@ internal sealed class ContentGeneration
         }
         foreach (var (path, stamp) in _files)
         {
-            if (FileStamp.OfFile(path) != stamp)
+            if (!stamp.FileMatches(path))
             {
                 return false;
             }

@@ -28,7 +28,7 @@ public sealed class SharedContent
 
     public SharedContent(string contentRoot)
     {
-        ContentRoot = Path.GetFullPath(contentRoot);
+        ContentRoot = Normalized(contentRoot);
     }
 
     /// <summary>Full path of the content folder.</summary>
@@ -37,7 +37,7 @@ public sealed class SharedContent
     /// <summary>The process's shared content of a content folder.</summary>
     public static SharedContent For(string contentRoot)
     {
-        var root = Path.GetFullPath(contentRoot);
+        var root = Normalized(contentRoot);
         var used = Interlocked.Increment(ref s_clock);
         var entry = s_byRoot.AddOrUpdate(root, r => (new SharedContent(r), used), (_, e) => (e.Shared, used));
         if (s_byRoot.Count > MaxFolders)
@@ -49,6 +49,9 @@ public sealed class SharedContent
         }
         return entry.Shared;
     }
+
+    /// <summary>A content folder's full path, without a separator at the end.</summary>
+    internal static string Normalized(string contentRoot) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
 
     /// <summary>Template files and resource files held now (each checked against its stamp before it is shared again).</summary>
     public int FilesHeld => _current?.FileCount ?? 0;
