@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// One state of a content folder as read by the catalogues sharing it: the parsed files, the prototypes and resources

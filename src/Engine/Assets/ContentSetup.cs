@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>What building from files depends on besides the files: component assemblies, resources made in code, layer names.</summary>
 internal sealed record ContentSetup(Assembly[] Assemblies, KeyValuePair<string, object>[] Registered, string?[] LayerNames)

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// What a file or folder looked like when it was read: its size and last write time (a folder's time moves when a file

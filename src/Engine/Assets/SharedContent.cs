@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// The parsed templates, prototypes and resources of one content folder, shared read-only by every catalogue on it
@@ -12,7 +12,7 @@ namespace Whiskerfling.Engine;
 /// </summary>
 /// <remarks>
 /// Prototypes here are read by every sharing host and written by none: instances are copies, and a renderer's own
-/// material is a copy of the shared one (<see cref="Renderer.Material"/>).
+/// material is a copy of the shared one (<see cref="Rendering.Renderer.Material"/>).
 /// </remarks>
 public sealed class SharedContent
 {

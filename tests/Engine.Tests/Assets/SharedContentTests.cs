@@ -1,3 +1,8 @@
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Tests.Core;
+
 namespace Whiskerfling.Engine.Tests.Assets;
 
 /// <summary>
