@@ -4,8 +4,8 @@ using Whiskerfling.Headless;
 namespace Whiskerfling.Bench;
 
 /// <summary>
-/// One level's check as a level editor asks for it while the player builds: 33 aims after each of 3 waits, 99 plays
-/// on every processor. The plays take the parsed content from what the process holds already (as every headless
+/// One level's check as a level editor asks for it while the player builds: 33 aims and a tap after each of 3 waits,
+/// 102 plays on every processor. The plays take the parsed content from what the process holds already (as every headless
 /// play does), or each reads and builds every file itself (as each did before the content was shared).
 /// </summary>
 [MemoryDiagnoser]
@@ -26,7 +26,7 @@ public class LevelCheckBenchmarks
         _checker = new LevelChecker(new LevelPlayer(Path.Combine(AppContext.BaseDirectory, "content")) { ConsoleLevel = null, ShareContent = SharedContent });
 
     [Benchmark]
-    public int NinetyNinePlays()
+    public int OneLevel()
     {
         _last = _checker.Check(Level);
         return _last.Won;
@@ -35,9 +35,9 @@ public class LevelCheckBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_last is null || _last.Plays.Sum(w => w.Count) != 99 || _last.Plays.Any(w => w.Any(p => p.Error is not null)))
+        if (_last is null || _last.Verdicts.Sum(v => v.Aims) != 99 || _last.Verdicts.Any(v => v.Failed > 0 || v.Tap?.Error is not null))
         {
-            throw new InvalidOperationException($"the check of {Level} did not play 99 aims without errors");
+            throw new InvalidOperationException($"the check of {Level} did not play 99 aims and 3 taps without errors");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -19,53 +20,56 @@ public sealed class LevelCheckerTests : IDisposable
         return path;
     }
 
+    private static VerificationSettings Settings(int aims, params float[] waits) => new(aims, waits, LevelPlayRequest.DefaultSeconds, 1, 4);
+
+    private static IEnumerable<LevelPlayResult> AllPlays(LevelCheck check) => check.Verdicts.SelectMany(v => v.Plays.Append(v.Tap!));
+
     private string LevelText(string key) => File.ReadAllText(Path.Combine(_player.ContentRoot, "levels", key + ".json"));
 
     [Fact]
-    public void EveryAimIsPlayedAfterEveryWaitAsASinglePlayWouldBe()
+    public void EveryAimAndTheTapArePlayedAfterEveryWaitAsSinglePlaysWouldBe()
     {
-        var checker = new LevelChecker(_player) { Aims = 3, Waits = [0.5f, 3f], Parallel = 4 };
+        var checker = new LevelChecker(_player) { Settings = Settings(3, 0.5f, 3f) };
+        Vector2[] drags = [new(0, -0.3f), new(0.02f, 0), new(0, 0.3f)];
 
         var check = checker.Check("Level3");
 
         Assert.Equal("Level3", check.Level);
-        Assert.Equal([0.5f, 3f], check.Waits);
-        Assert.Equal([new Vector2(0, -0.3f), Vector2.Zero, new Vector2(0, 0.3f)], check.Drags);
-        Assert.Equal(2, check.Plays.Count);
+        Assert.Equal([0.5f, 3f], check.Verdicts.Select(v => v.Wait));
         for (var w = 0; w < 2; w++)
         {
-            Assert.Equal(3, check.Plays[w].Count);
+            Assert.Equal(3, check.Verdicts[w].Plays.Count);
             for (var a = 0; a < 3; a++)
             {
-                var alone = _player.Play(new LevelPlayRequest("Level3", check.Drags[a]) { Wait = check.Waits[w] });
-                Assert.Equal(alone, check[w, a]);
+                Assert.Equal(_player.Play(new LevelPlayRequest("Level3", drags[a]) { Wait = check.Verdicts[w].Wait }), check[w, a]);
             }
+            Assert.Equal(_player.Play(new LevelPlayRequest("Level3", Vector2.Zero) { Wait = check.Verdicts[w].Wait }), check.Verdicts[w].Tap);
         }
-        Assert.Equal(check.Plays.Sum(p => p.Count(r => r.Outcome == LevelOutcome.Won)), check.Won);
+        Assert.Equal(check.Verdicts.Sum(v => v.Plays.Count(r => r.Outcome == LevelOutcome.Won)), check.Won);
     }
 
     [Fact]
     public void PlaysOnSharedContentGiveWhatPlaysReadingEveryFileThemselvesGive()
     {
-        var shared = new LevelChecker(_player) { Aims = 9, Waits = [0.5f, 1.5f] };
-        var own = new LevelChecker(new LevelPlayer { ConsoleLevel = null, ShareContent = false }) { Aims = 9, Waits = [0.5f, 1.5f] };
+        var shared = new LevelChecker(_player) { Settings = Settings(9, 0.5f, 1.5f) };
+        var own = new LevelChecker(new LevelPlayer { ConsoleLevel = null, ShareContent = false }) { Settings = Settings(9, 0.5f, 1.5f) };
         string[] levels = ["Level3", "Level8", "Level21"];
 
-        // The shared content has been copied by many plays before these.
-        var before = shared.CheckAll(levels);
-        var afterwards = shared.CheckAll(levels);
-        var alone = own.CheckAll(levels);
+        // The shared content has been copied by many plays before the second round.
+        var before = shared.CheckAll(levels).SelectMany(AllPlays).ToList();
+        var afterwards = shared.CheckAll(levels).SelectMany(AllPlays).ToList();
+        var alone = own.CheckAll(levels).SelectMany(AllPlays).ToList();
 
-        Assert.Equal(alone.Select(c => c.Plays.SelectMany(p => p)), before.Select(c => c.Plays.SelectMany(p => p)));
-        Assert.Equal(alone.Select(c => c.Plays.SelectMany(p => p)), afterwards.Select(c => c.Plays.SelectMany(p => p)));
-        Assert.Contains(alone.SelectMany(c => c.Plays.SelectMany(p => p)), r => r.Outcome == LevelOutcome.Won);
-        Assert.DoesNotContain(alone.SelectMany(c => c.Plays.SelectMany(p => p)), r => r.Error is not null);
+        Assert.Equal(alone, before);
+        Assert.Equal(alone, afterwards);
+        Assert.Contains(alone, r => r.Outcome == LevelOutcome.Won);
+        Assert.DoesNotContain(alone, r => r.Error is not null);
     }
 
     [Fact]
     public void ALevelFileOutsideTheContentIsPlayedUnderItsFileNameInPlaceOfTheContentsLevel()
     {
-        var checker = new LevelChecker(_player) { Aims = 3, Waits = [0.5f] };
+        var checker = new LevelChecker(_player) { Settings = Settings(3, 0.5f) };
         var copy = Path.Combine(Directory.CreateDirectory(Path.Combine(_drafts, "copy")).FullName, "Level3.json");
         File.WriteAllText(copy, LevelText("Level3"));
         var newLevel = Draft("MyLevel", LevelText("Level3"));
@@ -76,17 +80,17 @@ public sealed class LevelCheckerTests : IDisposable
         var shadowed = checker.CheckFile(broken);
         var content = checker.Check("Level3");
 
-        Assert.Equal(content.Plays[0], fromCopy.Plays[0]);
+        Assert.Equal(AllPlays(content), AllPlays(fromCopy));
         Assert.Equal("MyLevel", fromNew.Level);
-        Assert.All(fromNew.Plays[0], p => Assert.Equal(("MyLevel", null), (p.Level, p.Error)));
-        Assert.All(shadowed.Plays[0], p => Assert.Contains("has a GameManager of its own", p.Error, StringComparison.Ordinal));
-        Assert.All(content.Plays[0], p => Assert.Null(p.Error));
+        Assert.All(AllPlays(fromNew), p => Assert.Equal(("MyLevel", null), (p.Level, p.Error)));
+        Assert.All(AllPlays(shadowed), p => Assert.Contains("has a GameManager of its own", p.Error, StringComparison.Ordinal));
+        Assert.All(AllPlays(content), p => Assert.Null(p.Error));
     }
 
     [Fact]
     public void AnEditedLevelFileIsPlayedAsItNowIs()
     {
-        var checker = new LevelChecker(_player) { Aims = 1, Waits = [0.5f] };
+        var checker = new LevelChecker(_player) { Settings = Settings(1, 0.5f) };
         var path = Draft("Editing", LevelText("Level3"));
         Assert.Null(checker.CheckFile(path)[0, 0].Error);
 
