@@ -119,7 +119,7 @@ public sealed class GameWindow
         }
         try
         {
-            return new FrameLog(path);
+            return new FrameLog(path, message => _host.Log.Error(message));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -144,6 +144,11 @@ public sealed class GameWindow
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
             HandleWindowKeys(controls);
+            if (_options.BringToFrontRequested?.Invoke() == true)
+            {
+                RaylibWindowControls.BringToFront();
+                _host.Log.Info("Another start of the game on this data folder was refused; this window was brought to the front.");
+            }
             var minimized = UpdatePause();
             ApplyFrameRate(minimized);
 

@@ -44,13 +44,22 @@ public static class LevelMeasures
             && verdicts.All(v => Enumerable.Range(0, v.Aims).All(i => !v.Wins(i) || v.Drags[i] <= AimSpread.StraightUpDrag + 1e-4f));
     }
 
-    /// <summary>Whether some aim wins after a wait of 0.5 s and not after 3 s, or the other way; false when those waits were not both played.</summary>
+    /// <summary>
+    /// How many aims must win after one of the two waits and not after the other for timing to decide the level: as
+    /// many as make a band a player can find, so one aim that a tumbling ragdoll flips is not a timing puzzle.
+    /// </summary>
+    public const int TimingAimsLeast = 3;
+
+    /// <summary>
+    /// Whether at least <see cref="TimingAimsLeast"/> aims win after a wait of 0.5 s and not after 3 s, or the other
+    /// way; false when those waits were not both played.
+    /// </summary>
     public static bool DecidedByTiming(IReadOnlyList<LevelVerdict> verdicts)
     {
         ArgumentNullException.ThrowIfNull(verdicts);
         var early = verdicts.FirstOrDefault(v => MathF.Abs(v.Wait - EarlyWait) < 1e-4f);
         var late = verdicts.FirstOrDefault(v => MathF.Abs(v.Wait - LateWait) < 1e-4f);
         return early is not null && late is not null && early.Aims == late.Aims
-            && Enumerable.Range(0, early.Aims).Any(i => early.Wins(i) != late.Wins(i));
+            && Enumerable.Range(0, early.Aims).Count(i => early.Wins(i) != late.Wins(i)) >= TimingAimsLeast;
     }
 }

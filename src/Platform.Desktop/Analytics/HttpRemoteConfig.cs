@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Whiskerfling.Engine.Storage;
 using Whiskerfling.Game.Services.Analytics;
 
 namespace Whiskerfling.Platform.Desktop.Analytics;
@@ -123,6 +124,12 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             Fail($"Remote configuration from {Source} did not arrive within {FetchTimeout.TotalSeconds:0.###} s.");
             throw new RemoteConfigException(Info.FailureMessage!, ex);
         }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong is a failed fetch too, with its reason, so it is retried like any other.
+            Fail($"Remote configuration from {Source} could not be used: {ex.Message}");
+            throw new RemoteConfigException(Info.FailureMessage!, ex);
+        }
         lock (_gate)
         {
             _fetched = values;
@@ -148,16 +155,19 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     {
         if (_http is null)
         {
-            var file = new FileInfo(Source);
-            if (!file.Exists)
+            if (!Path.Exists(Source))
             {
                 throw new RemoteConfigException($"Remote configuration file {Source} does not exist.");
             }
-            if (file.Length > MaxBytes)
+            try
             {
-                throw TooLarge(file.Length);
+                // At most the cap is read, whatever length the file reports (a device reports none).
+                return CheckedFileReader.ReadBytes(Source, MaxBytes);
             }
-            return await File.ReadAllBytesAsync(Source, cancel).ConfigureAwait(false);
+            catch (FileRefusedException ex)
+            {
+                throw new RemoteConfigException($"Remote configuration file {ex.Message}.", ex);
+            }
         }
         using var response = await _http.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
@@ -191,11 +201,13 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         JsonDocument json;
         try
         {
-            json = JsonDocument.Parse(document);
+            var utf8 = CheckedFileReader.ToUtf8(document, Source);
+            CheckedFileReader.CheckJson(utf8, Source, default);
+            json = JsonDocument.Parse(utf8);
         }
-        catch (JsonException ex)
+        catch (FileRefusedException ex)
         {
-            throw new RemoteConfigException($"Remote configuration from {Source} is not valid JSON: {ex.Message}", ex);
+            throw new RemoteConfigException($"Remote configuration from {Source} cannot be read as JSON text: {ex.Problem}", ex);
         }
         using (json)
         {

@@ -45,8 +45,8 @@ public sealed class ConsentFormTests : IDisposable
             rig.Runner.Seconds(0.5f);
 
             Assert.Equal(GameBootstrap.LoadingScene, rig.Host.ActiveScene.Name);
-            Assert.Equal(stored, rig.Host.Prefs.GetString(DesktopConsent.AnswerKey));
-            Assert.Equal(DesktopConsent.FormVersion, rig.Host.Prefs.GetInt(DesktopConsent.VersionKey));
+            Assert.Equal(stored, rig.Host.Prefs.GetString("consent.answer"));
+            Assert.Equal(1, rig.Host.Prefs.GetInt("consent.version"));
             Assert.Equal(networkStarts, rig.Network.Starts);
             Assert.Equal(initialised, GoogleAppTracking._isInitialized);
             Assert.Equal(1f, rig.Host.Time.TimeScale);

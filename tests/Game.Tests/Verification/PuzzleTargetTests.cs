@@ -13,7 +13,8 @@ public sealed class PuzzleTargetTests
     /// <summary>
     /// Twenty levels of nine aims after 0.5 and 3 s that meet every puzzle target: level i has a band of three from aim
     /// i mod 7 (its centre in every sixth, at most six levels in one); bands from aims 1 to 4 start one aim lower after
-    /// 3 s (twelve timing levels); bands ending at or below aim 6 (a drag of 0.15) throw backwards or straight up
+    /// 3 s and a lone aim one clear of them wins then too (three aims differ: twelve timing levels); bands ending at or
+    /// below aim 6 (a drag of 0.15) throw backwards or straight up
     /// (fifteen levels); the two bands from aim 6 reach the full drag; two later levels are won by a tap; portals in
     /// three levels and each enemy difficulty in one.
     /// </summary>
@@ -30,7 +31,7 @@ public sealed class PuzzleTargetTests
             for (var i = 0; i < Levels; i++)
             {
                 var start = i % 7;
-                Plays[Keys[i]] = (Band(start), Band(start is >= 1 and <= 4 ? start - 1 : start), i is 5 or 10 ? 'W' : 'L');
+                Plays[Keys[i]] = (Band(start), start is >= 1 and <= 4 ? Band(start - 1, start == 4 ? 1 : start + 3) : Band(start), i is 5 or 10 ? 'W' : 'L');
                 Pieces[Keys[i]] = new LevelPieces(Keys[i], i is 4 or 9 or 14, i switch { 11 => ["Easy"], 12 => ["Medium"], 13 => ["Hard", "Easy"], _ => [] });
             }
         }

@@ -117,14 +117,15 @@ public sealed class VerifySummaryTests
     // Nine aims (drags -0.3 to +0.3 in steps of 0.075, 54 px apart at 720p) and a tap, after 0.5, 1.5 and 3 s. The
     // sixths of the aim range start at drags -0.3, -0.2, -0.1, 0, 0.1 and 0.2.
     [Theory]
-    // case; patterns after 0.5, 1.5 and 3 s; tap; full drag wins; tap wins; narrowest widest band (aims, px); sixth of the widest band's centre; timing; only backward or up
+    // case; patterns after 0.5, 1.5 and 3 s; tap; full drag wins; tap wins; narrowest widest band (aims, px); sixth of the widest band's centre; timing (3 aims or more differ between 0.5 and 3 s); only backward or up
     [InlineData("full drag wins", "LLLLLLWWW", "LLLLLLWWW", "LLLLLLWWW", 'L', true, false, 3, 108.0, 5, false, false)]
     [InlineData("only the top aim", "LLLLLLLLW", "LLLLLLLLW", "LLLLLLLLW", 'L', true, false, 1, 0.0, 5, false, false)]
     [InlineData("one-aim band", "LLLWLLLLL", "LLLWLLLLL", "LLLWLLLLL", 'L', false, false, 1, 0.0, 2, false, true)]
     [InlineData("band split in two", "WWLWWWLLL", "WWLWWWLLL", "WWLWWWLLL", 'L', false, false, 3, 108.0, 3, false, true)]
     [InlineData("timing level", "LLLLWWLLL", "LLLLWWWLL", "LLLLLLWWL", 'L', false, false, 2, 54.0, 3, true, false)]
     [InlineData("straight up, tap wins", "LLLLLWWLL", "LLLLLWWLL", "LLLLLWWLL", 'W', false, true, 2, 54.0, 4, false, true)]
-    [InlineData("a play that never ends", "WWWLLLLLL", "WWWLLLLLL", "WWNWLLLLL", 'N', false, false, 2, 54.0, 0, true, true)]
+    [InlineData("a play that never ends", "WWWLLLLLL", "WWWLLLLLL", "WWNWLLLLL", 'N', false, false, 2, 54.0, 0, false, true)]
+    [InlineData("two aims flip: no timing", "LLLLWWWLL", "LLLLWWWLL", "LLLLLWWWL", 'L', false, false, 3, 108.0, 3, false, false)]
     public void TheSummaryMeasuresEachLevelAsAPuzzle(string name, string early, string middle, string late, char tap,
         bool fullDrag, bool tapWins, int narrowestAims, double narrowestPx, int sixth, bool timing, bool backward)
     {
