@@ -15,7 +15,9 @@ trap 'rm -f "$out" "$times"' EXIT
 status=0
 /usr/bin/time -f "%e %U %S" -o "$times" dotnet "$game" verify-levels "$@" >"$out" || status=$?
 read -r wall user sys <"$times"
-plays=$(grep -o '"aims":[0-9]*' "$out" | awk -F: '{ n += $2 } END { print n + 0 }')
+# Each level line: its aims (the first "aims" of the line) and the tap when one was played.
+plays=$(grep '^{"level"' "$out" | sed -E 's/^[^}]*"aims":([0-9]+).*"tap":.*/\1 1/; s/^[^}]*"aims":([0-9]+).*$/\1 0/' \
+  | awk '{ n += $1 + $2 } END { print n + 0 }')
 awk -v w="$wall" -v u="$user" -v s="$sys" -v p="$plays" -v m="$(md5sum <"$out" | cut -d' ' -f1)" -v c="$status" 'BEGIN {
   cpu = u + s
   printf "wall %.1f s, cpu %.1f s, %d plays, %.1f plays per CPU-second, exit %d, md5 %s\n", w, cpu, p, (cpu > 0 ? p / cpu : 0), c, m
