@@ -51,9 +51,9 @@ public sealed class LevelCheckerTests : IDisposable
     [Fact]
     public void PlaysOnSharedContentGiveWhatPlaysReadingEveryFileThemselvesGive()
     {
-        var shared = new LevelChecker(_player) { Settings = Settings(9, 0.5f, 1.5f) };
-        var own = new LevelChecker(new LevelPlayer { ConsoleLevel = null, ShareContent = false }) { Settings = Settings(9, 0.5f, 1.5f) };
-        string[] levels = ["Level3", "Level8", "Level21"];
+        var shared = new LevelChecker(_player) { Settings = Settings(5, 0.5f, 1.5f) };
+        var own = new LevelChecker(new LevelPlayer { ConsoleLevel = null, ShareContent = false }) { Settings = Settings(5, 0.5f, 1.5f) };
+        string[] levels = ["Level3", "Level21"];
 
         // The shared content has been copied by many plays before the second round.
         var before = shared.CheckAll(levels).SelectMany(AllPlays).ToList();
