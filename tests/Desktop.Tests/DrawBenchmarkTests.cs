@@ -5,6 +5,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>`whiskerfling bench-draw --level KEY`: the game scene drawn flat out, with its figures.</summary>
+[Collection(OneDisplay.Name)]
 public partial class DrawBenchmarkTests
 {
     [SkippableFact]

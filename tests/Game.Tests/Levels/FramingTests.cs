@@ -39,51 +39,66 @@ public sealed class FramingTests
     [MemberData(nameof(Levels))]
     public void The_flights_and_the_friend_stay_below_the_buttons(string key)
     {
-        var faults = new List<string>();
-        foreach (var screen in Screens)
+        // Each screen's still look and each aim is a play on a host of its own: they run side by side.
+        var plays = Screens.SelectMany(screen => new float?[] { null }.Concat(Aims.Select(a => (float?)a)).Select(aim => (screen, aim))).ToList();
+        var faults = new List<string>[plays.Count];
+        Parallel.For(0, plays.Count, i =>
         {
-            using (var still = new LevelSession(LevelPlayer.DefaultContentRoot, screenSize: screen))
+            var (screen, aim) = plays[i];
+            faults[i] = aim is { } drag ? Flight(key, screen, drag) : Still(key, screen);
+        });
+        Assert.Empty(faults.SelectMany(f => f));
+    }
+
+    private static List<string> Still(string key, Vector2 screen)
+    {
+        var faults = new List<string>();
+        using var still = new LevelSession(LevelPlayer.DefaultContentRoot, screenSize: screen);
+        if (still.Start(key) is { } error)
+        {
+            return [$"{key} at {screen}: {error}"];
+        }
+        var goal = still.Level!.SelfAndDescendants().SelectMany(o => o.Components).OfType<EndLevel>().First(e => e.WiningTrigger);
+        var friendHead = goal.Sadexpression!.Transform;
+        var top = Highest(still, screen, [friendHead, goal.Transform]);
+        if (top <= HudBand)
+        {
+            faults.Add($"{key} at {screen}: the friend or the goal reaches {top:F3} of the height, into the buttons' band");
+        }
+        // The cat where it starts and the basket stand clear of a banner at the bottom.
+        var cat = still.Level.GetComponent<LevelManager>()!.catInstance!;
+        var camera = still.Level.GetComponentInChildren<Camera>()!;
+        foreach (var (what, at) in new[] { ("the cat", cat.Transform.Position), ("the basket", goal.Transform.Position) })
+        {
+            var bottom = 1f - camera.View.WorldToScreenPoint(at, screen).Y / screen.Y;
+            if (bottom >= 1f - BannerBand)
             {
-                Assert.Null(still.Start(key));
-                var goal = still.Level!.SelfAndDescendants().SelectMany(o => o.Components).OfType<EndLevel>().First(e => e.WiningTrigger);
-                var friendHead = goal.Sadexpression!.Transform;
-                var top = Highest(still, screen, [friendHead, goal.Transform]);
-                if (top <= HudBand)
-                {
-                    faults.Add($"{key} at {screen}: the friend or the goal reaches {top:F3} of the height, into the buttons' band");
-                }
-                // The cat where it starts and the basket stand clear of a banner at the bottom.
-                var cat = still.Level.GetComponent<LevelManager>()!.catInstance!;
-                var camera = still.Level.GetComponentInChildren<Camera>()!;
-                foreach (var (what, at) in new[] { ("the cat", cat.Transform.Position), ("the basket", goal.Transform.Position) })
-                {
-                    var bottom = 1f - camera.View.WorldToScreenPoint(at, screen).Y / screen.Y;
-                    if (bottom >= 1f - BannerBand)
-                    {
-                        faults.Add($"{bottom:F3}: {key} at {screen}: {what} stands in the banner's band at the bottom");
-                    }
-                }
-            }
-            foreach (var aim in Aims)
-            {
-                using var session = new LevelSession(LevelPlayer.DefaultContentRoot, screenSize: screen);
-                Assert.Null(session.Start(key));
-                var cat = session.Level!.GetComponent<LevelManager>()!.catInstance!;
-                var torso = cat.GetComponent<JumpController>()!.torsoRb!.Transform;
-                Assert.True(session.Fling(new Vector2(0f, aim)));
-                var top = 1f;
-                session.Runner.Until(() =>
-                {
-                    top = MathF.Min(top, Highest(session, screen, [torso]));
-                    return session.Manager!.LevelHasEnded;
-                }, 6f);
-                if (top <= HudBand)
-                {
-                    faults.Add($"{top:F3}: {key} at {screen}, drag {aim}: the cat flies up into the buttons' band");
-                }
+                faults.Add($"{bottom:F3}: {key} at {screen}: {what} stands in the banner's band at the bottom");
             }
         }
-        Assert.Empty(faults);
+        return faults;
+    }
+
+    private static List<string> Flight(string key, Vector2 screen, float aim)
+    {
+        using var session = new LevelSession(LevelPlayer.DefaultContentRoot, screenSize: screen);
+        if (session.Start(key) is { } error)
+        {
+            return [$"{key} at {screen}: {error}"];
+        }
+        var cat = session.Level!.GetComponent<LevelManager>()!.catInstance!;
+        var torso = cat.GetComponent<JumpController>()!.torsoRb!.Transform;
+        if (!session.Fling(new Vector2(0f, aim)))
+        {
+            return [$"{key} at {screen}, drag {aim}: every press point is covered by the interface"];
+        }
+        var top = 1f;
+        session.Runner.Until(() =>
+        {
+            top = MathF.Min(top, Highest(session, screen, [torso]));
+            return session.Manager!.LevelHasEnded;
+        }, 6f);
+        return top <= HudBand ? [$"{top:F3}: {key} at {screen}, drag {aim}: the cat flies up into the buttons' band"] : [];
     }
 
     [Theory]
