@@ -15,6 +15,8 @@ internal sealed class ContentGeneration
     private readonly ConcurrentDictionary<string, FileStamp> _files = new(StringComparer.Ordinal);
     private volatile bool _stale;
 
+    private readonly Lock _publishing = new();
+
     public ContentGeneration(string contentRoot)
     {
         _folders = [.. AssetCatalogue.TemplateFolders.Append(AssetCatalogue.ResourceFolder)
@@ -82,10 +84,20 @@ internal sealed class ContentGeneration
         {
             Resources.TryAdd(name, resource);
         }
-        foreach (var (key, prototype) in prototypes)
+        // A load's prototypes go in together or not at all: they refer to each other, and a level built against its
+        // own copy of the cat must not be shared beside another load's cat (the loads raced: the first one stays).
+        var built = prototypes.ToList();
+        lock (_publishing)
         {
-            Settle(prototype.Transform);
-            Prototypes.TryAdd(key, prototype);
+            if (built.Any(p => Prototypes.ContainsKey(p.Key)))
+            {
+                return;
+            }
+            foreach (var (key, prototype) in built)
+            {
+                Settle(prototype.Transform);
+                Prototypes.TryAdd(key, prototype);
+            }
         }
     }
 
