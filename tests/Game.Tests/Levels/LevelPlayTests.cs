@@ -34,19 +34,19 @@ public sealed class LevelPlayTests
     [InlineData("Level24", 0.24375f)]
     [InlineData("Level25", 0.225f)]
     [InlineData("Level26", 0.2625f)]
-    [InlineData("Level35", 0.2625f)]
-    [InlineData("Level36", 0.28125f)]
-    [InlineData("Level37", 0.2625f)]
-    [InlineData("Level38", 0.28125f)]
+    [InlineData("Level35", 0.01875f)]
+    [InlineData("Level36", 0.01875f)]
+    [InlineData("Level37", 0.225f)]
+    [InlineData("Level38", 0.0375f)]
     [InlineData("Level39", 0.2625f)]
-    [InlineData("Level40", 0.28125f)]
+    [InlineData("Level40", 0.01875f)]
     [InlineData("Level41", 0.24375f)]
     [InlineData("Level42", 0.20625f)]
     [InlineData("Level43", 0.24375f)]
     [InlineData("Level44", 0.2625f)]
     [InlineData("Level45", 0.24375f)]
     [InlineData("Level46", 0.24375f)]
-    [InlineData("Level48", 0.20625f)]
+    [InlineData("Level48", -0.28125f)]
     public void EveryLevelCanBeWon(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
@@ -66,6 +66,16 @@ public sealed class LevelPlayTests
     [InlineData("Level9", 0.16875f)]
     [InlineData("Level14", 0f)]
     [InlineData("Level43", 0f)]
+    [InlineData("Level28", 0.3f)]
+    [InlineData("Level29", 0.3f)]
+    [InlineData("Level30", 0.3f)]
+    [InlineData("Level35", 0.3f)]
+    [InlineData("Level36", 0.3f)]
+    [InlineData("Level37", 0.3f)]
+    [InlineData("Level38", 0.3f)]
+    [InlineData("Level40", 0.3f)]
+    [InlineData("Level47", 0.3f)]
+    [InlineData("Level48", 0.3f)]
     public void AFlingAwayFromTheGoalDoesNotWin(string level, float dy)
     {
         var result = _player.Play(new LevelPlayRequest(level, new Vector2(0, dy)));
