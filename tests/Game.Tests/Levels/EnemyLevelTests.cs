@@ -43,7 +43,7 @@ public sealed class EnemyLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level39", 0.3f, 3f, 2.5f)]
+    [InlineData("Level39", 0.05625f, 2f, 2.5f)]
     public void ADogOnItsBeatCatchesAThrowThatItLetsThroughAtAnotherMoment(string level, float dragUp, float caughtWait, float clearWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, clearWait));
@@ -58,7 +58,7 @@ public sealed class EnemyLevelTests : IDisposable
 
     [Theory]
     [InlineData("Level37", 0.225f, 0.5f, 5.5f)]
-    [InlineData("Level39", 0.2625f, 0.5f, 5.5f)]
+    [InlineData("Level39", 0.0375f, 0.5f, 5.5f)]
     public void ARivalBeatsASlowThrowToTheBasket(string level, float dragUp, float quickWait, float slowWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, quickWait));
