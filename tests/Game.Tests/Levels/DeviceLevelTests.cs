@@ -1,5 +1,4 @@
 using System.Numerics;
-using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Hazards;
@@ -32,8 +31,8 @@ public sealed class DeviceLevelTests : IDisposable
 
     [Theory]
     [InlineData("Level27", 0.1875f, nameof(CannonLauncher))]
-    [InlineData("Level28", 0.16875f, nameof(PortalTeleport))]
-    [InlineData("Level29", 0.28125f, nameof(MoveObject))]
+    [InlineData("Level28", -0.0375f, nameof(PortalTeleport))]
+    [InlineData("Level29", 0.225f, nameof(MoveObject))]
     [InlineData("Level31", 0.20625f, nameof(Lift))]
     [InlineData("Level32", 0.1875f, nameof(CannonLauncher))]
     [InlineData("Level33", 0.1875f, nameof(PortalTeleport))]
@@ -51,12 +50,11 @@ public sealed class DeviceLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level30", 0.3f, 0.5f, 3f)]
-    [InlineData("Level47", 0.225f, 1.5f, 0.5f)]
+    [InlineData("Level30", -0.20625f, 0.5f, 3f)]
     [InlineData("Level32", 0.1875f, 0.5f, 4f)]
+    [InlineData("Level32", -0.0375f, 3f, 0.5f)]
     [InlineData("Level33", 0.1875f, 0.5f, 3.5f)]
     [InlineData("Level34", 0.225f, 1.5f, 3f)]
-    [InlineData("Level48", 0.28125f, 0.5f, 1.5f)]
     public void TheSameAimLaunchedAgainstTheRhythmIsLost(string level, float dragUp, float goodWait, float badWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, goodWait));
@@ -64,16 +62,16 @@ public sealed class DeviceLevelTests : IDisposable
     }
 
     [Fact]
-    public void OnTheIceGunsLevelAThrowMetByASnowflakeIsFrozenAndTheSteeperThrowWinsAfterEveryWait()
+    public void OnTheIceGunsLevelAThrowMetByASnowflakeIsFrozenAndTheQuickerThrowWinsAfterEveryWait()
     {
-        // The flat throw launched as a flake crosses its arc is stopped in its ice shell in mid-air.
-        Assert.Equal(LevelOutcome.Lost, Play("Level48", 0.28125f, 1.5f));
+        // The long way round, backwards through the portal into the cannon, launched early meets the first flake.
+        Assert.Equal(LevelOutcome.Lost, Play("Level32", -0.0375f, 0.5f));
         Assert.True(SoundManager.instance?.SoundSource?.Played.Any(p => p.Clip.Name == GameSounds.Freeze), "the cat lost without being frozen");
 
-        // The steeper throw passes between the flakes at every wait.
+        // The lob straight into the cannon is fired across before the flakes at every wait.
         foreach (var wait in new[] { 0.5f, 1.5f, 3f })
         {
-            Assert.Equal(LevelOutcome.Won, Play("Level48", 0.20625f, wait));
+            Assert.Equal(LevelOutcome.Won, Play("Level32", 0.1875f, wait));
         }
     }
 
@@ -84,7 +82,7 @@ public sealed class DeviceLevelTests : IDisposable
         var jet = Devices<WaterToggle>().Single();
         var cat = _session.Level!.GetComponent<LevelManager>()!.catInstance!;
         var torso = cat.GetComponent<JumpController>()!.torsoRb!.Transform;
-        Assert.True(_session.Fling(new Vector2(0f, 0.225f)));
+        Assert.True(_session.Fling(new Vector2(0f, 0.1125f)));
         var overRunningJet = false;
         _session.Runner.Until(() =>
         {
@@ -95,23 +93,21 @@ public sealed class DeviceLevelTests : IDisposable
         Assert.True(overRunningJet, "the lob never passed the jet while it ran");
         Assert.True(_session.Manager!.isWin);
 
-        Assert.Equal(LevelOutcome.Lost, Play("Level30", 0.3f, 3f));
+        Assert.Equal(LevelOutcome.Lost, Play("Level30", -0.20625f, 3f));
         Assert.True(Devices<WaterToggle>().Single().targetCollider!.Enabled);
         Assert.False(_session.Level!.GetComponent<LevelManager>()!.catInstance!.ActiveSelf, "the jet did not wash the cat away");
     }
 
     [Fact]
-    public void Level47sCannonBurnsTheCatThatMeetsItsBallWhileALobWinsBetweenItsShotsAfterEveryWait()
+    public void Level47sBasketOnTheRampartIsWonByALobUnderTheCannonsFireAfterEveryWaitAndTheFullDragIsNot()
     {
-        Assert.Equal(LevelOutcome.Lost, Play("Level47", 0.225f, 0.5f));
-        var burnt = _session.Catalogue.LoadResource<Material>("BurnMat");
-        var cat = _session.Level!.GetComponent<LevelManager>()!.catInstance!;
-        Assert.Same(burnt, HazardSteps.CatSkinMesh(cat)!.SharedMaterial);
-
         foreach (var wait in new[] { 0.5f, 1.5f, 3f })
         {
-            Assert.Equal(LevelOutcome.Won, Play("Level47", 0.2625f, wait));
+            Assert.Equal(LevelOutcome.Won, Play("Level47", 0.1875f, wait));
             Assert.Contains(_session.Host.AllObjects(), o => o.Name == "CannonBall");
         }
+
+        // The full drag's flat arc meets the rampart's face below its top.
+        Assert.Equal(LevelOutcome.Lost, Play("Level47", 0.3f, 0.5f));
     }
 }

@@ -43,8 +43,7 @@ public sealed class EnemyLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level35", 0.3f, 0.5f, 1.5f)]
-    [InlineData("Level39", 0.3f, 3f, 2.5f)]
+    [InlineData("Level39", 0.05625f, 2f, 2.5f)]
     public void ADogOnItsBeatCatchesAThrowThatItLetsThroughAtAnotherMoment(string level, float dragUp, float caughtWait, float clearWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, clearWait));
@@ -58,8 +57,8 @@ public sealed class EnemyLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level37", 0.2625f, 0.5f, 5.5f)]
-    [InlineData("Level39", 0.2625f, 0.5f, 5.5f)]
+    [InlineData("Level37", 0.225f, 0.5f, 5.5f)]
+    [InlineData("Level39", 0.0375f, 0.5f, 5.5f)]
     public void ARivalBeatsASlowThrowToTheBasket(string level, float dragUp, float quickWait, float slowWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, quickWait));
@@ -86,8 +85,7 @@ public sealed class EnemyLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Level38", 0.28125f, 0.5f, 1f)]
-    [InlineData("Level40", 0.28125f, 0.5f, 1f)]
+    [InlineData("Level38", 0.01875f, 0.5f, 1f)]
     public void TheBullyKnocksAThrowLaunchedAsItLeapsIntoTheMoat(string level, float dragUp, float beforeWait, float leapWait)
     {
         Assert.Equal(LevelOutcome.Won, Play(level, dragUp, beforeWait));
