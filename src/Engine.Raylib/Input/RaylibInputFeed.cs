@@ -59,8 +59,10 @@ public sealed class RaylibInputFeed : IInputFeed
             _raw.Touches.Add(new RawTouch(GetTouchPointId(i), GetTouchPosition(i)));
         }
         _raw.FrameSeconds = GetFrameTime();
-        foreach (var (key, name) in Keys)
+        // Indexed loops: enumerating the lists through their interface would allocate every frame.
+        for (var k = 0; k < Keys.Count; k++)
         {
+            var (key, name) = Keys[k];
             if (IsKeyPressed(key))
             {
                 _raw.KeysPressed.Add(name);
@@ -77,8 +79,9 @@ public sealed class RaylibInputFeed : IInputFeed
         _raw.StickY = 0f;
         if (IsGamepadAvailable(Pad))
         {
-            foreach (var (button, name) in PadButtons)
+            for (var b = 0; b < PadButtons.Count; b++)
             {
+                var (button, name) = PadButtons[b];
                 if (IsGamepadButtonPressed(Pad, button))
                 {
                     _raw.KeysPressed.Add(name);
