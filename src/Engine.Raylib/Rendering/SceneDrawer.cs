@@ -69,6 +69,13 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>Spheres and capsules small on screen are drawn with fewer triangles (on unless switched off to compare pictures).</summary>
+    public bool LevelOfDetail { get; set; } = true;
+
+    // Pixels per world unit: at any depth in an orthographic view, at depth 1 in a perspective one (divided by depth).
+    private float _pixelsPerUnit;
+    private bool _perspective;
+
     /// <summary>Seconds spent so far in each part of drawing (benchmarks): clear and sort, meshes, sky and sprites, particles, interface.</summary>
     public DrawTimes Times { get; } = new();
 
@@ -90,6 +97,7 @@ public sealed class SceneDrawer : IDisposable
         _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
+        SetDetailScale(view, aspect, screen.Y);
         BeginMode3D(ToRaylib(view, aspect));
         long t2;
         try
@@ -127,6 +135,20 @@ public sealed class SceneDrawer : IDisposable
         var fovy = view.Orthographic ? view.OrthographicHalfHeight(aspect) * 2f : view.VerticalFieldOfView(aspect);
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
+
+    private void SetDetailScale(CameraView view, float aspect, float screenHeight)
+    {
+        _perspective = !view.Orthographic;
+        var halfHeight = view.Orthographic
+            ? view.OrthographicHalfHeight(aspect)
+            : MathF.Tan(view.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
+        _pixelsPerUnit = halfHeight > 1e-6f ? screenHeight * 0.5f / halfHeight : 0f;
+    }
+
+    /// <summary>The level of detail (<see cref="RoundDetail.Levels"/>) of a sphere or capsule by its radius on screen; 0 for other shapes.</summary>
+    private int DetailOf(in QueuedDraw draw, MeshShape shape) =>
+        !LevelOfDetail || shape is not (MeshShape.Sphere or MeshShape.Capsule) || _pixelsPerUnit <= 0f ? 0
+            : RoundDetail.LevelFor(RoundDetail.ScreenRadius(shape, draw.ShapeToWorld, draw.Depth, _pixelsPerUnit, _perspective));
 
     private static (EColor Bottom, EColor Top) SkyColors(SceneDrawList list)
     {
@@ -241,7 +263,7 @@ public sealed class SceneDrawer : IDisposable
         var opaque = _order.Opaque;
         for (var i = 0; i < opaque.Count; i++)
         {
-            DrawMeshRenderer(opaque[i]);
+            DrawMeshRenderer(opaque[i], scaled: true);
         }
         // The sky fills what the opaque meshes left empty; see-through things blend over both.
         _sky.Draw(view, aspect, skyBottom, skyTop);
@@ -261,7 +283,7 @@ public sealed class SceneDrawer : IDisposable
             }
             else
             {
-                DrawMeshRenderer(t);
+                DrawMeshRenderer(t, scaled: true);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -292,12 +314,13 @@ public sealed class SceneDrawer : IDisposable
         return color;
     }
 
-    private void DrawMeshRenderer(in QueuedDraw draw)
+    // Scaled: drawn in the main view, where small round shapes may be cut coarser; model views keep the full cut.
+    private void DrawMeshRenderer(in QueuedDraw draw, bool scaled = false)
     {
         var r = (MeshRenderer)draw.Renderer;
         try
         {
-            var mesh = _meshes.Get(r.Shape, r.Size);
+            var mesh = _meshes.Get(r.Shape, r.Size, scaled ? DetailOf(draw, r.Shape) : 0);
             var quad = r.Shape == MeshShape.Quad;
             if (quad)
             {
