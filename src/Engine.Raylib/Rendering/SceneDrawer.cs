@@ -94,6 +94,7 @@ public sealed class SceneDrawer : IDisposable
         ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
         RenderModelViews(list);
+        PrepareTexts(list, screen);
         _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
@@ -171,6 +172,27 @@ public sealed class SceneDrawer : IDisposable
         foreach (var shader in _shaders)
         {
             shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
+        }
+    }
+
+    /// <summary>Whether texts that hold still are drawn from pictures of themselves (on unless switched off to compare pictures).</summary>
+    public bool TextPictures { get; set; } = true;
+
+    /// <summary>Texts drawn from pictures in the last frame.</summary>
+    public int TextsFromPictures => _ui.TextsFromPictures;
+
+    // Pictures of steady texts are painted off-screen, which cannot happen inside the frame's passes.
+    private void PrepareTexts(SceneDrawList list, Vector2 screen)
+    {
+        _ui.BeginFrame();
+        if (!TextPictures)
+        {
+            return;
+        }
+        var canvases = list.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            _ui.PrepareTexts(canvases[i], screen);
         }
     }
 

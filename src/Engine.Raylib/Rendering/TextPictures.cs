@@ -1,0 +1,231 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Whiskerfling.Engine.Raylib;
+
+/// <summary>
+/// Texts that look the same as in the frame before are drawn from a picture of themselves: one textured rectangle
+/// instead of a quad per letter for the letters and each of the outline's eight stamps. The picture is painted with
+/// premultiplied alpha into an off-screen target before the frame's scene, and laid over the screen with the same
+/// result as drawing the letters there (to a level of rounding). A text that changes is drawn letter by letter until it
+/// holds still for a frame; its position may change freely, by whole pixels, as every line is placed.
+/// </summary>
+public sealed class TextPictures : IDisposable
+{
+    /// <summary>Frames a text may go undrawn before its picture is freed.</summary>
+    public const int KeptFrames = 30;
+
+    /// <summary>Pictures are kept only up to this side (pixels); larger texts are always drawn letter by letter.</summary>
+    public const int MaxSide = 2048;
+
+    // OpenGL blend factors: colour blends as usual, coverage adds up, so the picture holds premultiplied colour.
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int One = 1;
+    private const int FuncAdd = 0x8006;
+
+    private readonly Dictionary<UIText, Picture> _pictures = [];
+    private readonly List<UIText> _stale = [];
+    private long _frame;
+
+    /// <summary>Texts drawn from a picture in the current frame (benchmarks, tests).</summary>
+    public int DrawnFromPictures { get; private set; }
+
+    /// <summary>Pictures kept now.</summary>
+    public int Count => _pictures.Count;
+
+    /// <summary>Starts a frame: frees pictures of texts not drawn for <see cref="KeptFrames"/> frames.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        DrawnFromPictures = 0;
+        _stale.Clear();
+        foreach (var (text, picture) in _pictures)
+        {
+            if (_frame - picture.Seen > KeptFrames)
+            {
+                _stale.Add(text);
+            }
+        }
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            _pictures[_stale[i]].Dispose();
+            _pictures.Remove(_stale[i]);
+        }
+    }
+
+    /// <summary>
+    /// Notes how a text is to be drawn this frame (call outside any drawing pass: a picture may be painted). A text
+    /// laid out as in its last frame gets a picture.
+    /// </summary>
+    public void Prepare(UIText text, in TextRun run, IReadOnlyList<Vector2> at)
+    {
+        if (!_pictures.TryGetValue(text, out var picture))
+        {
+            picture = new Picture();
+            _pictures[text] = picture;
+        }
+        picture.Seen = _frame;
+        if (!picture.Matches(run, at))
+        {
+            picture.Remember(run, at);
+            return;
+        }
+        if (!picture.Painted && !picture.Refused)
+        {
+            picture.Paint(run, at);
+        }
+    }
+
+    /// <summary>Draws a text from its picture; false when it has none for this layout (draw it letter by letter).</summary>
+    public bool TryDraw(UIText text, in TextRun run, IReadOnlyList<Vector2> at)
+    {
+        if (!_pictures.TryGetValue(text, out var picture) || !picture.Painted || picture.Seen != _frame || !picture.Matches(run, at))
+        {
+            return false;
+        }
+        picture.Draw(at[0]);
+        DrawnFromPictures++;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures.Values)
+        {
+            picture.Dispose();
+        }
+        _pictures.Clear();
+    }
+
+    private sealed class Picture : IDisposable
+    {
+        private readonly List<Vector2> _offsets = [];
+        private IReadOnlyList<string>? _lines;
+        private uint _font;
+        private float _size;
+        private float _spacing;
+        private RColor _fill;
+        private RColor _outline;
+        private float _outlineWidth;
+        private RenderTexture2D _target;
+        private bool _hasTarget;
+        private Vector2 _origin;
+
+        public long Seen;
+
+        public bool Painted { get; private set; }
+
+        /// <summary>Too large for a picture, or the driver gave no target: drawn letter by letter until it changes.</summary>
+        public bool Refused { get; private set; }
+
+        // The same lines, font, size, colours and placing of the lines relative to the first.
+        public bool Matches(in TextRun run, IReadOnlyList<Vector2> at)
+        {
+            if (!ReferenceEquals(_lines, run.Lines) || _font != run.Font.Texture.Id || _size != run.Size || _spacing != run.Spacing
+                || !Same(_fill, run.Fill) || !Same(_outline, run.Outline) || _outlineWidth != run.OutlineWidth || _offsets.Count != at.Count)
+            {
+                return false;
+            }
+            for (var i = 0; i < at.Count; i++)
+            {
+                if (_offsets[i] != at[i] - at[0])
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public void Remember(in TextRun run, IReadOnlyList<Vector2> at)
+        {
+            _lines = run.Lines;
+            _font = run.Font.Texture.Id;
+            _size = run.Size;
+            _spacing = run.Spacing;
+            _fill = run.Fill;
+            _outline = run.Outline;
+            _outlineWidth = run.OutlineWidth;
+            _offsets.Clear();
+            for (var i = 0; i < at.Count; i++)
+            {
+                _offsets.Add(at[i] - at[0]);
+            }
+            Painted = false;
+            Refused = false;
+        }
+
+        public void Paint(in TextRun run, IReadOnlyList<Vector2> at)
+        {
+            // Room for the outline, glyphs reaching past their advance, and accents and tails beyond the line.
+            var pad = MathF.Ceiling(run.OutlineWidth + run.Size * 0.5f) + 2f;
+            var min = new Vector2(float.MaxValue, at[0].Y - pad);
+            var maxX = float.MinValue;
+            for (var i = 0; i < at.Count; i++)
+            {
+                var left = at[i].X - at[0].X;
+                min.X = MathF.Min(min.X, left - pad);
+                maxX = MathF.Max(maxX, left + run.Widths[i] + pad);
+            }
+            min.Y -= at[0].Y;
+            var width = (int)(maxX - min.X);
+            var height = (int)(at[^1].Y - at[0].Y + run.Size + 2 * pad);
+            if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+            {
+                Refused = true;
+                return;
+            }
+            if (_hasTarget && (_target.Texture.Width != width || _target.Texture.Height != height))
+            {
+                UnloadRenderTexture(_target);
+                _hasTarget = false;
+            }
+            if (!_hasTarget)
+            {
+                _target = LoadRenderTexture(width, height);
+                if (!IsRenderTextureValid(_target))
+                {
+                    UnloadRenderTexture(_target);
+                    Refused = true;
+                    return;
+                }
+                SetTextureFilter(_target.Texture, TextureFilter.Point);
+                _hasTarget = true;
+            }
+            _origin = min;
+            BeginTextureMode(_target);
+            ClearBackground(new RColor(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            run.Draw(at, -at[0] - min);
+            EndBlendMode();
+            EndTextureMode();
+            Painted = true;
+        }
+
+        public void Draw(Vector2 firstLine)
+        {
+            var w = _target.Texture.Width;
+            var h = _target.Texture.Height;
+            var at = firstLine + _origin;
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            // Off-screen targets hold their bottom row first.
+            DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(at.X, at.Y, w, h), Vector2.Zero, 0, RColor.White);
+            EndBlendMode();
+        }
+
+        private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+        public void Dispose()
+        {
+            if (_hasTarget)
+            {
+                UnloadRenderTexture(_target);
+                _hasTarget = false;
+            }
+            Painted = false;
+        }
+    }
+}
