@@ -32,6 +32,9 @@ public sealed class GameWindowOptions
     /// <summary>Called after every step of the host, before the frame is drawn.</summary>
     public Action? AfterStep { get; set; }
 
+    /// <summary>Called after every drawn frame with its figures (the line a frame log gets).</summary>
+    public Action<FrameRecord>? AfterFrame { get; set; }
+
     /// <summary>A file to write one line per frame to (<see cref="FrameLog"/>), if any.</summary>
     public string? FrameLogPath { get; set; }
 }
@@ -214,11 +217,13 @@ public sealed class GameWindow
             {
                 Stats.Add(updated - frameStart, drawn - updated, presented - drawn, presented - frameStart);
             }
-            if (frameLog is not null)
+            if (frameLog is not null || _options.AfterFrame is not null)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                frameLog.Write(new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
-                    Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+                var record = new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
+                    Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                frameLog?.Write(record);
+                _options.AfterFrame?.Invoke(record);
             }
             if (lastFrame)
             {

@@ -54,7 +54,13 @@ public static class DrawBenchmark
             DemoScene.Build(host, shapes);
             scene = $"demo scene with {shapes} extra shapes";
         }
-        var seconds = options.Seconds ?? DefaultSeconds;
+        var session = options.Session is { } levels ? new LevelSessionDriver(host, levels) : null;
+        if (session is not null)
+        {
+            scene = $"a session of {options.Session} levels from {options.Level}";
+        }
+        // A session runs until its last level has been shown, unless a limit is given.
+        var seconds = options.Seconds ?? (session is null ? DefaultSeconds : null);
         var window = new GameWindow(host, new GameWindowOptions
         {
             Title = "Whiskerfling draw benchmark",
@@ -65,6 +71,15 @@ public static class DrawBenchmark
             WarmUpFrames = 30,
             ScreenshotPath = options.ScreenshotPath,
             FrameLogPath = options.FrameLogPath,
+            AfterStep = session is null ? null : () =>
+            {
+                session.AfterStep();
+                if (session.Done)
+                {
+                    host.RequestQuit();
+                }
+            },
+            AfterFrame = session is null ? null : session.AfterFrame,
         });
         var exit = window.Run();
         if (exit != GameWindow.ExitOk)
@@ -89,6 +104,10 @@ public static class DrawBenchmark
         var list = SceneDrawList.For(host);
         var drawn = list.Renderers.Count(r => r.IsDrawn);
         var particles = list.Emitters.Sum(e => e.IsActiveAndEnabled ? e.Particles.Count : 0);
+        foreach (var line in session?.Report() ?? [])
+        {
+            Console.WriteLine(line);
+        }
         Console.WriteLine(string.Create(c,
             $"  scene                {window.LastTriangles} triangles, {window.LastDrawCalls} draw calls, {drawn} renderers, {list.Emitters.Count} emitters ({particles} particles), {list.Canvases.Count} canvases"));
         host.Shutdown();

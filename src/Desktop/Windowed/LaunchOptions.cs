@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; init; }
 
+    /// <summary>bench-draw: levels played one after another from --level, each won a second after it shows.</summary>
+    public int? Session { get; init; }
+
     /// <summary>An http(s) collector that receives the analytics event batches.</summary>
     public string? EventsUrl { get; init; }
 
@@ -65,6 +68,8 @@ public sealed class LaunchOptions
     public const int MinWidth = 320, MinHeight = 180;
 
     public const int MaxShapes = 100_000;
+
+    public const int MaxSessionLevels = 1000;
 
     /// <summary>Reads the options of the game or of bench-draw; false with the messages for anything refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -149,6 +154,10 @@ internal static class GameOptions
         command.Add(OptionValues.Create<int?>("--shapes", "N", $"extra shapes in the demo scene (default {DrawBenchmark.ExtraShapes})",
             (string t, out int? v) => (v = OptionValues.TryInt(t, 0, LaunchOptions.MaxShapes, out var n) ? n : null) is not null,
             t => $"--shapes takes a whole number from 0 to {LaunchOptions.MaxShapes}, not \"{t}\"."));
+        command.Add(OptionValues.Create<int?>("--session", "N",
+            "play N levels one after another from --level, each won a second after it shows, and time every arrival",
+            (string t, out int? v) => (v = OptionValues.TryInt(t, 1, LaunchOptions.MaxSessionLevels, out var n) ? n : null) is not null,
+            t => $"--session takes a whole number of levels from 1 to {LaunchOptions.MaxSessionLevels}, not \"{t}\"."));
         AddRunOptions(command);
         command.Add(OptionValues.Text("--data-dir", "DIR", "keep preferences and logs in DIR (default: the user's data folder; with --level a throw-away folder)"));
         AddAdOptions(command);
@@ -159,6 +168,10 @@ internal static class GameOptions
             if (given("--level") && given("--shapes"))
             {
                 result.AddError("--shapes adds to the demo scene; bench-draw takes --level or --shapes, not both.");
+            }
+            if (given("--session") && !given("--level"))
+            {
+                result.AddError("--session plays levels from the one given with --level.");
             }
             ScreenshotNeedsAnEnd(result, given);
         });
@@ -181,6 +194,7 @@ internal static class GameOptions
             Size = Value<(int, int)?>("--size"),
             Demo = Value<bool>("--demo"),
             Shapes = Value<int?>("--shapes"),
+            Session = Value<int?>("--session"),
             EventsUrl = Value<string?>("--events-url"),
             RemoteConfig = Value<string?>("--remote-config"),
             AdsFile = Value<string?>("--ads"),

@@ -10,7 +10,9 @@ namespace Whiskerfling.Engine.Raylib;
 /// instead of a quad per letter for the letters and each of the outline's eight stamps. The picture is painted with
 /// premultiplied alpha into an off-screen target before the frame's scene, and laid over the screen with the same
 /// result as drawing the letters there (to a level of rounding). A text that changes is drawn letter by letter until it
-/// holds still for a frame; its position may change freely, by whole pixels, as every line is placed.
+/// holds still for a frame; its position may change freely, by whole pixels, as every line is placed. The painted
+/// target is copied into a plain texture: sampling an off-screen target makes a software driver finish all drawing
+/// before it, every time.
 /// </summary>
 public sealed class TextPictures : IDisposable
 {
@@ -110,8 +112,8 @@ public sealed class TextPictures : IDisposable
         private RColor _fill;
         private RColor _outline;
         private float _outlineWidth;
-        private RenderTexture2D _target;
-        private bool _hasTarget;
+        private Texture2D _texture;
+        private bool _hasTexture;
         private Vector2 _origin;
 
         public long Seen;
@@ -177,54 +179,67 @@ public sealed class TextPictures : IDisposable
                 Refused = true;
                 return;
             }
-            if (_hasTarget && (_target.Texture.Width != width || _target.Texture.Height != height))
+            var target = LoadRenderTexture(width, height);
+            if (!IsRenderTextureValid(target))
             {
-                UnloadRenderTexture(_target);
-                _hasTarget = false;
-            }
-            if (!_hasTarget)
-            {
-                _target = LoadRenderTexture(width, height);
-                if (!IsRenderTextureValid(_target))
-                {
-                    UnloadRenderTexture(_target);
-                    Refused = true;
-                    return;
-                }
-                SetTextureFilter(_target.Texture, TextureFilter.Point);
-                _hasTarget = true;
+                UnloadRenderTexture(target);
+                Refused = true;
+                return;
             }
             _origin = min;
-            BeginTextureMode(_target);
+            BeginTextureMode(target);
             ClearBackground(new RColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
             BeginBlendMode(BlendMode.CustomSeparate);
             run.Draw(at, -at[0] - min);
             EndBlendMode();
             EndTextureMode();
+            // Rows stay bottom first, as the target holds them; drawing flips them.
+            var image = LoadImageFromTexture(target.Texture);
+            UnloadRenderTexture(target);
+            if (_hasTexture && _texture.Width == width && _texture.Height == height)
+            {
+                unsafe
+                {
+                    UpdateTexture(_texture, image.Data);
+                }
+            }
+            else
+            {
+                Release();
+                _texture = LoadTextureFromImage(image);
+                SetTextureFilter(_texture, TextureFilter.Point);
+                _hasTexture = true;
+            }
+            UnloadImage(image);
             Painted = true;
         }
 
         public void Draw(Vector2 firstLine)
         {
-            var w = _target.Texture.Width;
-            var h = _target.Texture.Height;
+            var w = _texture.Width;
+            var h = _texture.Height;
             var at = firstLine + _origin;
             BeginBlendMode(BlendMode.AlphaPremultiply);
-            // Off-screen targets hold their bottom row first.
-            DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(at.X, at.Y, w, h), Vector2.Zero, 0, RColor.White);
+            // The picture holds its bottom row first.
+            DrawTexturePro(_texture, new Rectangle(0, 0, w, -h), new Rectangle(at.X, at.Y, w, h), Vector2.Zero, 0, RColor.White);
             EndBlendMode();
         }
 
         private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
+        private void Release()
+        {
+            if (_hasTexture)
+            {
+                UnloadTexture(_texture);
+                _hasTexture = false;
+            }
+        }
+
         public void Dispose()
         {
-            if (_hasTarget)
-            {
-                UnloadRenderTexture(_target);
-                _hasTarget = false;
-            }
+            Release();
             Painted = false;
         }
     }

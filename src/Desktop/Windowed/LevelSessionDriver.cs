@@ -1,0 +1,123 @@
+using System.Globalization;
+using Whiskerfling.Engine;
+using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game;
+
+namespace Whiskerfling.Desktop;
+
+/// <summary>
+/// Plays levels one after another in the window for `bench-draw --session`: each level is won a while after it shows
+/// (the way its goal wins it), full-screen ads are closed as soon as they allow and the rating dialog is put off, as a
+/// player would. Times each arrival: from the start of the frame in which the next level was asked for (the end of
+/// the game's wait after a level) to the end of the first frame that draws it.
+/// </summary>
+public sealed class LevelSessionDriver
+{
+    /// <summary>Seconds a level is shown before it is won.</summary>
+    public const double PlaySeconds = 1.0;
+
+    private readonly GameHost _host;
+    private readonly int _levels;
+    private readonly List<Arrival> _arrivals = [];
+    private SceneObject? _current;
+    private double _shownAt;
+    private bool _wasLoading;
+    private bool _startedThisFrame;
+    private bool _arrivedThisFrame;
+    private double _startedAt = double.NaN;
+    private long _startFrame;
+
+    public LevelSessionDriver(GameHost host, int levels)
+    {
+        _host = host;
+        _levels = levels;
+    }
+
+    /// <summary>One level's arrival: its name, milliseconds and frames from the ask to the first drawn frame (none for the first level).</summary>
+    public readonly record struct Arrival(string Level, double? Milliseconds, long Frames);
+
+    public IReadOnlyList<Arrival> Arrivals => _arrivals;
+
+    /// <summary>The longest frame from the first level's arrival on, in milliseconds.</summary>
+    public double LongestFrameMs { get; private set; }
+
+    /// <summary>Every level of the session has arrived and been shown.</summary>
+    public bool Done => _arrivals.Count >= _levels && _host.Time.RealTime - _shownAt >= PlaySeconds;
+
+    /// <summary>After the host's step: notes a level asked for or arrived, wins a level that has been shown long enough, closes ads.</summary>
+    public void AfterStep()
+    {
+        if (GameManager.Instance is not { } manager)
+        {
+            return;
+        }
+        var loading = manager.isLoadingLevel;
+        _startedThisFrame = loading && !_wasLoading;
+        _wasLoading = loading;
+        _arrivedThisFrame = manager.currentLevel is { } level && !ReferenceEquals(level, _current);
+        if (_arrivedThisFrame)
+        {
+            _current = manager.currentLevel;
+            _shownAt = _host.Time.RealTime;
+        }
+        else if (_current is not null && !manager.LevelHasEnded && _arrivals.Count < _levels
+            && _host.Time.RealTime - _shownAt >= PlaySeconds)
+        {
+            manager.isWin = true;
+            manager.LevelEnded();
+        }
+        if (_host.Services.Get<HouseAdNetwork>() is { FullScreen: { } screen } ads && ads.CanClose(screen))
+        {
+            ads.PressClose();
+        }
+        _host.FindObjectOfType<NativeAndroidRateDialogListener>()?.laterBtnClicked();
+        _host.FindObjectOfType<ReviewDialog>()?.NotNow();
+    }
+
+    /// <summary>After a drawn frame: times the arrival that frame drew.</summary>
+    public void AfterFrame(FrameRecord frame)
+    {
+        var start = frame.Seconds - frame.FrameMs / 1000.0;
+        if (_startedThisFrame)
+        {
+            _startedAt = start;
+            _startFrame = frame.Frame;
+            _startedThisFrame = false;
+        }
+        if (_arrivals.Count > 0 || _arrivedThisFrame)
+        {
+            LongestFrameMs = Math.Max(LongestFrameMs, frame.FrameMs);
+        }
+        if (_arrivedThisFrame)
+        {
+            var timed = !double.IsNaN(_startedAt) && _arrivals.Count > 0;
+            _arrivals.Add(new Arrival(_current?.Name ?? "?", timed ? (frame.Seconds - _startedAt) * 1000.0 : null, timed ? frame.Frame - _startFrame + 1 : 0));
+            _startedAt = double.NaN;
+            _arrivedThisFrame = false;
+        }
+    }
+
+    /// <summary>The session's lines for the benchmark's report.</summary>
+    public IEnumerable<string> Report()
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var a in _arrivals)
+        {
+            yield return a.Milliseconds is { } ms
+                ? string.Create(c, $"  arrival {a.Level,-22} {ms,7:0.0} ms from the ask to its first drawn frame ({a.Frames} frames)")
+                : $"  arrival {a.Level,-22}    first level";
+        }
+        var timed = _arrivals.Where(a => a.Milliseconds is not null).Select(a => a.Milliseconds!.Value).ToList();
+        if (timed.Count > 0)
+        {
+            yield return string.Create(c, $"  arrivals             longest {timed.Max():0.0} ms, median {Median(timed):0.0} ms; longest frame of the session {LongestFrameMs:0.0} ms");
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}
