@@ -1,5 +1,9 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Desktop.Tests;
 
@@ -10,19 +14,20 @@ public class JitWarmUpTests
     public void The_warm_up_flings_through_the_first_level_swaps_in_the_next_and_compiles_the_game_without_touching_the_real_one()
     {
         using var real = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
-        var keys = GameBootstrap.LevelKeys(GameBootstrap.Install(real, GameStartup.ContentRoot));
+        var keys = GameBootstrap.LevelKeys(DesktopPlatform.Install(real, GameStartup.ContentRoot));
 
         var warmUp = JitWarmUp.Start(GameStartup.ContentRoot, keys, 0, maxSeconds: 120);
 
         Assert.True(warmUp.Wait(TimeSpan.FromSeconds(150)), "the warm-up did not end");
         Assert.Null(warmUp.Failure);
         Assert.Equal("compiled", warmUp.Reached);
-        // Threads that step no host still find the real one, and nothing of the warm-up's is in the real one.
-        GameHost? seenElsewhere = null;
-        var probe = new Thread(() => seenElsewhere = GameHost.Current);
+        // The warm-up's host was never this thread's, a thread that runs no host finds none, and nothing of the
+        // warm-up's is in the real one.
+        var seenElsewhere = real;
+        var probe = new Thread(() => seenElsewhere = GameHost.CurrentOrNone);
         probe.Start();
         probe.Join();
-        Assert.Same(real, seenElsewhere);
+        Assert.Null(seenElsewhere);
         Assert.Same(real, GameHost.Current);
         Assert.Empty(SceneDrawList.For(real).Renderers);
     }

@@ -1,9 +1,12 @@
 using System.Globalization;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Raylib;
-using Whiskerfling.Game;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Platform.Desktop.Ads;
+using Whiskerfling.Platform.Desktop.Menus;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// Plays levels one after another in the window for `bench-draw --session`: each level is won a while after it shows

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// How finely a sphere or capsule is cut: segments around its axis and rings per round end. Small shapes on screen

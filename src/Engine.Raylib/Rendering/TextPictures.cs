@@ -1,9 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Texts that look the same as in the frame before are drawn from a picture of themselves: one textured rectangle

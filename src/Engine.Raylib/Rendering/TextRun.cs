@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// A text laid out for drawing: its lines in one font, size and colour with an optional outline. Where each line goes

@@ -1,12 +1,12 @@
 using System.Numerics;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine;
-
-/// <summary>Supplies each frame's input: the window, or a script in headless runs.</summary>
-public interface IInputFeed
-{
-    void Feed(PointerInput input);
-}
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// Owns one running game: scenes, time, the lifecycle of components, timed tasks, delayed calls, physics,
@@ -16,7 +16,6 @@ public sealed class GameHost : IDisposable
 {
     // The hosts made current on this thread, most recent last; disposed ones are skipped and dropped.
     [ThreadStatic] private static List<GameHost>? t_madeCurrent;
-    private static GameHost? s_latest;
     private const int MaxRememberedPerThread = 8;
 
     private readonly List<SceneObject> _destroyQueue = [];
@@ -24,7 +23,6 @@ public sealed class GameHost : IDisposable
     private bool _paused;
     private readonly double? _autoSaveSeconds;
     private double _prefsDirtySince = double.NaN;
-    private readonly bool _isolated;
     private bool _disposed;
 
     public GameHost(GameHostOptions? options = null)
@@ -38,7 +36,7 @@ public sealed class GameHost : IDisposable
         Input = new PointerInput();
         Prefs = options.PreferencesPath is null ? new PreferencesStore(Log) : new PreferencesStore(options.PreferencesPath, Log);
         Lifecycle = new LifecycleRunner(this);
-        Tasks = new TaskScheduler(this);
+        Tasks = new TimedTaskScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Dispatcher = new MainThreadDispatcher();
         Scenes = new SceneManager(this);
@@ -49,15 +47,20 @@ public sealed class GameHost : IDisposable
         LayerNames = new LayerNames();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
-        _isolated = options.Isolated;
         MakeCurrent();
     }
 
     /// <summary>
-    /// The host of the running thread (the one most recently made current on it and not yet disposed), else the most
-    /// recently created one.
+    /// The host of the running thread: the one most recently made current on it (made or stepped there) and not yet
+    /// disposed. A thread that runs no host gets an exception, never some other thread's host: a worker thread is
+    /// handed its host, or makes it current with <see cref="MakeCurrent"/>.
     /// </summary>
-    public static GameHost? Current
+    public static GameHost Current => CurrentOrNone ?? throw new InvalidOperationException(
+        $"No game host runs on thread {Environment.CurrentManagedThreadId}: make one current on it with " +
+        "GameHost.MakeCurrent, or hand the host to the code that runs there.");
+
+    /// <summary>The host of the running thread, or none when the thread runs no host.</summary>
+    public static GameHost? CurrentOrNone
     {
         get
         {
@@ -73,7 +76,7 @@ public sealed class GameHost : IDisposable
                     made.RemoveAt(i);
                 }
             }
-            return s_latest;
+            return null;
         }
     }
 
@@ -85,7 +88,7 @@ public sealed class GameHost : IDisposable
     public PointerInput Input { get; }
     public PreferencesStore Prefs { get; }
     public LifecycleRunner Lifecycle { get; }
-    public TaskScheduler Tasks { get; }
+    public TimedTaskScheduler Tasks { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public SceneManager Scenes { get; }
@@ -137,10 +140,6 @@ public sealed class GameHost : IDisposable
                 made.RemoveAt(0);
             }
             made.Add(this);
-        }
-        if (!_isolated)
-        {
-            s_latest = this;
         }
     }
 
@@ -419,42 +418,6 @@ public sealed class GameHost : IDisposable
         _disposed = true;
         Log.Dispose();
         Physics.Dispose();
-        if (s_latest == this)
-        {
-            s_latest = null;
-        }
         t_madeCurrent?.Remove(this);
     }
-}
-
-public sealed class GameHostOptions
-{
-    public int Seed { get; set; } = 1;
-    public string? PreferencesPath { get; set; }
-    public PlatformLog? Log { get; set; }
-    public bool RethrowExceptions { get; set; }
-
-    /// <summary>
-    /// When set, changed preferences are also saved this many seconds of real time after the change, so progress
-    /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
-    /// </summary>
-    public double? PreferencesAutoSaveSeconds { get; set; }
-
-    /// <summary>
-    /// A throwaway host stepped on a thread of its own: it is current only on the thread that steps it and never
-    /// becomes the process's latest host, so other threads keep finding the real game's.
-    /// </summary>
-    public bool Isolated { get; set; }
-}
-
-/// <summary>Services looked up by type; a missing one is simply absent.</summary>
-public sealed class ServiceRegistry
-{
-    private readonly Dictionary<Type, object> _services = [];
-
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public void Remove<T>() where T : class => _services.Remove(typeof(T));
 }

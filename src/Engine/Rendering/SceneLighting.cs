@@ -1,15 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
-
-/// <summary>Where the ambient light comes from.</summary>
-public enum AmbientSource
-{
-    /// <summary>The <see cref="SceneLighting.Ambient"/> colour as set.</summary>
-    Color,
-    /// <summary>The sky: the mean of its top and bottom colours, taken at <see cref="SceneLighting.UpdateEnvironment"/>.</summary>
-    Sky,
-}
+namespace Whiskerfling.Engine.Rendering;
 
 /// <summary>The scene's light: one directional light, an ambient colour and a two-colour sky. The most recently enabled one is in force.</summary>
 public sealed class SceneLighting : Component
@@ -23,7 +15,7 @@ public sealed class SceneLighting : Component
     [Serialized("skyBottom")] private Color _skyBottom = new(0.85f, 0.92f, 0.98f);
 
     /// <summary>The lighting of the current host, if any.</summary>
-    public static SceneLighting? Current => GameHost.Current is { } host ? SceneDrawList.For(host).Lighting : null;
+    public static SceneLighting? Current => SceneDrawList.For(GameHost.Current).Lighting;
 
     /// <summary>Unit direction the light travels in (from the light towards the scene).</summary>
     public Vector3 LightDirection

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// Turns the host's pointer into UI events each frame: hover and press looks of buttons, clicks (press and release
@@ -25,7 +28,7 @@ public sealed class UIEventSystem : Component
     private UIButton? _focused;
 
     /// <summary>The event system of the current host, if one is enabled.</summary>
-    public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
+    public static UIEventSystem? Current => For(GameHost.Current);
 
     public static UIEventSystem? For(GameHost host) => host.UI.EventSystem;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Consent;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Consent;
 
 namespace Whiskerfling.Game.Tests.Platform;
 
@@ -118,7 +124,9 @@ public sealed class ConsentFormTests : IDisposable
         Assert.Equal(GameBootstrap.LoadingScene, rig.Host.ActiveScene.Name);
         Assert.Equal(stored, rig.Host.Prefs.GetString(DesktopConsent.AnswerKey));
         Assert.Equal(fails ? 1 : 0, failures);
-        Assert.Equal(given is null, rig.Log.Contains(LogLevel.Error, "Failed to gather consent with error: the consent form needs a window"));
+        // Going on without an answer is expected without a window: said as information, not as an error.
+        Assert.False(rig.Log.Contains(LogLevel.Error, "Failed to gather consent"));
+        Assert.Equal(given is null, rig.Log.Contains(LogLevel.Info, "No window to ask for consent in"));
     }
 
     [Fact]

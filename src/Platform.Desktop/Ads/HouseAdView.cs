@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Services.Ads;
+
+namespace Whiskerfling.Platform.Desktop.Ads;
+
+/// <summary>
+/// The house network's own view (content: <c>templates/HouseAdView</c>): a canvas above the game's with the
+/// full-screen card or clip and the banner strip. It binds to the template's objects and looks, and brings them in
+/// line with the network every frame. It also runs the network's due work every frame, whatever the game's time
+/// scale, even when its objects are missing (then nothing shows).
+/// </summary>
+public sealed class HouseAdView : Component
+{
+    /// <summary>The content template of the view.</summary>
+    public const string Template = "HouseAdView";
+
+    public SceneObject fullScreen = null!;
+    public UIImage card = null!;
+    public UIText header = null!;
+    public UIImage icon = null!;
+    public UIText title = null!;
+    public UIText line = null!;
+
+    /// <summary>The rewarded clip's stage, its hopping cat and its fish.</summary>
+    public UIRect clip = null!;
+    public UIRect clipCat = null!;
+    public UIRect clipFish = null!;
+
+    /// <summary>How far the clip's cat moves to the right over the clip, in canvas units.</summary>
+    public float catTravel;
+    public UIText countdown = null!;
+    public UIRect progress = null!;
+    public UIRect progressFill = null!;
+    public SceneObject callToAction = null!;
+    public UIText callToActionText = null!;
+    public SceneObject close = null!;
+    public UIRect banner = null!;
+
+    public HouseCardLook interstitialLook;
+    public HouseCardLook appOpenLook;
+    public HouseCardLook rewardedLook;
+
+    /// <summary>The call to action of a level pack's promo, and of any other.</summary>
+    public string levelCallToAction = "";
+    public string otherCallToAction = "";
+
+    /// <summary>The countdown of the clip ("{seconds}" stands for the seconds left) and its line once the reward is earned.</summary>
+    public string rewardCountdown = "";
+    public string rewardEarned = "";
+
+    /// <summary>Banner heights in canvas units (adaptive, standard) and the standard banner's widest width.</summary>
+    public float adaptiveBannerHeight = 84f;
+    public float bannerHeight = 72f;
+    public float bannerMaxWidth = 640f;
+
+    internal HouseAdNetwork? Network { get; set; }
+
+    private bool _bound;
+    private UICanvas? _canvas;
+    private Vector2 _catStart;
+    private Vector2 _fishStart;
+    private HouseAdNetwork.HouseBanner? _shownBanner;
+    private bool _shownEarned;
+    private int _shownSecondsLeft = -1;
+    private HouseAdNetwork.HouseBanner? _laidOutBanner;
+    private Vector2 _laidOutCanvas;
+
+    protected override void OnCreate()
+    {
+        _canvas = GetComponent<UICanvas>();
+        object?[] parts = [_canvas, fullScreen, card, header, icon, title, line, clip, clipCat, clipFish, countdown, progress, progressFill, callToAction, callToActionText, close, banner];
+        _bound = Array.TrueForAll(parts, p => p is not null);
+        if (!_bound)
+        {
+            Log.Error($"HouseAdView: the view's canvas or objects are missing ({Array.FindAll(parts, p => p is null).Length} of {parts.Length}); house ads run without showing.");
+            return;
+        }
+        _catStart = clipCat.AnchoredPosition;
+        _fishStart = clipFish.AnchoredPosition;
+    }
+
+    protected override void OnUpdate()
+    {
+        Network?.Tick();
+        Sync();
+    }
+
+    /// <summary>The close button of the card.</summary>
+    public void PressClose() => Network?.PressClose();
+
+    /// <summary>Brings the view in line with the network's state (also called right after a change).</summary>
+    internal void Sync()
+    {
+        if (Network is not { } network || !_bound)
+        {
+            return;
+        }
+        SyncFullScreen(network);
+        SyncBanner(network);
+    }
+
+    /// <summary>The banner's rectangle in window pixels.</summary>
+    internal Rect? BannerRect(HouseAdNetwork.HouseBanner shown)
+    {
+        if (!this.IsAlive() || !_bound)
+        {
+            return null;
+        }
+        if (_shownBanner != shown)
+        {
+            SyncBanner(Network!);
+        }
+        return banner.SceneObject.ActiveSelf ? banner.ScreenRect : null;
+    }
+
+    private void SyncFullScreen(HouseAdNetwork network)
+    {
+        var screen = network.FullScreen;
+        if (screen is null)
+        {
+            if (fullScreen.ActiveSelf)
+            {
+                fullScreen.SetActive(false);
+            }
+            return;
+        }
+        fullScreen.SetActive(true);
+        var elapsed = (float)(Host.Time.RealTime - screen.OpenedAt);
+        var rewarded = screen.Kind == HouseAdKind.Rewarded;
+        close.SetActive(network.CanClose(screen));
+        clip.SceneObject.SetActive(rewarded);
+        icon.SceneObject.SetActive(!rewarded);
+        callToAction.SetActive(!rewarded);
+        callToActionText.Text = screen.Promo.Title.StartsWith("LEVEL", StringComparison.Ordinal) ? levelCallToAction : otherCallToAction;
+        countdown.SceneObject.SetActive(rewarded);
+        progress.SceneObject.SetActive(rewarded);
+        title.Text = screen.Promo.Title;
+        line.Text = screen.Promo.Line;
+        switch (screen.Kind)
+        {
+            case HouseAdKind.Rewarded:
+                ShowLook(rewardedLook);
+                ShowClip(screen, elapsed);
+                break;
+            case HouseAdKind.AppOpen:
+                ShowLook(appOpenLook);
+                ShowIcon(screen.Promo.Icon, appOpenLook.icon);
+                break;
+            default:
+                ShowLook(interstitialLook);
+                ShowIcon(screen.Promo.Icon, interstitialLook.icon);
+                break;
+        }
+    }
+
+    private void ShowLook(HouseCardLook look)
+    {
+        card.Color = look.card;
+        header.Text = look.header;
+        title.Color = look.title;
+        line.Color = look.line;
+    }
+
+    private void ShowIcon(string iconName, Color tint)
+    {
+        if (icon.Sprite?.IconName != iconName)
+        {
+            // A new sprite only when the icon changes: the card is brought up to date every frame it shows.
+            icon.Sprite = new Sprite(iconName, iconName: iconName);
+        }
+        icon.Color = tint;
+    }
+
+    /// <summary>The countdown, the progress bar and the clip: the cat hops along the stage towards the fish.</summary>
+    private void ShowClip(HouseFullScreen screen, float elapsed)
+    {
+        var secondsLeft = (int)Math.Ceiling(Math.Max(0.0, screen.ClipSeconds - elapsed));
+        if (screen.RewardEarned != _shownEarned || secondsLeft != _shownSecondsLeft)
+        {
+            _shownEarned = screen.RewardEarned;
+            _shownSecondsLeft = secondsLeft;
+            countdown.Text = screen.RewardEarned
+                ? rewardEarned
+                : rewardCountdown.Replace("{seconds}", secondsLeft.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        var t = (float)Math.Clamp(elapsed / screen.ClipSeconds, 0, 1);
+        progressFill.SizeDelta = new Vector2(progress.SizeDelta.X * t, 0);
+        var hop = MathF.Abs(MathF.Sin(elapsed * 5f)) * 50f;
+        clipCat.AnchoredPosition = new Vector2(_catStart.X + catTravel * t, _catStart.Y + hop);
+        clipCat.SceneObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(elapsed * 5f) * 0.3f);
+        clipFish.AnchoredPosition = new Vector2(_fishStart.X, _fishStart.Y + MathF.Sin(elapsed * 3f) * 8f);
+    }
+
+    private void SyncBanner(HouseAdNetwork network)
+    {
+        var shown = network.VisibleBanner as HouseAdNetwork.HouseBanner;
+        _shownBanner = shown;
+        if (banner.SceneObject.ActiveSelf != (shown is not null))
+        {
+            banner.SceneObject.SetActive(shown is not null);
+        }
+        // Laid out again only when the banner or the window's size changes.
+        if (shown is null || (shown == _laidOutBanner && _canvas!.Size == _laidOutCanvas))
+        {
+            return;
+        }
+        _laidOutBanner = shown;
+        _laidOutCanvas = _canvas!.Size;
+        var width = shown.Size.Adaptive ? _canvas.Size.X : Math.Min(_canvas.Size.X, bannerMaxWidth);
+        banner.SizeDelta = new Vector2(width, shown.Size.Adaptive ? adaptiveBannerHeight : bannerHeight);
+        banner.AnchorMin = banner.AnchorMax = new Vector2(0.5f, shown.Position == MediationBannerPosition.TOP_CENTER ? 1 : 0);
+        banner.Pivot = banner.AnchorMin;
+    }
+}
