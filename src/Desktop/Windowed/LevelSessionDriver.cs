@@ -3,6 +3,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Ads;
 using Whiskerfling.Platform.Desktop.Ads;
 using Whiskerfling.Platform.Desktop.Menus;
 
@@ -69,7 +70,7 @@ public sealed class LevelSessionDriver
             manager.isWin = true;
             manager.LevelEnded();
         }
-        if (_host.Services.Get<HouseAdNetwork>() is { FullScreen: { } screen } ads && ads.CanClose(screen))
+        if (_host.Services.Get<IMediationAdsSdk>() is HouseAdNetwork { FullScreen: { } screen } ads && ads.CanClose(screen))
         {
             ads.PressClose();
         }
