@@ -1,7 +1,10 @@
 using System.Globalization;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Desktop.Windowed;
 
@@ -35,6 +38,21 @@ public static class DrawBenchmark
         }
     }
 
+    // As the game's start does while its consent and loading screens show: the first level, its end and the next
+    // level's arrival are played once in a throwaway host, so the session times arrivals as a player meets them.
+    private static void WarmUp(GameHost host, string level)
+    {
+        if (host.Services.Get<AssetCatalogue>() is not { } catalogue)
+        {
+            return;
+        }
+        var keys = GameBootstrap.LevelKeys(catalogue);
+        var warmUp = JitWarmUp.Start(GameStartup.ContentRoot, keys, Math.Max(0, keys.IndexOf(level)));
+        warmUp.Wait(TimeSpan.FromSeconds(JitWarmUp.DefaultMaxSeconds + 1));
+        warmUp.Stop();
+        Console.WriteLine($"bench-draw: warm-up reached {(warmUp.Reached.Length > 0 ? warmUp.Reached : "nothing")}{(warmUp.Failure is { } f ? $" ({f})" : "")}");
+    }
+
     private static int Run(LaunchOptions options, string? dataDir)
     {
         using var host = HostFactory.Create(options, dataDir);
@@ -59,6 +77,7 @@ public static class DrawBenchmark
         if (session is not null)
         {
             scene = $"a session of {options.Session} levels from {options.Level}";
+            WarmUp(host, options.Level!);
         }
         // A session runs until its last level has been shown, unless a limit is given.
         var seconds = options.Seconds ?? (session is null ? DefaultSeconds : null);
