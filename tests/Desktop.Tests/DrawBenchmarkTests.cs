@@ -38,6 +38,49 @@ public partial class DrawBenchmarkTests
         Assert.Empty(Directory.GetFileSystemEntries(player));
     }
 
+    [SkippableFact]
+    public void Reduced_detail_and_text_pictures_leave_the_busiest_levels_looking_the_same()
+    {
+        GameProcess.RequireDisplay();
+        var folder = GameProcess.NewDataDir();
+
+        var run = GameProcess.Run(["bench-draw", "--compare-pictures", folder, "--level", "Level18"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var rows = File.ReadAllLines(Path.Combine(folder, "differences.tsv")).Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(["first", "1 s"], rows.Select(r => r[1]));
+        foreach (var r in rows)
+        {
+            var (full, reduced) = (int.Parse(r[2], CultureInfo.InvariantCulture), int.Parse(r[3], CultureInfo.InvariantCulture));
+            // The cat, the friend and the granny are small on screen: far fewer triangles...
+            Assert.True(reduced < full * 0.8, string.Join(' ', r));
+            // ...and at most a pixel in a thousand changes, along outlines, while texts differ only by rounding.
+            Assert.InRange(int.Parse(r[5], CultureInfo.InvariantCulture), 1, 922);
+            Assert.InRange(int.Parse(r[7], CultureInfo.InvariantCulture), 0, 4);
+            Assert.InRange(int.Parse(r[8], CultureInfo.InvariantCulture), 0, 0);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "Level18-later-detail.png")), run.Output);
+    }
+
+    [SkippableFact]
+    public void A_session_plays_levels_one_after_another_and_times_every_arrival()
+    {
+        GameProcess.RequireDisplay();
+        var log = Path.Combine(GameProcess.NewDataDir(), "frames.tsv");
+
+        var run = GameProcess.Run(["bench-draw", "--level", "Level2", "--session", "3", "--frame-log", log]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("a session of 3 levels from Level2", run.Output, StringComparison.Ordinal);
+        var arrivals = Regex.Matches(run.Output, @"arrival (Level\d+)\s+(first level|([0-9.]+) ms from the ask to its first drawn frame \((\d+) frames\))");
+        Assert.Equal(["Level2", "Level3", "Level4"], arrivals.Select(m => m.Groups[1].Value));
+        Assert.Equal("first level", arrivals[0].Groups[2].Value);
+        // A level arrives in a later frame than the one that asks for it.
+        Assert.All(arrivals.Skip(1), m => Assert.True(Figure(m, 3) > 0 && int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) >= 2, m.Value));
+        Assert.Matches(@"arrivals\s+longest [0-9.]+ ms, median [0-9.]+ ms; longest frame of the session [0-9.]+ ms", run.Output);
+        Assert.True(File.ReadLines(log).Count() > 100, "frame log");
+    }
+
     [Fact]
     public void An_unknown_level_stops_the_benchmark_before_any_window_opens()
     {

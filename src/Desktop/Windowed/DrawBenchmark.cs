@@ -20,10 +20,13 @@ public static class DrawBenchmark
     public static int Run(LaunchOptions options)
     {
         // A level moves the stored progress: keep a player's own folder out of it unless one is named.
-        var scratch = options.Level is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("whiskerfling-bench-") : null;
+        var scratch = (options.Level is not null || options.ComparePictures is not null) && options.DataDir is null
+            ? Directory.CreateTempSubdirectory("whiskerfling-bench-") : null;
         try
         {
-            return Run(options, scratch?.FullName);
+            return options.ComparePictures is { } folder
+                ? PictureComparison.Run(options, scratch?.FullName, folder)
+                : Run(options, scratch?.FullName);
         }
         finally
         {
@@ -77,6 +80,11 @@ public static class DrawBenchmark
         if (session is not null)
         {
             scene = $"a session of {options.Session} levels from {options.Level}";
+            // The next level follows from the won count: as if the levels before this one had been won.
+            if (host.Services.Get<AssetCatalogue>() is { } catalogue)
+            {
+                GameBootstrap.MoveProgressTo(host.Prefs, Math.Max(0, GameBootstrap.LevelKeys(catalogue).IndexOf(options.Level!)));
+            }
             WarmUp(host, options.Level!);
         }
         // A session runs until its last level has been shown, unless a limit is given.

@@ -24,6 +24,9 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; init; }
 
+    /// <summary>bench-draw: a folder for pictures of every level drawn with and without the level of detail.</summary>
+    public string? ComparePictures { get; init; }
+
     /// <summary>bench-draw: levels played one after another from --level, each won a second after it shows.</summary>
     public int? Session { get; init; }
 
@@ -157,6 +160,8 @@ internal static class GameOptions
             "play N levels one after another from --level, each won a second after it shows, and time every arrival",
             (string t, out int? v) => (v = OptionValues.TryInt(t, 1, LaunchOptions.MaxSessionLevels, out var n) ? n : null) is not null,
             t => $"--session takes a whole number of levels from 1 to {LaunchOptions.MaxSessionLevels}, not \"{t}\"."));
+        command.Add(OptionValues.Text("--compare-pictures", "DIR",
+            "draw every level (or --level) at its first frame and a second later with full and reduced detail; print the differences, keep the pictures in DIR"));
         AddRunOptions(command);
         command.Add(OptionValues.Text("--data-dir", "DIR", "keep preferences and logs in DIR (default: the user's data folder; with --level a throw-away folder)"));
         AddAdOptions(command);
@@ -171,6 +176,10 @@ internal static class GameOptions
             if (given("--session") && !given("--level"))
             {
                 result.AddError("--session plays levels from the one given with --level.");
+            }
+            if (given("--compare-pictures") && (given("--session") || given("--shapes")))
+            {
+                result.AddError("--compare-pictures draws the levels on its own; it takes --level but not --session or --shapes.");
             }
             ScreenshotNeedsAnEnd(result, given);
         });
@@ -194,6 +203,7 @@ internal static class GameOptions
             Demo = Value<bool>("--demo"),
             Shapes = Value<int?>("--shapes"),
             Session = Value<int?>("--session"),
+            ComparePictures = Value<string?>("--compare-pictures"),
             EventsUrl = Value<string?>("--events-url"),
             RemoteConfig = Value<string?>("--remote-config"),
             AdsFile = Value<string?>("--ads"),
