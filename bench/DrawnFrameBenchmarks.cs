@@ -3,6 +3,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
 using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Bench;
@@ -22,6 +23,10 @@ public class DrawnFrameBenchmarks
     /// <summary>A level without the tutorial's ghost, which brings in a new ghost cat every few seconds.</summary>
     [Params("Level4")]
     public string Level { get; set; } = "Level4";
+
+    /// <summary>The rating dialog open over the level: its stars, buttons and texts drawn every frame.</summary>
+    [Params(false, true)]
+    public bool RatingDialog { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +56,18 @@ public class DrawnFrameBenchmarks
         if (_driver.Drawer.DrawCalls < 20)
         {
             throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
+        }
+        if (RatingDialog)
+        {
+            if (RateDialogs.Show(_host) is null)
+            {
+                throw new InvalidOperationException("The rating dialog could not be shown.");
+            }
+            // Past the dialog's first frames, when its texts get their pictures.
+            for (var i = 0; i < 60; i++)
+            {
+                _driver.Frame(1f / 60f);
+            }
         }
     }
 

@@ -56,6 +56,8 @@ public sealed class SceneDrawer : IDisposable
         }
         _material = LoadMaterialDefault();
         _textures = new TextureCache(contentFolder, _log);
+        // Painted now, together: one by one when a level first shows a sprite, each made that frame wait for the driver.
+        _textures.PaintAllIcons();
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
         _ui = new UiDrawer(_fonts, _textures, _log, _previews);
         var dot = GenImageGradientRadial(64, 64, 0.55f, RColor.White, new RColor(255, 255, 255, 0));
@@ -198,6 +200,7 @@ public sealed class SceneDrawer : IDisposable
         {
             _ui.PrepareTexts(canvases[i], screen);
         }
+        _ui.PaintTexts();
     }
 
     private void PrepareSpriteTextures(SceneDrawList list)

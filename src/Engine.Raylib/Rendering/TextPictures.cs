@@ -11,14 +11,18 @@ namespace Whiskerfling.Engine.Raylib.Rendering;
 /// instead of a quad per letter for the letters and each of the outline's eight stamps. The picture is painted with
 /// premultiplied alpha into an off-screen target before the frame's scene, and laid over the screen with the same
 /// result as drawing the letters there (to a level of rounding). A text that changes is drawn letter by letter until it
-/// holds still for a frame; its position may change freely, by whole pixels, as every line is placed. The painted
-/// target is copied into a plain texture: sampling an off-screen target makes a software driver finish all drawing
-/// before it, every time.
+/// has held still for <see cref="SteadyFrames"/> frames; its position may change freely, by whole pixels, as every line
+/// is placed. The painted target is copied into a plain texture (sampling an off-screen target makes a software driver
+/// finish all drawing before it, every time), and the frame's pictures are all painted before any is read back, so
+/// the driver is waited for once a frame at most, and not in the frames right after a text changed (a level's arrival).
 /// </summary>
 public sealed class TextPictures : IDisposable
 {
     /// <summary>Frames a text may go undrawn before its picture is freed.</summary>
     public const int KeptFrames = 30;
+
+    /// <summary>Frames a text must look the same before it gets a picture.</summary>
+    public const int SteadyFrames = 8;
 
     /// <summary>Pictures are kept only up to this side (pixels); larger texts are always drawn letter by letter.</summary>
     public const int MaxSide = 2048;
@@ -31,6 +35,7 @@ public sealed class TextPictures : IDisposable
 
     private readonly Dictionary<UIText, Picture> _pictures = [];
     private readonly List<UIText> _stale = [];
+    private readonly List<Picture> _pending = [];
     private long _frame;
 
     /// <summary>Texts drawn from a picture in the current frame (benchmarks, tests).</summary>
@@ -76,10 +81,24 @@ public sealed class TextPictures : IDisposable
             picture.Remember(run, at);
             return;
         }
-        if (!picture.Painted && !picture.Refused)
+        if (!picture.Painted && !picture.Refused && ++picture.Steady >= SteadyFrames)
         {
-            picture.Paint(run, at);
+            _pending.Add(picture);
         }
+    }
+
+    /// <summary>Paints the pictures that <see cref="Prepare"/> found due: all off-screen, then all read back.</summary>
+    public void PaintPending()
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            _pending[i].Paint();
+        }
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            _pending[i].Keep();
+        }
+        _pending.Clear();
     }
 
     /// <summary>Draws a text from its picture; false when it has none for this layout (draw it letter by letter).</summary>
@@ -106,6 +125,9 @@ public sealed class TextPictures : IDisposable
     private sealed class Picture : IDisposable
     {
         private readonly List<Vector2> _offsets = [];
+        private TextRun _run;
+        private RenderTexture2D _target;
+        private bool _painting;
         private IReadOnlyList<string>? _lines;
         private uint _font;
         private float _size;
@@ -118,6 +140,9 @@ public sealed class TextPictures : IDisposable
         private Vector2 _origin;
 
         public long Seen;
+
+        /// <summary>Frames in a row this layout has been seen.</summary>
+        public int Steady;
 
         public bool Painted { get; private set; }
 
@@ -144,6 +169,8 @@ public sealed class TextPictures : IDisposable
 
         public void Remember(in TextRun run, IReadOnlyList<Vector2> at)
         {
+            _run = run;
+            Steady = 0;
             _lines = run.Lines;
             _font = run.Font.Texture.Id;
             _size = run.Size;
@@ -160,44 +187,56 @@ public sealed class TextPictures : IDisposable
             Refused = false;
         }
 
-        public void Paint(in TextRun run, IReadOnlyList<Vector2> at)
+        // Draws the remembered run into a target of its own, placed by the lines' offsets from the first.
+        public void Paint()
         {
+            var run = _run;
             // Room for the outline, glyphs reaching past their advance, and accents and tails beyond the line.
             var pad = MathF.Ceiling(run.OutlineWidth + run.Size * 0.5f) + 2f;
-            var min = new Vector2(float.MaxValue, at[0].Y - pad);
+            var min = new Vector2(float.MaxValue, -pad);
             var maxX = float.MinValue;
-            for (var i = 0; i < at.Count; i++)
+            for (var i = 0; i < _offsets.Count; i++)
             {
-                var left = at[i].X - at[0].X;
-                min.X = MathF.Min(min.X, left - pad);
-                maxX = MathF.Max(maxX, left + run.Widths[i] + pad);
+                min.X = MathF.Min(min.X, _offsets[i].X - pad);
+                maxX = MathF.Max(maxX, _offsets[i].X + run.Widths[i] + pad);
             }
-            min.Y -= at[0].Y;
             var width = (int)(maxX - min.X);
-            var height = (int)(at[^1].Y - at[0].Y + run.Size + 2 * pad);
+            var height = (int)(_offsets[^1].Y + run.Size + 2 * pad);
             if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
             {
                 Refused = true;
                 return;
             }
-            var target = LoadRenderTexture(width, height);
-            if (!IsRenderTextureValid(target))
+            _target = LoadRenderTexture(width, height);
+            if (!IsRenderTextureValid(_target))
             {
-                UnloadRenderTexture(target);
+                UnloadRenderTexture(_target);
                 Refused = true;
                 return;
             }
             _origin = min;
-            BeginTextureMode(target);
+            BeginTextureMode(_target);
             ClearBackground(new RColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
             BeginBlendMode(BlendMode.CustomSeparate);
-            run.Draw(at, -at[0] - min);
+            run.Draw(_offsets, -min);
             EndBlendMode();
             EndTextureMode();
+            _painting = true;
+        }
+
+        // Reads the painted target back into the picture's plain texture.
+        public void Keep()
+        {
+            if (!_painting)
+            {
+                return;
+            }
+            _painting = false;
             // Rows stay bottom first, as the target holds them; drawing flips them.
-            var image = LoadImageFromTexture(target.Texture);
-            UnloadRenderTexture(target);
+            var image = LoadImageFromTexture(_target.Texture);
+            var (width, height) = (_target.Texture.Width, _target.Texture.Height);
+            UnloadRenderTexture(_target);
             if (_hasTexture && _texture.Width == width && _texture.Height == height)
             {
                 unsafe
@@ -240,6 +279,11 @@ public sealed class TextPictures : IDisposable
 
         public void Dispose()
         {
+            if (_painting)
+            {
+                UnloadRenderTexture(_target);
+                _painting = false;
+            }
             Release();
             Painted = false;
         }

@@ -39,6 +39,9 @@ public sealed class UiDrawer : IDisposable
     /// <summary>Starts a frame: forgets pictures of texts no longer drawn.</summary>
     public void BeginFrame() => _pictures.BeginFrame();
 
+    /// <summary>Paints the pictures the canvases' texts are due (after <see cref="PrepareTexts"/> of every canvas).</summary>
+    public void PaintTexts() => _pictures.PaintPending();
+
     /// <summary>
     /// Paints pictures of the canvas's texts that look as in the frame before; call before the frame's scene, outside
     /// any drawing pass.
