@@ -63,7 +63,7 @@ public partial class DrawBenchmarkTests
     }
 
     [SkippableFact]
-    public void A_session_plays_levels_one_after_another_and_times_every_arrival()
+    public void A_session_restarts_each_level_once_then_wins_it_and_times_every_arrival()
     {
         GameProcess.RequireDisplay();
         var log = Path.Combine(GameProcess.NewDataDir(), "frames.tsv");
@@ -72,12 +72,14 @@ public partial class DrawBenchmarkTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("a session of 3 levels from Level2", run.Output, StringComparison.Ordinal);
-        var arrivals = Regex.Matches(run.Output, @"arrival (Level\d+)\s+(first level|([0-9.]+) ms from the ask to its first drawn frame \((\d+) frames\))");
-        Assert.Equal(["Level2", "Level3", "Level4"], arrivals.Select(m => m.Groups[1].Value));
-        Assert.Equal("first level", arrivals[0].Groups[2].Value);
+        var arrivals = Regex.Matches(run.Output, @"arrival (Level\d+)\s+(first level|(restart|next)\s+([0-9.]+) ms from the ask to its first drawn frame \((\d+) frames\))");
+        Assert.Equal(["Level2", "Level2", "Level3", "Level3", "Level4", "Level4"], arrivals.Select(m => m.Groups[1].Value));
+        Assert.Equal(["first level", "restart", "next", "restart", "next", "restart"],
+            arrivals.Select(m => m.Groups[3].Success ? m.Groups[3].Value : m.Groups[2].Value));
         // A level arrives in a later frame than the one that asks for it.
-        Assert.All(arrivals.Skip(1), m => Assert.True(Figure(m, 3) > 0 && int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) >= 2, m.Value));
-        Assert.Matches(@"arrivals\s+longest [0-9.]+ ms, median [0-9.]+ ms; longest frame of the session [0-9.]+ ms", run.Output);
+        Assert.All(arrivals.Skip(1), m => Assert.True(Figure(m, 4) > 0 && int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) >= 2, m.Value));
+        Assert.Matches(@"restarts\s+3 arrivals: longest [0-9.]+ ms, median [0-9.]+ ms", run.Output);
+        Assert.Matches(@"next levels\s+2 arrivals: longest [0-9.]+ ms, median [0-9.]+ ms", run.Output);
         Assert.True(File.ReadLines(log).Count() > 100, "frame log");
     }
 

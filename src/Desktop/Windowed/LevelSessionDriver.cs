@@ -10,10 +10,11 @@ using Whiskerfling.Platform.Desktop.Menus;
 namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
-/// Plays levels one after another in the window for `bench-draw --session`: each level is won a while after it shows
-/// (the way its goal wins it), full-screen ads are closed as soon as they allow and the rating dialog is put off, as a
-/// player would. Times each arrival: from the start of the frame in which the next level was asked for (the end of
-/// the game's wait after a level) to the end of the first frame that draws it.
+/// Plays levels one after another in the window for `bench-draw --session`: each level is restarted a while after it
+/// shows (the restart button), then won a while after it shows again (the way its goal wins it); full-screen ads are
+/// closed as soon as they allow and the rating dialog is put off, as a player would. Times each arrival: from the
+/// start of the frame in which the level was asked for (the restart press, or the end of the game's wait after a won
+/// level) to the end of the first frame that draws it.
 /// </summary>
 public sealed class LevelSessionDriver
 {
@@ -24,6 +25,8 @@ public sealed class LevelSessionDriver
     private readonly int _levels;
     private readonly List<Arrival> _arrivals = [];
     private SceneObject? _current;
+    private bool _restarted;
+    private int _levelsShown;
     private double _shownAt;
     private bool _wasLoading;
     private bool _startedThisFrame;
@@ -37,8 +40,11 @@ public sealed class LevelSessionDriver
         _levels = levels;
     }
 
-    /// <summary>One level's arrival: its name, milliseconds and frames from the ask to the first drawn frame (none for the first level).</summary>
-    public readonly record struct Arrival(string Level, double? Milliseconds, long Frames);
+    /// <summary>
+    /// One arrival: the level's name, whether it came back by a restart, and the milliseconds and frames from the ask
+    /// to its first drawn frame (none for the session's first level).
+    /// </summary>
+    public readonly record struct Arrival(string Level, bool Restart, double? Milliseconds, long Frames);
 
     public IReadOnlyList<Arrival> Arrivals => _arrivals;
 
@@ -46,7 +52,7 @@ public sealed class LevelSessionDriver
     public double LongestFrameMs { get; private set; }
 
     /// <summary>Every level of the session has arrived and been shown.</summary>
-    public bool Done => _arrivals.Count >= _levels && _host.Time.RealTime - _shownAt >= PlaySeconds;
+    public bool Done => _levelsShown >= _levels && _restarted && _arrivals[^1].Restart && _host.Time.RealTime - _shownAt >= PlaySeconds;
 
     /// <summary>After the host's step: notes a level asked for or arrived, wins a level that has been shown long enough, closes ads.</summary>
     public void AfterStep()
@@ -64,11 +70,21 @@ public sealed class LevelSessionDriver
             _current = manager.currentLevel;
             _shownAt = _host.Time.RealTime;
         }
-        else if (_current is not null && !manager.LevelHasEnded && _arrivals.Count < _levels
-            && _host.Time.RealTime - _shownAt >= PlaySeconds)
+        else if (_current is not null && !manager.LevelHasEnded && !loading && _host.Time.RealTime - _shownAt >= PlaySeconds)
         {
-            manager.isWin = true;
-            manager.LevelEnded();
+            if (!_restarted)
+            {
+                _restarted = true;
+                manager.RestartLevel();
+                // The press asks for the level at once, in this frame.
+                _startedThisFrame = manager.isLoadingLevel;
+                _wasLoading = manager.isLoadingLevel;
+            }
+            else if (_levelsShown < _levels)
+            {
+                manager.isWin = true;
+                manager.LevelEnded();
+            }
         }
         if (_host.Services.Get<IMediationAdsSdk>() is HouseAdNetwork { FullScreen: { } screen } ads && ads.CanClose(screen))
         {
@@ -95,7 +111,14 @@ public sealed class LevelSessionDriver
         if (_arrivedThisFrame)
         {
             var timed = !double.IsNaN(_startedAt) && _arrivals.Count > 0;
-            _arrivals.Add(new Arrival(_current?.Name ?? "?", timed ? (frame.Seconds - _startedAt) * 1000.0 : null, timed ? frame.Frame - _startFrame + 1 : 0));
+            // A level shown again after its restart was pressed; any other arrival is the next level.
+            var restart = _restarted && _arrivals.Count > 0 && !_arrivals[^1].Restart;
+            if (!restart)
+            {
+                _restarted = false;
+                _levelsShown++;
+            }
+            _arrivals.Add(new Arrival(_current?.Name ?? "?", restart, timed ? (frame.Seconds - _startedAt) * 1000.0 : null, timed ? frame.Frame - _startFrame + 1 : 0));
             _startedAt = double.NaN;
             _arrivedThisFrame = false;
         }
@@ -107,15 +130,21 @@ public sealed class LevelSessionDriver
         var c = CultureInfo.InvariantCulture;
         foreach (var a in _arrivals)
         {
+            var kind = a.Restart ? "restart" : "next";
             yield return a.Milliseconds is { } ms
-                ? string.Create(c, $"  arrival {a.Level,-22} {ms,7:0.0} ms from the ask to its first drawn frame ({a.Frames} frames)")
-                : $"  arrival {a.Level,-22}    first level";
+                ? string.Create(c, $"  arrival {a.Level,-10} {kind,-7} {ms,7:0.0} ms from the ask to its first drawn frame ({a.Frames} frames)")
+                : $"  arrival {a.Level,-10} first level";
         }
-        var timed = _arrivals.Where(a => a.Milliseconds is not null).Select(a => a.Milliseconds!.Value).ToList();
-        if (timed.Count > 0)
+        foreach (var restart in new[] { true, false })
         {
-            yield return string.Create(c, $"  arrivals             longest {timed.Max():0.0} ms, median {Median(timed):0.0} ms; longest frame of the session {LongestFrameMs:0.0} ms");
+            var timed = _arrivals.Where(a => a.Restart == restart && a.Milliseconds is not null).Select(a => a.Milliseconds!.Value).ToList();
+            if (timed.Count > 0)
+            {
+                yield return string.Create(c,
+                    $"  {(restart ? "restarts" : "next levels"),-20} {timed.Count} arrivals: longest {timed.Max():0.0} ms, median {Median(timed):0.0} ms");
+            }
         }
+        yield return string.Create(c, $"  longest frame        {LongestFrameMs:0.0} ms from the first level's arrival on");
     }
 
     private static double Median(List<double> values)
