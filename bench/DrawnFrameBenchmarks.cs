@@ -1,7 +1,9 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;
 using Whiskerfling.Platform.Desktop;
@@ -10,8 +12,8 @@ namespace Whiskerfling.Bench;
 
 /// <summary>
 /// One frame of the game as the window runs it, at 1280×720: the host's step, the scene's draw submission and the
-/// end of frame, with the cat waiting at the start of a level. Steady play should allocate nothing. Needs a display
-/// (run it under xvfb-run).
+/// end of frame, with the cat waiting at the start of a level, with and without a last throw's dotted path on screen.
+/// Steady play should allocate nothing. Needs a display (run it under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawnFrameBenchmarks
@@ -23,6 +25,10 @@ public class DrawnFrameBenchmarks
     /// <summary>A level without the tutorial's ghost, which brings in a new ghost cat every few seconds.</summary>
     [Params("Level4")]
     public string Level { get; set; } = "Level4";
+
+    /// <summary>Dots of a last throw's path on screen: none, or a full ring of them.</summary>
+    [Params(0, 512)]
+    public int LastThrowDots { get; set; }
 
     /// <summary>The rating dialog open over the level: its stars, buttons and texts drawn every frame.</summary>
     [Params(false, true)]
@@ -57,6 +63,7 @@ public class DrawnFrameBenchmarks
         {
             throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
         }
+        DrawLastThrow();
         if (RatingDialog)
         {
             if (RateDialogs.Show(_host) is null)
@@ -68,6 +75,23 @@ public class DrawnFrameBenchmarks
             {
                 _driver.Frame(1f / 60f);
             }
+        }
+    }
+
+    // A high arc from the cat over the level, as long as the ring holds.
+    private void DrawLastThrow()
+    {
+        if (LastThrowDots == 0)
+        {
+            return;
+        }
+        var line = _host.FindObjectOfType<LastThrowPath>()?.line ?? throw new InvalidOperationException("The game scene has no last throw path.");
+        var start = _host.FindObjectOfType<JumpController>()?.torsoRb?.Position ?? Vector3.Zero;
+        line.Capacity = LastThrowDots;
+        for (var i = 0; i < LastThrowDots; i++)
+        {
+            var t = i / (float)LastThrowDots;
+            line.Add(start + new Vector3(0, 6 * t * (1 - t) * 4, 12 * t));
         }
     }
 

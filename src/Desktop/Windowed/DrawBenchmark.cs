@@ -2,6 +2,7 @@ using System.Globalization;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Game.Flow;
@@ -34,7 +35,7 @@ public static class DrawBenchmark
             {
                 scratch?.Delete(recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A leftover temp folder is harmless.
             }
@@ -58,7 +59,13 @@ public static class DrawBenchmark
 
     private static int Run(LaunchOptions options, string? dataDir)
     {
+        if (!DataFolderGuard.Take(DataFolder.Resolve(dataDir ?? options.DataDir), Console.Error, out var folderLock, out var lockProblem))
+        {
+            return DataFolderGuard.ExitDataFolderInUse;
+        }
+        using var held = folderLock;
         using var host = HostFactory.Create(options, dataDir);
+        DataFolderGuard.Report(host, lockProblem);
         host.Log.ConsoleLevel = LogLevel.Warning;
         string scene;
         if (options.Level is { } level)
@@ -108,6 +115,7 @@ public static class DrawBenchmark
                 }
             },
             AfterFrame = session is null ? null : session.AfterFrame,
+            BringToFrontRequested = folderLock is null ? null : folderLock.TakeRaiseRequest,
         });
         var exit = window.Run();
         if (exit != GameWindow.ExitOk)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Raylib.Rendering;
 using Whiskerfling.Game.Flow;
@@ -28,7 +29,13 @@ public static class PictureComparison
 
     public static int Run(LaunchOptions options, string? dataDir, string folder)
     {
+        if (!DataFolderGuard.Take(DataFolder.Resolve(dataDir ?? options.DataDir), Console.Error, out var folderLock, out var lockProblem))
+        {
+            return DataFolderGuard.ExitDataFolderInUse;
+        }
+        using var held = folderLock;
         using var host = HostFactory.Create(options, dataDir);
+        DataFolderGuard.Report(host, lockProblem);
         // Every level's scene start would repeat the same warnings.
         host.Log.ConsoleLevel = LogLevel.Error;
         GameStartup.Build(host, options.Level);

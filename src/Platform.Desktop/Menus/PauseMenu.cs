@@ -7,8 +7,9 @@ using Whiskerfling.Game.Flow;
 namespace Whiskerfling.Platform.Desktop.Menus;
 
 /// <summary>
-/// The desktop pause menu: opened over frozen game time (Escape, a gamepad's Start), it resumes, sets the sound
-/// volume and mute, switches full screen and vibration, reopens the consent form and quits. It also shows short
+/// The desktop pause menu: opened (Escape, a gamepad's Start) over game time held still by the host's pause (its menu
+/// object carries a <see cref="PauseWhileShown"/>), it resumes, sets the sound volume and mute, switches full
+/// screen, vibration and the last throw's path, reopens the consent form and quits. It also shows short
 /// notices ("Sound off") in its corner while closed.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -21,12 +22,12 @@ public sealed class PauseMenu : Component
     public UIText? muteLabel;
     public UIText? fullscreenLabel;
     public UIText? vibrationLabel;
+    public UIText? lastThrowLabel;
     public UIText? notice;
     public SceneObject? noticePanel;
     public float volumeStep = 0.1f;
     public float noticeSeconds = 1.5f;
 
-    private float _timeScaleBefore = 1f;
     private double _noticeUntil = double.NegativeInfinity;
 
     public bool IsOpen => menu.IsAlive() && menu!.ActiveSelf;
@@ -70,8 +71,6 @@ public sealed class PauseMenu : Component
         {
             return;
         }
-        _timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
         menu.SetActive(true);
         Refresh();
     }
@@ -83,7 +82,6 @@ public sealed class PauseMenu : Component
             return;
         }
         menu!.SetActive(false);
-        Time.TimeScale = _timeScaleBefore;
     }
 
     public void VolumeUp() => ChangeVolume(volumeStep);
@@ -137,6 +135,13 @@ public sealed class PauseMenu : Component
         Refresh();
     }
 
+    /// <summary>"Show last throw": draws the path of the cat's last throw, or not; kept in the preferences.</summary>
+    public void ToggleLastThrow()
+    {
+        Prefs.SetInt(PrefsKeys.ShowLastThrow, Prefs.IsLastThrowShown() ? 0 : 1);
+        Refresh();
+    }
+
     public void PrivacyChoices() => KeyboardShortcuts.ReopenConsentForm();
 
     public void Quit() => Host.RequestQuit();
@@ -187,6 +192,10 @@ public sealed class PauseMenu : Component
         if (vibrationLabel is not null)
         {
             vibrationLabel.Text = Prefs.IsHapticOn() ? "Vibration: on" : "Vibration: off";
+        }
+        if (lastThrowLabel is not null)
+        {
+            lastThrowLabel.Text = Prefs.IsLastThrowShown() ? "Show last throw: on" : "Show last throw: off";
         }
     }
 }

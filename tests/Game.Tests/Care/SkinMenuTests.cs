@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
@@ -7,6 +8,7 @@ using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
@@ -40,7 +42,7 @@ public sealed class SkinMenuTests
         Assert.True(marker.SceneObject.ActiveSelf);
         Assert.Same(menu.Button(0).Transform, marker.Transform.Parent);
         Assert.Equal(menu.Button(0).Transform.ChildCount - 1, marker.Transform.SiblingIndex);
-        Assert.Equal(CatSelectionMenu.SelectedMarkerPosition, marker.AnchoredPosition);
+        Assert.Equal(new Vector2(-79.5f, -73.3f), marker.AnchoredPosition);
     }
 
     [Theory]
@@ -86,6 +88,34 @@ public sealed class SkinMenuTests
     }
 
     [Fact]
+    public void ALockedLevelSkinShakesItsLockForAllToSeeKnocksAndSettlesBack()
+    {
+        var (game, menu) = SkinMenu.Open();
+        using var _ = game;
+        var button = menu.Button(LevelSkin5).Transform;
+        var lockBadge = button.GetChild(0);
+        var panel = button.GetChild(1).SceneObject.GetComponent<UIRect>()!;
+        var played = SoundManager.instance!.SoundSource!.Played;
+        var knocksBefore = played.Count(p => p.Clip.Name == GameSounds.Locked);
+
+        game.Tap(menu.Button(LevelSkin5));
+        float widest = 0f, biggest = 0f;
+        for (var i = 0; i < 40; i++)
+        {
+            widest = MathF.Max(widest, MathF.Abs(panel.AnchoredPosition.X));
+            biggest = MathF.Max(biggest, lockBadge.LocalScale.X);
+            game.Runner.Frame();
+        }
+
+        Assert.Equal(knocksBefore + 1, played.Count(p => p.Clip.Name == GameSounds.Locked));
+        Assert.True(widest >= 12f, $"the lock panel moved {widest} px");
+        Assert.True(biggest >= 1.5f, $"the lock grew to {biggest}");
+        Assert.Equal(System.Numerics.Vector2.Zero, panel.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector3.One, lockBadge.LocalScale);
+        Assert.True(menu.ShowsLock(LevelSkin5));
+    }
+
+    [Fact]
     public void TappingARewardSkinAsksForARewardedAdWithTheUnlockPendingAndPulsesTwice()
     {
         var (game, menu) = SkinMenu.Open();
@@ -109,11 +139,18 @@ public sealed class SkinMenuTests
         var (game, menu) = SkinMenu.Open(p => p.SetInt("LevelNumber_UI", 4), shippedLevels: true);
         using var _ = game;
         var started = game.Analytics.Levels("LevelStarted").Count;
+        // Knocked off its place first, so the choice has to put the marker back on its spot.
+        var marker = menu.currentSelectUI!;
+        marker.AnchoredPosition = Vector2.Zero;
+        marker.SceneObject.SetActive(false);
 
         var chosenAt = game.ClickAndTime(menu.Button(LevelSkin5), () => game.Prefs.GetInt("CatMat") == LevelSkin5);
 
         Assert.Equal(LevelSkin5, game.Prefs.GetInt("CatMat"));
-        Assert.Same(menu.Button(LevelSkin5).Transform, menu.currentSelectUI!.Transform.Parent);
+        Assert.Same(menu.Button(LevelSkin5).Transform, marker.Transform.Parent);
+        Assert.Equal(menu.Button(LevelSkin5).Transform.ChildCount - 1, marker.Transform.SiblingIndex);
+        Assert.Equal(new Vector2(-79.5f, -73.3f), marker.AnchoredPosition);
+        Assert.True(marker.SceneObject.ActiveSelf);
         Assert.True(game.Runner.Until(() => !menu.IsAlive(), 1f));
         Assert.InRange(game.Host.Time.Time - chosenAt, 0.2 - 1e-6, 0.2 + 1.5 * HeadlessRunner.DefaultFrameTime);
         Assert.True(game.Manager.MainMenu!.ActiveSelf);

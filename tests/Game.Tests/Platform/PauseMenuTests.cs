@@ -38,7 +38,7 @@ public sealed class PauseMenuTests
         game.Runner.Key("Escape");
         game.Runner.Frame();
         Assert.True(menu.IsOpen);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         var frozenAt = game.Host.Time.Time;
         game.Runner.Seconds(2f);
         Assert.Equal(frozenAt, game.Host.Time.Time);
@@ -47,7 +47,7 @@ public sealed class PauseMenuTests
         game.Runner.Key("Escape");
         game.Runner.Frame();
         Assert.False(menu.IsOpen);
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         game.Runner.Seconds(0.5f);
         Assert.True(game.Host.Time.Time > frozenAt);
     }
@@ -85,9 +85,18 @@ public sealed class PauseMenuTests
         Assert.Equal("Vibration: off", menu.vibrationLabel!.Text);
         Assert.Same(game.Manager.HapticOff, game.Manager.Haptic!.Sprite);
 
+        // "Show last throw" is on until switched off, and the choice is kept in the preferences.
+        Assert.Equal("Show last throw: on", menu.lastThrowLabel!.Text);
+        game.Click(Button(menu, "LastThrow"));
+        Assert.Equal(0, game.Prefs.GetInt("ShowLastThrow", 1));
+        Assert.Equal("Show last throw: off", menu.lastThrowLabel.Text);
+        game.Click(Button(menu, "LastThrow"));
+        Assert.Equal(1, game.Prefs.GetInt("ShowLastThrow", 0));
+        Assert.Equal("Show last throw: on", menu.lastThrowLabel.Text);
+
         game.Click(Button(menu, "Resume"));
         Assert.False(menu.IsOpen);
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
 
         menu.Open();
         game.Runner.Frame();

@@ -30,14 +30,14 @@ public sealed class ReviewDialogTests
     private static SceneObject Part(ReviewDialog dialog, string path) => PlatformRig.Find(dialog.SceneObject, path);
 
     private static List<(string Name, IReadOnlyList<AnalyticsParameter> Parameters)> Reviews(GameSceneFixture game) =>
-        game.Analytics.Events.Where(e => e.Name == DesktopInAppReview.ReviewEvent).ToList();
+        game.Analytics.Events.Where(e => e.Name == "InAppReview").ToList();
 
     [Fact]
     public void ASubmittedReviewGoesToAnalyticsWithItsStarsAndCommentAndThanksThePlayer()
     {
         var (game, dialog) = Open();
         using var _ = game;
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.False(dialog.submitButton!.Interactable);
 
         game.Click(Part(dialog, "Panel/Stars/3"));
@@ -60,7 +60,7 @@ public sealed class ReviewDialogTests
         Assert.Equal([AnalyticsParameter.Int("stars", 4), AnalyticsParameter.Text("comment", "Lovely cats")], review.Parameters);
         Assert.False(dialog.SceneObject.IsAlive());
         Assert.NotNull(game.Host.FindObjectOfType<IOSRateMenuSupportManager>());
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.Null(game.Host.Input.TextFocus);
         // R went into the comment, not to the restart button.
         Assert.Same(level, game.Manager.currentLevel);
@@ -78,7 +78,7 @@ public sealed class ReviewDialogTests
         Assert.Empty(Reviews(game));
         Assert.False(dialog.SceneObject.IsAlive());
         Assert.Null(game.Host.FindObjectOfType<IOSRateMenuSupportManager>());
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
     }
 
     [Fact]
@@ -101,13 +101,13 @@ public sealed class ReviewDialogTests
         using var _ = game;
         game.Click(Part(dialog, "Panel/Stars/0"));
         game.Click(Part(dialog, "Panel/Comment"));
-        game.Runner.Type(new string('x', ReviewDialog.MaxCommentLength + 30));
+        game.Runner.Type(new string('x', 150));
         game.Runner.Frame();
         game.Runner.Key("Enter");
         game.Runner.Frame();
 
         Assert.False(dialog.SceneObject.IsAlive());
-        Assert.True(game.Host.Log.Contains(LogLevel.Info, $"In-app review submitted: 1 of 5 stars, comment \"{new string('x', ReviewDialog.MaxCommentLength)}\"."));
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, $"In-app review submitted: 1 of 5 stars, comment \"{new string('x', 120)}\"."));
     }
 
     [Fact]

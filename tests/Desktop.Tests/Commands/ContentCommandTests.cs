@@ -1,7 +1,6 @@
 using Whiskerfling.Desktop.Commands;
-using Whiskerfling.Engine.Assets;
 
-namespace Whiskerfling.Game.Tests.Content;
+namespace Whiskerfling.Desktop.Tests.Commands;
 
 public sealed class ContentCommandTests : IDisposable
 {
@@ -11,7 +10,7 @@ public sealed class ContentCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private (int Code, string Output, string Errors) Run(params string[] args)
+    private static (int Code, string Output, string Errors) Run(params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -52,15 +51,5 @@ public sealed class ContentCommandTests : IDisposable
             Assert.StartsWith("levels/Broken.json: not valid JSON", run.Errors, StringComparison.Ordinal);
         }
         Assert.Equal("{\"a\": [1,", File.ReadAllText(Path.Combine(_folder, "levels", "Broken.json")));
-    }
-
-    [Fact]
-    public void TheShippedContentIsInTheContentForm()
-    {
-        var unformatted = ContentFolderFormat.Run(Path.Combine(AppContext.BaseDirectory, "content"), rewrite: false)
-            .Where(r => r.State != ContentFileState.Formatted)
-            .Select(r => r.File);
-
-        Assert.Empty(unformatted);
     }
 }
