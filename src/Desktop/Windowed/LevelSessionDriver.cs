@@ -48,7 +48,7 @@ public sealed class LevelSessionDriver
 
     public IReadOnlyList<Arrival> Arrivals => _arrivals;
 
-    /// <summary>The longest frame from the first level's arrival on, in milliseconds.</summary>
+    /// <summary>The longest frame after the first level's first frame (the window's start-up), in milliseconds.</summary>
     public double LongestFrameMs { get; private set; }
 
     /// <summary>Every level of the session has arrived and been shown.</summary>
@@ -104,7 +104,7 @@ public sealed class LevelSessionDriver
             _startFrame = frame.Frame;
             _startedThisFrame = false;
         }
-        if (_arrivals.Count > 0 || _arrivedThisFrame)
+        if (_arrivals.Count > 0)
         {
             LongestFrameMs = Math.Max(LongestFrameMs, frame.FrameMs);
         }
@@ -144,7 +144,7 @@ public sealed class LevelSessionDriver
                     $"  {(restart ? "restarts" : "next levels"),-20} {timed.Count} arrivals: longest {timed.Max():0.0} ms, median {Median(timed):0.0} ms");
             }
         }
-        yield return string.Create(c, $"  longest frame        {LongestFrameMs:0.0} ms from the first level's arrival on");
+        yield return string.Create(c, $"  longest frame        {LongestFrameMs:0.0} ms after the first level's first frame");
     }
 
     private static double Median(List<double> values)
