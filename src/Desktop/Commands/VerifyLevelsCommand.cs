@@ -39,7 +39,7 @@ public static class VerifyLevelsCommand
         command.Add(jobs);
         command.SetAction(parse => Run(
             parse.GetValue<int>("--aims"),
-            parse.GetValue(waits) ?? defaultWaits,
+            parse.GetResult(waits) is null ? defaultWaits : parse.GetValue(waits)!,
             parse.GetValue<string?>("--levels"),
             parse.GetValue<float>("--seconds"),
             parse.GetValue<int>("--seed"),
