@@ -5,6 +5,7 @@ using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
 using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Bench;
@@ -28,6 +29,10 @@ public class DrawnFrameBenchmarks
     /// <summary>Dots of a last throw's path on screen: none, or a full ring of them.</summary>
     [Params(0, 512)]
     public int LastThrowDots { get; set; }
+
+    /// <summary>The rating dialog open over the level: its stars, buttons and texts drawn every frame.</summary>
+    [Params(false, true)]
+    public bool RatingDialog { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +64,18 @@ public class DrawnFrameBenchmarks
             throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
         }
         DrawLastThrow();
+        if (RatingDialog)
+        {
+            if (RateDialogs.Show(_host) is null)
+            {
+                throw new InvalidOperationException("The rating dialog could not be shown.");
+            }
+            // Past the dialog's first frames, when its texts get their pictures.
+            for (var i = 0; i < 60; i++)
+            {
+                _driver.Frame(1f / 60f);
+            }
+        }
     }
 
     // A high arc from the cat over the level, as long as the ring holds.

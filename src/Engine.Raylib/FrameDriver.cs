@@ -46,6 +46,39 @@ public sealed class FrameDriver : IDisposable
         EndDrawing();
     }
 
+    /// <summary>
+    /// Draws the host's current state again without stepping it, after <paramref name="setup"/> has set the drawer's
+    /// switches, and reads the picture back: RGBA bytes, rows top first, at the window's size.
+    /// </summary>
+    public unsafe byte[] Redraw(Action<SceneDrawer> setup)
+    {
+        BeginDrawing();
+        setup(_drawer);
+        _drawer.Draw();
+        // Pending batched drawing must reach the frame before it is read back.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            UnloadImage(image);
+            EndDrawing();
+        }
+    }
+
+    /// <summary>Writes RGBA bytes (rows top first) of the window's size to a PNG file; false when it cannot be written.</summary>
+    public static unsafe bool SavePng(byte[] rgba, int width, int height, string path)
+    {
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return ExportImage(image, path);
+        }
+    }
+
     public void Dispose()
     {
         if (!_open)

@@ -212,11 +212,13 @@ public sealed class GameWindow
             {
                 Stats.Add(updated - frameStart, drawn - updated, presented - drawn, presented - frameStart);
             }
-            if (frameLog is not null)
+            if (frameLog is not null || _options.AfterFrame is not null)
             {
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                frameLog.Write(new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
-                    Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+                var record = new FrameRecord(frame, presented / (double)Stopwatch.Frequency, Ms(updated - frameStart), Ms(drawn - updated), Ms(presented - drawn),
+                    Ms(presented - frameStart), allocated, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                frameLog?.Write(record);
+                _options.AfterFrame?.Invoke(record);
             }
             if (lastFrame)
             {

@@ -28,6 +28,9 @@ public sealed class GameWindowOptions
     /// <summary>Called after every step of the host, before the frame is drawn.</summary>
     public Action? AfterStep { get; set; }
 
+    /// <summary>Called after every drawn frame with its figures (the line a frame log gets).</summary>
+    public Action<FrameRecord>? AfterFrame { get; set; }
+
     /// <summary>A file to write one line per frame to (<see cref="FrameLog"/>), if any.</summary>
     public string? FrameLogPath { get; set; }
 

@@ -40,6 +40,51 @@ public partial class DrawBenchmarkTests
         Assert.Empty(Directory.GetFileSystemEntries(player));
     }
 
+    [SkippableFact]
+    public void Reduced_detail_and_text_pictures_leave_the_busiest_levels_looking_the_same()
+    {
+        GameProcess.RequireDisplay();
+        var folder = GameProcess.NewDataDir();
+
+        var run = GameProcess.Run(["bench-draw", "--compare-pictures", folder, "--level", "Level18"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var rows = File.ReadAllLines(Path.Combine(folder, "differences.tsv")).Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(["first", "1 s"], rows.Select(r => r[1]));
+        foreach (var r in rows)
+        {
+            var (full, reduced) = (int.Parse(r[2], CultureInfo.InvariantCulture), int.Parse(r[3], CultureInfo.InvariantCulture));
+            // The cat, the friend and the granny are small on screen: far fewer triangles...
+            Assert.True(reduced < full * 0.8, string.Join(' ', r));
+            // ...and at most a pixel in a thousand changes, along outlines, while texts differ only by rounding.
+            Assert.InRange(int.Parse(r[5], CultureInfo.InvariantCulture), 1, 922);
+            Assert.InRange(int.Parse(r[7], CultureInfo.InvariantCulture), 0, 4);
+            Assert.InRange(int.Parse(r[8], CultureInfo.InvariantCulture), 0, 0);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "Level18-later-detail.png")), run.Output);
+    }
+
+    [SkippableFact]
+    public void A_session_restarts_each_level_once_then_wins_it_and_times_every_arrival()
+    {
+        GameProcess.RequireDisplay();
+        var log = Path.Combine(GameProcess.NewDataDir(), "frames.tsv");
+
+        var run = GameProcess.Run(["bench-draw", "--level", "Level2", "--session", "3", "--frame-log", log]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("a session of 3 levels from Level2", run.Output, StringComparison.Ordinal);
+        var arrivals = Regex.Matches(run.Output, @"arrival (Level\d+)\s+(first level|(restart|next)\s+([0-9.]+) ms from the ask to its first drawn frame \((\d+) frames\))");
+        Assert.Equal(["Level2", "Level2", "Level3", "Level3", "Level4", "Level4"], arrivals.Select(m => m.Groups[1].Value));
+        Assert.Equal(["first level", "restart", "next", "restart", "next", "restart"],
+            arrivals.Select(m => m.Groups[3].Success ? m.Groups[3].Value : m.Groups[2].Value));
+        // A level arrives in a later frame than the one that asks for it.
+        Assert.All(arrivals.Skip(1), m => Assert.True(Figure(m, 4) > 0 && int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) >= 2, m.Value));
+        Assert.Matches(@"restarts\s+3 arrivals: longest [0-9.]+ ms, median [0-9.]+ ms", run.Output);
+        Assert.Matches(@"next levels\s+2 arrivals: longest [0-9.]+ ms, median [0-9.]+ ms", run.Output);
+        Assert.True(File.ReadLines(log).Count() > 100, "frame log");
+    }
+
     [Fact]
     public void An_unknown_level_stops_the_benchmark_before_any_window_opens()
     {

@@ -1,8 +1,11 @@
 using System.Globalization;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Desktop.Windowed;
 
@@ -18,10 +21,13 @@ public static class DrawBenchmark
     public static int Run(LaunchOptions options)
     {
         // A level moves the stored progress: keep a player's own folder out of it unless one is named.
-        var scratch = options.Level is not null && options.DataDir is null ? Directory.CreateTempSubdirectory("whiskerfling-bench-") : null;
+        var scratch = (options.Level is not null || options.ComparePictures is not null) && options.DataDir is null
+            ? Directory.CreateTempSubdirectory("whiskerfling-bench-") : null;
         try
         {
-            return Run(options, scratch?.FullName);
+            return options.ComparePictures is { } folder
+                ? PictureComparison.Run(options, scratch?.FullName, folder)
+                : Run(options, scratch?.FullName);
         }
         finally
         {
@@ -34,6 +40,21 @@ public static class DrawBenchmark
                 // A leftover temp folder is harmless.
             }
         }
+    }
+
+    // As the game's start does while its consent and loading screens show: the first level, its end and the next
+    // level's arrival are played once in a throwaway host, so the session times arrivals as a player meets them.
+    private static void WarmUp(GameHost host, string level)
+    {
+        if (host.Services.Get<AssetCatalogue>() is not { } catalogue)
+        {
+            return;
+        }
+        var keys = GameBootstrap.LevelKeys(catalogue);
+        var warmUp = JitWarmUp.Start(GameStartup.ContentRoot, keys, Math.Max(0, keys.IndexOf(level)));
+        warmUp.Wait(TimeSpan.FromSeconds(JitWarmUp.DefaultMaxSeconds + 1));
+        warmUp.Stop();
+        Console.WriteLine($"bench-draw: warm-up reached {(warmUp.Reached.Length > 0 ? warmUp.Reached : "nothing")}{(warmUp.Failure is { } f ? $" ({f})" : "")}");
     }
 
     private static int Run(LaunchOptions options, string? dataDir)
@@ -62,7 +83,19 @@ public static class DrawBenchmark
             DemoScene.Build(host, shapes);
             scene = $"demo scene with {shapes} extra shapes";
         }
-        var seconds = options.Seconds ?? DefaultSeconds;
+        var session = options.Session is { } levels ? new LevelSessionDriver(host, levels) : null;
+        if (session is not null)
+        {
+            scene = $"a session of {options.Session} levels from {options.Level}";
+            // The next level follows from the won count: as if the levels before this one had been won.
+            if (host.Services.Get<AssetCatalogue>() is { } catalogue)
+            {
+                GameBootstrap.MoveProgressTo(host.Prefs, Math.Max(0, GameBootstrap.LevelKeys(catalogue).IndexOf(options.Level!)));
+            }
+            WarmUp(host, options.Level!);
+        }
+        // A session runs until its last level has been shown, unless a limit is given.
+        var seconds = options.Seconds ?? (session is null ? DefaultSeconds : null);
         var window = new GameWindow(host, new GameWindowOptions
         {
             Title = "Whiskerfling draw benchmark",
@@ -73,6 +106,15 @@ public static class DrawBenchmark
             WarmUpFrames = 30,
             ScreenshotPath = options.ScreenshotPath,
             FrameLogPath = options.FrameLogPath,
+            AfterStep = session is null ? null : () =>
+            {
+                session.AfterStep();
+                if (session.Done)
+                {
+                    host.RequestQuit();
+                }
+            },
+            AfterFrame = session is null ? null : session.AfterFrame,
             BringToFrontRequested = folderLock is null ? null : folderLock.TakeRaiseRequest,
         });
         var exit = window.Run();
@@ -98,6 +140,10 @@ public static class DrawBenchmark
         var list = SceneDrawList.For(host);
         var drawn = list.Renderers.Count(r => r.IsDrawn);
         var particles = list.Emitters.Sum(e => e.IsActiveAndEnabled ? e.Particles.Count : 0);
+        foreach (var line in session?.Report() ?? [])
+        {
+            Console.WriteLine(line);
+        }
         Console.WriteLine(string.Create(c,
             $"  scene                {window.LastTriangles} triangles, {window.LastDrawCalls} draw calls, {drawn} renderers, {list.Emitters.Count} emitters ({particles} particles), {list.Canvases.Count} canvases"));
         host.Shutdown();

@@ -24,6 +24,12 @@ public sealed class LaunchOptions
     /// <summary>Extra shapes in the draw benchmark's scene.</summary>
     public int? Shapes { get; init; }
 
+    /// <summary>bench-draw: a folder for pictures of every level drawn with and without the level of detail.</summary>
+    public string? ComparePictures { get; init; }
+
+    /// <summary>bench-draw: levels played one after another from --level, each won a second after it shows.</summary>
+    public int? Session { get; init; }
+
     /// <summary>An http(s) collector that receives the analytics event batches.</summary>
     public string? EventsUrl { get; init; }
 
@@ -64,6 +70,8 @@ public sealed class LaunchOptions
     public const int MinWidth = 320, MinHeight = 180;
 
     public const int MaxShapes = 100_000;
+
+    public const int MaxSessionLevels = 1000;
 
     /// <summary>Reads the options of the game or of bench-draw; false with the messages for anything refused.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -148,6 +156,12 @@ internal static class GameOptions
         command.Add(OptionValues.Create<int?>("--shapes", "N", $"extra shapes in the demo scene (default {DrawBenchmark.ExtraShapes})",
             (string t, out int? v) => (v = OptionValues.TryInt(t, 0, LaunchOptions.MaxShapes, out var n) ? n : null) is not null,
             t => $"--shapes takes a whole number from 0 to {LaunchOptions.MaxShapes}, not \"{t}\"."));
+        command.Add(OptionValues.Create<int?>("--session", "N",
+            "play N levels one after another from --level, each won a second after it shows, and time every arrival",
+            (string t, out int? v) => (v = OptionValues.TryInt(t, 1, LaunchOptions.MaxSessionLevels, out var n) ? n : null) is not null,
+            t => $"--session takes a whole number of levels from 1 to {LaunchOptions.MaxSessionLevels}, not \"{t}\"."));
+        command.Add(OptionValues.Text("--compare-pictures", "DIR",
+            "draw every level (or --level) at its first frame and a second later with full and reduced detail; print the differences, keep the pictures in DIR"));
         AddRunOptions(command);
         command.Add(OptionValues.Text("--data-dir", "DIR", "keep preferences and logs in DIR (default: the user's data folder; with --level a throw-away folder)"));
         AddAdOptions(command);
@@ -158,6 +172,14 @@ internal static class GameOptions
             if (given("--level") && given("--shapes"))
             {
                 result.AddError("--shapes adds to the demo scene; bench-draw takes --level or --shapes, not both.");
+            }
+            if (given("--session") && !given("--level"))
+            {
+                result.AddError("--session plays levels from the one given with --level.");
+            }
+            if (given("--compare-pictures") && (given("--session") || given("--shapes")))
+            {
+                result.AddError("--compare-pictures draws the levels on its own; it takes --level but not --session or --shapes.");
             }
             ScreenshotNeedsAnEnd(result, given);
         });
@@ -180,6 +202,8 @@ internal static class GameOptions
             Size = Value<(int, int)?>("--size"),
             Demo = Value<bool>("--demo"),
             Shapes = Value<int?>("--shapes"),
+            Session = Value<int?>("--session"),
+            ComparePictures = Value<string?>("--compare-pictures"),
             EventsUrl = Value<string?>("--events-url"),
             RemoteConfig = Value<string?>("--remote-config"),
             AdsFile = Value<string?>("--ads"),

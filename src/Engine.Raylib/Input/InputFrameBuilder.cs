@@ -171,13 +171,26 @@ public sealed class InputFrameBuilder
         }
     }
 
-    private static bool Any(IEnumerable<string> keys, IReadOnlyList<string> wanted)
+    // Typed per collection: enumerating through an interface would allocate every frame a key is held.
+    private static bool Any(HashSet<string> held, IReadOnlyList<string> wanted)
     {
-        foreach (var k in keys)
+        for (var i = 0; i < wanted.Count; i++)
+        {
+            if (held.Contains(wanted[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Any(List<string> pressed, IReadOnlyList<string> wanted)
+    {
+        for (var k = 0; k < pressed.Count; k++)
         {
             for (var i = 0; i < wanted.Count; i++)
             {
-                if (k == wanted[i])
+                if (pressed[k] == wanted[i])
                 {
                     return true;
                 }

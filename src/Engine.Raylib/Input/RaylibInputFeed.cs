@@ -92,8 +92,10 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
                 }
             }
         }
-        foreach (var (key, name) in Keys)
+        // Indexed loops: enumerating the lists through their interface would allocate every frame.
+        for (var k = 0; k < Keys.Count; k++)
         {
+            var (key, name) = Keys[k];
             if (IsKeyReleased(key) && !_raw.KeysReleased.Contains(name))
             {
                 _raw.KeysReleased.Add(name);
@@ -106,8 +108,9 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
         _raw.StickY = 0f;
         if (IsGamepadAvailable(Pad))
         {
-            foreach (var (button, name) in PadButtons)
+            for (var b = 0; b < PadButtons.Count; b++)
             {
+                var (button, name) = PadButtons[b];
                 if (IsGamepadButtonPressed(Pad, button))
                 {
                     _raw.KeysPressed.Add(name);

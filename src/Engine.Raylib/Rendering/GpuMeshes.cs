@@ -6,26 +6,35 @@ namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The primitive meshes on the GPU, built once on first use and shared by every renderer.
-/// Capsules are kept per height-to-diameter ratio (in steps of a tenth) so their ends stay round.
+/// Capsules are kept per height-to-diameter ratio (in steps of a tenth) so their ends stay round; spheres and capsules
+/// also per level of detail (<see cref="RoundDetail.Levels"/>).
 /// </summary>
 public sealed class GpuMeshes : IDisposable
 {
     private readonly Dictionary<MeshShape, Mesh> _shapes = [];
-    private readonly Dictionary<int, Mesh> _capsules = [];
+    private readonly Dictionary<int, Mesh> _round = [];
 
-    public Mesh Get(MeshShape shape, Vector3 size)
+    /// <summary>The mesh of a shape; <paramref name="detail"/> indexes <see cref="RoundDetail.Levels"/> (spheres and capsules only).</summary>
+    public Mesh Get(MeshShape shape, Vector3 size, int detail = 0)
     {
-        if (shape == MeshShape.Capsule)
+        if (shape is MeshShape.Capsule or MeshShape.Sphere)
         {
-            var diameter = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Z));
-            var aspect = diameter > 1e-5f ? MathF.Abs(size.Y) / diameter : 1f;
-            var key = (int)MathF.Round(Math.Clamp(aspect, 1f, 20f) * 10f);
-            if (!_capsules.TryGetValue(key, out var capsule))
+            detail = Math.Clamp(detail, 0, RoundDetail.Levels.Count - 1);
+            var aspectKey = 10;
+            if (shape == MeshShape.Capsule)
             {
-                capsule = Upload(MeshGeometry.Capsule(key / 10f));
-                _capsules[key] = capsule;
+                var diameter = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Z));
+                var aspect = diameter > 1e-5f ? MathF.Abs(size.Y) / diameter : 1f;
+                aspectKey = (int)MathF.Round(Math.Clamp(aspect, 1f, 20f) * 10f);
             }
-            return capsule;
+            // A capsule of aspect 1 is the sphere, so both share their meshes.
+            var key = aspectKey * RoundDetail.Levels.Count + detail;
+            if (!_round.TryGetValue(key, out var round))
+            {
+                round = Upload(MeshGeometry.Capsule(aspectKey / 10f, RoundDetail.Levels[detail]));
+                _round[key] = round;
+            }
+            return round;
         }
         if (!_shapes.TryGetValue(shape, out var mesh))
         {
@@ -66,11 +75,11 @@ public sealed class GpuMeshes : IDisposable
         {
             Raylib_cs.Raylib.UnloadMesh(m);
         }
-        foreach (var m in _capsules.Values)
+        foreach (var m in _round.Values)
         {
             Raylib_cs.Raylib.UnloadMesh(m);
         }
         _shapes.Clear();
-        _capsules.Clear();
+        _round.Clear();
     }
 }

@@ -179,6 +179,9 @@ public static class IconPainter
         p.Tri(new(0.5f, 0.06f), new(0.14f, 0.46f), new(0.86f, 0.46f));
     }
 
+    // The star's corners, outer and inner in turn, worked out once: stars are drawn every frame a rating shows.
+    private static readonly Vector2[] StarCorners = StarPoints();
+
     private static Vector2[] StarPoints()
     {
         var pts = new Vector2[10];
@@ -192,7 +195,7 @@ public static class IconPainter
 
     private static void Star(Pen p, bool filled)
     {
-        var pts = StarPoints();
+        var pts = StarCorners;
         var c = new Vector2(0.5f, 0.53f);
         for (var i = 0; i < 10; i++)
         {

@@ -57,15 +57,36 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    // Without a texture the whole colour is worked out per vertex: the material's colour is the same over a mesh, so
+    // interpolating the lit colour equals lighting the interpolated terms, with one value less to carry to every pixel.
+    public const string VertexColorVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        out vec4 fragColor;
+        """ + "\n" + Lighting + "\n" + """
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 light;
+            vec3 add;
+            shade(position, vec3(matNormal * vec4(vertexNormal, 0.0)), light, add);
+            fragColor = vec4(colDiffuse.rgb * light + add, colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string VertexLitFragmentSource = """
         #version 330
-        in vec3 fragLight;
-        in vec3 fragAdd;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(colDiffuse.rgb * fragLight + fragAdd, colDiffuse.a);
+            finalColor = fragColor;
         }
         """;
 
@@ -148,7 +169,7 @@ public sealed class LitShader : IDisposable
     /// <summary>The vertex and fragment programs of a kind of shading.</summary>
     public static (string Vertex, string Fragment) Sources(Shading shading) => shading switch
     {
-        Shading.Vertex => (VertexLitVertexSource, VertexLitFragmentSource),
+        Shading.Vertex => (VertexColorVertexSource, VertexLitFragmentSource),
         Shading.VertexTextured => (VertexLitVertexSource, VertexLitTexturedFragmentSource),
         _ => (PixelLitVertexSource, PixelLitFragmentSource),
     };

@@ -28,12 +28,15 @@ public sealed class MeshGeometry
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
-    /// <summary>Builds a shape. <paramref name="capsuleAspect"/> is height over diameter (capsules only, at least 1).</summary>
-    public static MeshGeometry Build(MeshShape shape, float capsuleAspect = 2f) => shape switch
+    /// <summary>
+    /// Builds a shape. <paramref name="capsuleAspect"/> is height over diameter (capsules only, at least 1);
+    /// <paramref name="detail"/> cuts spheres and capsules (the finest by default).
+    /// </summary>
+    public static MeshGeometry Build(MeshShape shape, float capsuleAspect = 2f, RoundDetail? detail = null) => shape switch
     {
         MeshShape.Box => Box(),
-        MeshShape.Sphere => Sphere(),
-        MeshShape.Capsule => Capsule(capsuleAspect),
+        MeshShape.Sphere => Sphere(detail),
+        MeshShape.Capsule => Capsule(capsuleAspect, detail),
         MeshShape.Cylinder => Cylinder(),
         MeshShape.Cone => Cone(),
         MeshShape.Quad => Quad(),
@@ -73,15 +76,17 @@ public sealed class MeshGeometry
         return g;
     }
 
-    public static MeshGeometry Sphere() => Capsule(1f);
+    public static MeshGeometry Sphere(RoundDetail? detail = null) => Capsule(1f, detail);
 
     /// <summary>
     /// A capsule of height over diameter <paramref name="aspect"/>, squeezed into the unit box so that scaling
-    /// it to (diameter, height, diameter) gives round ends. Aspect 1 is a sphere.
+    /// it to (diameter, height, diameter) gives round ends. Aspect 1 is a sphere. <paramref name="detail"/> sets the
+    /// segments around and the rings per end (the finest by default).
     /// </summary>
-    public static MeshGeometry Capsule(float aspect)
+    public static MeshGeometry Capsule(float aspect, RoundDetail? detail = null)
     {
         aspect = MathF.Max(1f, aspect);
+        var (segments, capRings) = detail ?? RoundDetail.Full;
         var g = new MeshGeometry();
         var capHeight = 0.5f / aspect; // y extent of each round end inside the unit box
         var half = 0.5f - capHeight;   // half length of the straight part
@@ -89,25 +94,25 @@ public sealed class MeshGeometry
         // Bottom end from the pole to the equator, then the top end; a sphere shares its equator row.
         for (var end = 0; end < 2; end++)
         {
-            for (var i = 0; i <= CapRings; i++)
+            for (var i = 0; i <= capRings; i++)
             {
                 if (end == 1 && i == 0 && half < 1e-4f)
                 {
                     continue;
                 }
-                var lat = end == 0 ? -MathF.PI / 2 + MathF.PI / 2 * i / CapRings : MathF.PI / 2 * i / CapRings;
+                var lat = end == 0 ? -MathF.PI / 2 + MathF.PI / 2 * i / capRings : MathF.PI / 2 * i / capRings;
                 var centre = end == 0 ? -half : half;
                 rows.Add((centre + MathF.Sin(lat) * capHeight, 0.5f * MathF.Cos(lat), MathF.Sin(lat), MathF.Cos(lat)));
             }
         }
-        AddLathe(g, rows, aspect);
+        AddLathe(g, rows, aspect, segments);
         return g;
     }
 
     public static MeshGeometry Cylinder()
     {
         var g = new MeshGeometry();
-        AddLathe(g, [(-0.5f, 0.5f, 0f, 1f), (0.5f, 0.5f, 0f, 1f)], 1f);
+        AddLathe(g, [(-0.5f, 0.5f, 0f, 1f), (0.5f, 0.5f, 0f, 1f)], 1f, RoundSegments);
         AddDisc(g, 0.5f, Vector3.UnitY);
         AddDisc(g, -0.5f, -Vector3.UnitY);
         return g;
@@ -137,9 +142,9 @@ public sealed class MeshGeometry
     private static Vector3 Dir(float angle, float radial, float y) => new(radial * MathF.Cos(angle), y, radial * MathF.Sin(angle));
 
     // A surface of revolution around y through the given rows (bottom to top).
-    private static void AddLathe(MeshGeometry g, List<(float Y, float Radius, float NormalY, float NormalR)> rows, float aspect)
+    private static void AddLathe(MeshGeometry g, List<(float Y, float Radius, float NormalY, float NormalR)> rows, float aspect, int segments)
     {
-        var n = RoundSegments;
+        var n = segments;
         var first = g.VertexCount;
         for (var r = 0; r < rows.Count; r++)
         {

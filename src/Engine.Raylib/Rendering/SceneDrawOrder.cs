@@ -58,12 +58,13 @@ public sealed class SceneDrawOrder
     }
 
     /// <summary>
-    /// Lighting per vertex unless the surface is see-through (a smooth highlight across water and glass matters to
-    /// their look); a texture is read only when the material has one.
+    /// Lighting per vertex unless the surface is see-through by its material (a smooth highlight across water and glass
+    /// matters to their look); a surface faded by its layer or its colour (the ghost cat) keeps the light per vertex of
+    /// its opaque self, at a fraction of the cost per pixel. A texture is read only when the material has one.
     /// </summary>
     public static Shading ShadingOf(Material? material, bool translucent)
     {
-        if (translucent)
+        if (translucent && material is { Transparent: true })
         {
             return Shading.Pixel;
         }

@@ -57,6 +57,8 @@ public sealed class SceneDrawer : IDisposable
         }
         _material = LoadMaterialDefault();
         _textures = new TextureCache(contentFolder, _log);
+        // Painted now, together: one by one when a level first shows a sprite, each made that frame wait for the driver.
+        _textures.PaintAllIcons();
         _fonts = new FontSet(Path.Combine(contentFolder, "fonts"), _log);
         _ui = new UiDrawer(_fonts, _textures, _log, _previews);
         var dot = GenImageGradientRadial(64, 64, 0.55f, RColor.White, new RColor(255, 255, 255, 0));
@@ -73,6 +75,13 @@ public sealed class SceneDrawer : IDisposable
     public int DrawCalls { get; private set; }
 
     public FontSet Fonts => _fonts;
+
+    /// <summary>Spheres and capsules small on screen are drawn with fewer triangles (on unless switched off to compare pictures).</summary>
+    public bool LevelOfDetail { get; set; } = true;
+
+    // Pixels per world unit: at any depth in an orthographic view, at depth 1 in a perspective one (divided by depth).
+    private float _pixelsPerUnit;
+    private bool _perspective;
 
     /// <summary>Seconds spent so far in each part of drawing (benchmarks): clear and sort, meshes, sky and sprites, particles, interface.</summary>
     public DrawTimes Times { get; } = new();
@@ -93,9 +102,11 @@ public sealed class SceneDrawer : IDisposable
         ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
         RenderModelViews(list);
+        PrepareTexts(list, screen);
         _order.Fill(list.Renderers, view);
         var t1 = Stopwatch.GetTimestamp();
 
+        SetDetailScale(view, aspect, screen.Y);
         BeginMode3D(ToRaylib(view, aspect));
         long t2;
         try
@@ -135,6 +146,20 @@ public sealed class SceneDrawer : IDisposable
         return new Camera3D(view.Position, view.Target, view.TrueUp, fovy, projection);
     }
 
+    private void SetDetailScale(CameraView view, float aspect, float screenHeight)
+    {
+        _perspective = !view.Orthographic;
+        var halfHeight = view.Orthographic
+            ? view.OrthographicHalfHeight(aspect)
+            : MathF.Tan(view.VerticalFieldOfView(aspect) * 0.5f * MathX.Deg2Rad);
+        _pixelsPerUnit = halfHeight > 1e-6f ? screenHeight * 0.5f / halfHeight : 0f;
+    }
+
+    /// <summary>The level of detail (<see cref="RoundDetail.Levels"/>) of a sphere or capsule by its radius on screen; 0 for other shapes.</summary>
+    private int DetailOf(in QueuedDraw draw, MeshShape shape) =>
+        !LevelOfDetail || shape is not (MeshShape.Sphere or MeshShape.Capsule) || _pixelsPerUnit <= 0f ? 0
+            : RoundDetail.LevelFor(RoundDetail.ScreenRadius(shape, draw.ShapeToWorld, draw.Depth, _pixelsPerUnit, _perspective));
+
     private static (EColor Bottom, EColor Top) SkyColors(SceneDrawList list)
     {
         if (list.Lighting is { } lighting)
@@ -157,6 +182,28 @@ public sealed class SceneDrawer : IDisposable
         {
             shader.SetLight(dir, light * 0.85f, ambient * 1.1f, ambient * 0.65f, viewPosition);
         }
+    }
+
+    /// <summary>Whether texts that hold still are drawn from pictures of themselves (on unless switched off to compare pictures).</summary>
+    public bool TextPictures { get; set; } = true;
+
+    /// <summary>Texts drawn from pictures in the last frame.</summary>
+    public int TextsFromPictures => _ui.TextsFromPictures;
+
+    // Pictures of steady texts are painted off-screen, which cannot happen inside the frame's passes.
+    private void PrepareTexts(SceneDrawList list, Vector2 screen)
+    {
+        _ui.BeginFrame();
+        if (!TextPictures)
+        {
+            return;
+        }
+        var canvases = list.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            _ui.PrepareTexts(canvases[i], screen);
+        }
+        _ui.PaintTexts();
     }
 
     private void PrepareSpriteTextures(SceneDrawList list)
@@ -248,7 +295,7 @@ public sealed class SceneDrawer : IDisposable
         var opaque = _order.Opaque;
         for (var i = 0; i < opaque.Count; i++)
         {
-            DrawMeshRenderer(opaque[i]);
+            DrawMeshRenderer(opaque[i], scaled: true);
         }
         // The sky fills what the opaque meshes left empty; see-through things blend over both.
         _sky.Draw(view, aspect, skyBottom, skyTop);
@@ -268,7 +315,7 @@ public sealed class SceneDrawer : IDisposable
             }
             else
             {
-                DrawMeshRenderer(t);
+                DrawMeshRenderer(t, scaled: true);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -299,12 +346,13 @@ public sealed class SceneDrawer : IDisposable
         return color;
     }
 
-    private void DrawMeshRenderer(in QueuedDraw draw)
+    // Scaled: drawn in the main view, where small round shapes may be cut coarser; model views keep the full cut.
+    private void DrawMeshRenderer(in QueuedDraw draw, bool scaled = false)
     {
         var r = (MeshRenderer)draw.Renderer;
         try
         {
-            var mesh = _meshes.Get(r.Shape, r.Size);
+            var mesh = _meshes.Get(r.Shape, r.Size, scaled ? DetailOf(draw, r.Shape) : 0);
             var quad = r.Shape == MeshShape.Quad;
             if (quad)
             {

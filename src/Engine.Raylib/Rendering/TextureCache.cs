@@ -79,20 +79,43 @@ public sealed class TextureCache : IDisposable
         {
             return known;
         }
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(IconTextureSize, IconTextureSize);
-        Raylib_cs.Raylib.BeginTextureMode(rt);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
-        IconPainter.Draw(icon, new Rectangle(4, 4, IconTextureSize - 8, IconTextureSize - 8), Raylib_cs.Color.White);
-        Raylib_cs.Raylib.EndTextureMode();
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
-        Raylib_cs.Raylib.UnloadRenderTexture(rt);
-        // Off-screen targets hold their bottom row first.
-        Raylib_cs.Raylib.ImageFlipVertical(ref image);
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _icons[icon] = texture;
-        return texture;
+        PaintIcons([icon]);
+        return _icons[icon];
+    }
+
+    /// <summary>
+    /// Paints every icon not painted yet, all off-screen first and then all read back: the software driver finishes
+    /// its drawing once for the lot instead of once per icon (call outside any drawing pass).
+    /// </summary>
+    public void PaintAllIcons() => PaintIcons(IconPainter.Names);
+
+    private void PaintIcons(IReadOnlyList<string> icons)
+    {
+        var targets = new List<(string Icon, RenderTexture2D Target)>();
+        foreach (var icon in icons)
+        {
+            if (_icons.ContainsKey(icon) || targets.Exists(t => t.Icon == icon))
+            {
+                continue;
+            }
+            var rt = Raylib_cs.Raylib.LoadRenderTexture(IconTextureSize, IconTextureSize);
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+            IconPainter.Draw(icon, new Rectangle(4, 4, IconTextureSize - 8, IconTextureSize - 8), Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndTextureMode();
+            targets.Add((icon, rt));
+        }
+        foreach (var (icon, rt) in targets)
+        {
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            // Off-screen targets hold their bottom row first.
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.UnloadImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _icons[icon] = texture;
+        }
     }
 
     public void Dispose()

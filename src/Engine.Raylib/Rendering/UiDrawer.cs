@@ -20,6 +20,8 @@ public sealed class UiDrawer : IDisposable
     private readonly PlatformLog _log;
     private readonly PreviewTargets? _previews;
     private readonly List<UIGraphic> _order = [];
+    private readonly List<Vector2> _lineAt = [];
+    private readonly TextPictures _pictures = new();
     private readonly ConditionalWeakTable<UIText, WrappedText> _wrapped = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
@@ -29,6 +31,45 @@ public sealed class UiDrawer : IDisposable
         _textures = textures;
         _log = log;
         _previews = previews;
+    }
+
+    /// <summary>Texts drawn from pictures this frame.</summary>
+    public int TextsFromPictures => _pictures.DrawnFromPictures;
+
+    /// <summary>Starts a frame: forgets pictures of texts no longer drawn.</summary>
+    public void BeginFrame() => _pictures.BeginFrame();
+
+    /// <summary>Paints the pictures the canvases' texts are due (after <see cref="PrepareTexts"/> of every canvas).</summary>
+    public void PaintTexts() => _pictures.PaintPending();
+
+    /// <summary>
+    /// Paints pictures of the canvas's texts that look as in the frame before; call before the frame's scene, outside
+    /// any drawing pass.
+    /// </summary>
+    public void PrepareTexts(UICanvas canvas, Vector2 screen)
+    {
+        canvas.DrawOrder(_order);
+        for (var i = 0; i < _order.Count; i++)
+        {
+            if (_order[i] is not UIText text)
+            {
+                continue;
+            }
+            try
+            {
+                if (Layout(text, ToWindow(text.ScreenRect, screen.Y), out var run))
+                {
+                    _pictures.Prepare(text, run, _lineAt);
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                if (_reported.Add(text.SceneObject.Name + ex.GetType().Name))
+                {
+                    _log.Error($"Drawing the interface element {text.SceneObject.Name} failed: {ex.Message}");
+                }
+            }
+        }
     }
 
     public void Draw(UICanvas canvas, Vector2 screen)
@@ -166,11 +207,23 @@ public sealed class UiDrawer : IDisposable
 
     private void DrawText(UIText text, Rectangle rect)
     {
+        if (!Layout(text, rect, out var run) || _pictures.TryDraw(text, run, _lineAt))
+        {
+            return;
+        }
+        run.Draw(_lineAt, Vector2.Zero);
+    }
+
+    // The text's run and each line's top-left in whole window pixels (into _lineAt); false when nothing shows.
+    private bool Layout(UIText text, Rectangle rect, out TextRun run)
+    {
+        run = default;
+        _lineAt.Clear();
         var color = text.DrawColor;
         var size = text.PixelFontSize;
         if (string.IsNullOrEmpty(text.Text) || color.A <= 0.002f || size < 1f)
         {
-            return;
+            return false;
         }
         // A pressed button's label sinks with its face.
         var offsetY = 0f;
@@ -184,27 +237,18 @@ public sealed class UiDrawer : IDisposable
         var wrapped = Wrapped(text, font, rect.Width, size, spacing);
         var lines = wrapped.Lines;
         var lineHeight = size * 1.15f;
-        var c = SceneDrawer.ToRaylib(color);
         var outline = text.DrawOutlineColor;
         var outlineWidth = text.PixelOutlineWidth;
         var hasOutline = outline.A > 0.002f && outlineWidth >= 0.5f;
-        var o = SceneDrawer.ToRaylib(outline);
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = wrapped.Widths[i];
             var pos = TextLayout.LinePosition(text.Alignment, new Vector2(rect.X, rect.Y + offsetY), new Vector2(rect.Width, rect.Height),
-                width, lineHeight, i, lines.Count);
-            var at = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2));
-            if (hasOutline)
-            {
-                var offsets = TextLayout.OutlineOffsets;
-                for (var k = 0; k < offsets.Count; k++)
-                {
-                    DrawTextEx(font, lines[i], at + offsets[k] * outlineWidth, size, spacing, o);
-                }
-            }
-            DrawTextEx(font, lines[i], at, size, spacing, c);
+                wrapped.Widths[i], lineHeight, i, lines.Count);
+            _lineAt.Add(new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y + (lineHeight - size) / 2)));
         }
+        run = new TextRun(font, size, spacing, lines, wrapped.Widths, SceneDrawer.ToRaylib(color), SceneDrawer.ToRaylib(outline),
+            hasOutline ? outlineWidth : 0f);
+        return lines.Count > 0;
     }
 
     // A text's lines and their widths, measured again only when its text, box width, size or font changes.
@@ -246,6 +290,7 @@ public sealed class UiDrawer : IDisposable
 
     public void Dispose()
     {
+        _pictures.Dispose();
         _order.Clear();
         _wrapped.Clear();
     }

@@ -96,4 +96,64 @@ public class MeshGeometryTests
             Assert.True(Vector3.Dot(expected, drawn) > 0.999f, $"vertex {i}: {drawn} vs {expected}");
         }
     }
+
+    public static TheoryData<MeshShape, int, int> RoundCuts => new()
+    {
+        { MeshShape.Sphere, 14, 4 },
+        { MeshShape.Sphere, 12, 3 },
+        { MeshShape.Sphere, 10, 3 },
+        { MeshShape.Sphere, 8, 2 },
+        { MeshShape.Sphere, 6, 2 },
+        { MeshShape.Capsule, 14, 4 },
+        { MeshShape.Capsule, 8, 2 },
+        { MeshShape.Capsule, 6, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundCuts))]
+    public void Coarser_cuts_of_round_shapes_stay_closed_convex_and_wound_outwards(MeshShape shape, int segments, int rings)
+    {
+        var g = MeshGeometry.Build(shape, 2f, new RoundDetail(segments, rings));
+
+        for (var i = 0; i < g.Indices.Count; i += 3)
+        {
+            var (a, b, c) = (g.Indices[i], g.Indices[i + 1], g.Indices[i + 2]);
+            var face = Vector3.Cross(g.Positions[b] - g.Positions[a], g.Positions[c] - g.Positions[a]);
+            Assert.True(face.Length() > 1e-6f, $"triangle {i / 3} has no area");
+            Assert.True(Vector3.Dot(face, g.Normals[a] + g.Normals[b] + g.Normals[c]) > 0, $"triangle {i / 3} faces inwards");
+        }
+        for (var i = 0; i < g.VertexCount; i++)
+        {
+            Assert.True(Vector3.Dot(g.Positions[i], g.Normals[i]) > 0, $"vertex {i}");
+        }
+        var max = g.Positions.Aggregate(Vector3.Max);
+        Assert.Equal(0.5f, max.Y, 4);
+        Assert.InRange(max.X, 0.49f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Sphere, 14, 4, 196)]
+    [InlineData(MeshShape.Sphere, 12, 3, 120)]
+    [InlineData(MeshShape.Sphere, 10, 3, 100)]
+    [InlineData(MeshShape.Sphere, 8, 2, 48)]
+    [InlineData(MeshShape.Sphere, 6, 2, 36)]
+    [InlineData(MeshShape.Capsule, 14, 4, 224)]
+    [InlineData(MeshShape.Capsule, 8, 2, 64)]
+    public void A_cut_has_one_band_of_triangles_per_ring_and_one_triangle_per_segment_at_the_poles(MeshShape shape, int segments, int rings, int triangles)
+    {
+        var g = MeshGeometry.Build(shape, 2f, new RoundDetail(segments, rings));
+
+        Assert.Equal(triangles, g.TriangleCount);
+    }
+
+    [Fact]
+    public void The_default_cut_is_the_finest_and_matches_the_full_detail_level()
+    {
+        var byDefault = MeshGeometry.Sphere();
+        var full = MeshGeometry.Sphere(RoundDetail.Levels[0]);
+
+        Assert.Equal(byDefault.Positions, full.Positions);
+        Assert.Equal(byDefault.Indices, full.Indices);
+        Assert.Equal(new RoundDetail(14, 4), RoundDetail.Levels[0]);
+    }
 }

@@ -93,14 +93,18 @@ public class SceneDrawOrderTests
     }
 
     [Theory]
-    [InlineData(null, false, Shading.Vertex)]
-    [InlineData("", false, Shading.Vertex)]
-    [InlineData("bricks", false, Shading.VertexTextured)]
-    [InlineData(null, true, Shading.Pixel)]
-    [InlineData("bricks", true, Shading.Pixel)]
-    public void Opaque_surfaces_are_lit_per_vertex_and_read_a_texture_only_when_they_have_one(string? texture, bool translucent, Shading expected)
+    [InlineData(null, false, false, Shading.Vertex)]
+    [InlineData("", false, false, Shading.Vertex)]
+    [InlineData("bricks", false, false, Shading.VertexTextured)]
+    // See-through materials (water, glass) are lit per pixel.
+    [InlineData(null, true, true, Shading.Pixel)]
+    [InlineData("bricks", true, true, Shading.Pixel)]
+    // Faded by a see-through layer (the ghost cat): lit as its opaque self.
+    [InlineData(null, false, true, Shading.Vertex)]
+    [InlineData("bricks", false, true, Shading.VertexTextured)]
+    public void Surfaces_are_lit_per_vertex_unless_their_material_is_see_through(string? texture, bool transparent, bool translucent, Shading expected)
     {
-        var material = new Material("m") { TextureName = texture };
+        var material = new Material("m") { TextureName = texture, Transparent = transparent };
 
         Assert.Equal(expected, SceneDrawOrder.ShadingOf(material, translucent));
     }

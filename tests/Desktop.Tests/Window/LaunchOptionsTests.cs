@@ -109,6 +109,19 @@ public class LaunchOptionsTests
         Assert.Equal("b.tsv", bench.FrameLogPath);
     }
 
+    [Fact]
+    public void The_benchmark_takes_a_session_of_levels_or_a_folder_for_picture_comparisons()
+    {
+        Assert.True(LaunchOptions.TryParse(["bench-draw", "--level", "Level2", "--session", "10"], out var session, out var error), error);
+        Assert.Equal(10, session.Session);
+        Assert.Null(session.ComparePictures);
+
+        Assert.True(LaunchOptions.TryParse(["bench-draw", "--compare-pictures", "pictures"], out var compare, out error), error);
+        Assert.Equal("pictures", compare.ComparePictures);
+        Assert.Null(compare.Session);
+        Assert.Null(compare.Level);
+    }
+
     [Theory]
     [InlineData(LaunchMode.Headless, "--headless", "--frames", "5")]
     [InlineData(LaunchMode.BenchDraw, "bench-draw", "--seconds", "2.5")]
@@ -142,6 +155,10 @@ public class LaunchOptionsTests
     [InlineData("takes --level or --shapes, not both", "bench-draw", "--level", "Level3", "--shapes", "10")]
     [InlineData("--shapes takes a whole number from 0 to 100000, not \"-1\"", "bench-draw", "--shapes", "-1")]
     [InlineData("Unrecognized command or argument '--headless'", "bench-draw", "--headless")]
+    [InlineData("--session plays levels from the one given with --level", "bench-draw", "--session", "3")]
+    [InlineData("--session takes a whole number of levels from 1 to 1000, not \"0\"", "bench-draw", "--level", "Level1", "--session", "0")]
+    [InlineData("it takes --level but not --session or --shapes", "bench-draw", "--compare-pictures", "out", "--level", "Level1", "--session", "2")]
+    [InlineData("Unrecognized command or argument '--session'", "--session", "3")]
     [InlineData("Unrecognized command or argument '--shapes'", "--shapes", "10")]
     [InlineData("Option '--frames' expects a single argument but 2 were provided", "--frames", "3", "--frames", "4")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
