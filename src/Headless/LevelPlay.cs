@@ -31,6 +31,9 @@ public sealed record LevelPlayRequest(string Level, Vector2 Drag)
 
     /// <summary>Game seconds between the level's arrival and the press.</summary>
     public float Wait { get; init; } = LevelSession.SettleSeconds;
+
+    /// <summary>The level file's text, for a level that is not a file of the content folders (a player's level); null plays the content's.</summary>
+    public string? LevelText { get; init; }
 }
 
 /// <summary>The outcome of a play and the game seconds from the release to the end (or to the time limit).</summary>

@@ -39,6 +39,10 @@ public sealed class LevelPlayer
     {
         ArgumentNullException.ThrowIfNull(request);
         using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize);
+        if (request.LevelText is { } text && session.Supply(request.Level, text) is { } refused)
+        {
+            return new LevelPlayResult(request.Level, LevelOutcome.None, 0, refused);
+        }
         if (session.Start(request.Level, request.Wait) is { } error)
         {
             return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);

@@ -70,6 +70,16 @@ public sealed class LevelSession : IDisposable
     }
 
     /// <summary>
+    /// Makes <paramref name="text"/> the level of <paramref name="levelKey"/> (a key no content file has), to be played by
+    /// <see cref="Start"/> with the checks of a level file. Null on success, else why it was refused.
+    /// </summary>
+    public string? Supply(string levelKey, string text)
+    {
+        Host.MakeCurrent();
+        return _catalogue.SupplyTemplate(levelKey, $"levels/{levelKey}.json", System.Text.Encoding.UTF8.GetBytes(text), out var error) ? null : error;
+    }
+
+    /// <summary>
     /// Loads the game scene at <paramref name="levelKey"/> (a key outside the scene's list is played after its last level)
     /// and steps until the level is shown, then <paramref name="waitSeconds"/> of game time more. Null on success,
     /// else why it failed.

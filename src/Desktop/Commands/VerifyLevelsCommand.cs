@@ -68,30 +68,18 @@ public static class VerifyLevelsCommand
 {
     public const string Name = "verify-levels";
 
-    public const int DefaultAims = 33;
+    public const int DefaultAims = AimSpread.DefaultAims;
 
     /// <summary>Upper bounds of the options: beyond them a run would not end in a useful time or would exhaust memory.</summary>
     public const int MaxAims = 1001, MaxWaits = 16, MaxJobs = 256;
-    public const float LowestDrag = -0.3f;
-    public const float HighestDrag = 0.3f;
+    public const float LowestDrag = AimSpread.LowestDrag;
+    public const float HighestDrag = AimSpread.HighestDrag;
 
     /// <summary>Game seconds between a level's arrival and the press that every level is checked at.</summary>
-    public static readonly float[] DefaultWaits = [0.5f, 1.5f, 3f];
+    public static float[] DefaultWaits => AimSpread.DefaultWaits;
 
     /// <summary>The drags of <paramref name="aims"/> evenly spread aims, lowest first (one aim: no vertical drag).</summary>
-    public static Vector2[] AimDrags(int aims)
-    {
-        if (aims <= 1)
-        {
-            return aims == 1 ? [Vector2.Zero] : [];
-        }
-        var drags = new Vector2[aims];
-        for (var i = 0; i < aims; i++)
-        {
-            drags[i] = new Vector2(0, LowestDrag + (HighestDrag - LowestDrag) * i / (aims - 1));
-        }
-        return drags;
-    }
+    public static Vector2[] AimDrags(int aims) => AimSpread.Drags(aims);
 
     internal static Command Build()
     {

@@ -11,6 +11,9 @@ public sealed class RawInputFrame
     public Vector2 WindowSize { get; set; }
     public Vector2 MousePosition { get; set; }
     public bool LeftButtonHeld { get; set; }
+
+    /// <summary>The mouse wheel's turn this frame, positive away from the player.</summary>
+    public float Wheel { get; set; }
     public List<RawTouch> Touches { get; } = [];
     public List<string> KeysPressed { get; } = [];
     public List<string> KeysReleased { get; } = [];
@@ -129,6 +132,7 @@ public sealed class InputFrameBuilder
             VirtualDrag(raw, ref pointer, ref held);
         }
         input.BeginFrame(pointer, held, _touches);
+        input.Scroll = raw.Wheel;
 
         // Presses first: a tap inside one frame still counts as pressed, and is no longer held.
         foreach (var key in raw.KeysPressed)

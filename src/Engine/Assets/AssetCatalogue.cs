@@ -18,6 +18,7 @@ public sealed class AssetCatalogue
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TemplateDocument> _documents = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDocument> _supplied = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
@@ -91,6 +92,9 @@ public sealed class AssetCatalogue
         }
         return [.. keys];
     }
+
+    /// <summary>The type called <paramref name="name"/> in the registered assemblies that is a <paramref name="kind"/>, or null.</summary>
+    public Type? FindType(string name, Type kind) => Types.Resolve(name ?? "", kind, concrete: false, out _);
 
     /// <summary>Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again.</summary>
     public void ClearCache()
@@ -311,6 +315,10 @@ public sealed class AssetCatalogue
 
     internal TemplateDocument ReadTemplate(string key)
     {
+        if (_supplied.TryGetValue(key, out var supplied))
+        {
+            return supplied;
+        }
         var (full, file) = LocateTemplate(key);
         return ReadDocument(key, full, file);
     }
@@ -318,6 +326,17 @@ public sealed class AssetCatalogue
     private (string Full, string File) LocateTemplate(string key)
     {
         CheckKey(key);
+        var hits = TemplateFiles(key);
+        return hits.Count switch
+        {
+            1 => hits[0],
+            0 => throw new AssetLoadException(key, $"no template \"{key}\" in {string.Join(", ", TemplateFolders)} (looked for {key}.json under {ContentRoot})"),
+            _ => throw new AssetLoadException(key, $"the key \"{key}\" names more than one file: {string.Join(" and ", hits.Select(h => h.File))}"),
+        };
+    }
+
+    private List<(string Full, string File)> TemplateFiles(string key)
+    {
         var hits = new List<(string, string)>();
         foreach (var folder in TemplateFolders)
         {
@@ -327,12 +346,7 @@ public sealed class AssetCatalogue
                 hits.Add((full, $"{folder}/{key}.json"));
             }
         }
-        return hits.Count switch
-        {
-            1 => hits[0],
-            0 => throw new AssetLoadException(key, $"no template \"{key}\" in {string.Join(", ", TemplateFolders)} (looked for {key}.json under {ContentRoot})"),
-            _ => throw new AssetLoadException(key, $"the key \"{key}\" names more than one file: {string.Join(" and ", hits.Select(h => h.Item2))}"),
-        };
+        return hits;
     }
 
     internal static TemplateDocument ReadDocument(string key, string full, string file)
@@ -347,6 +361,83 @@ public sealed class AssetCatalogue
             throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
         }
         return new TemplateDocument(key, file, DataNode.Parse(bytes, file));
+    }
+
+    // ---- templates given as text ----
+
+    /// <summary>
+    /// Makes <paramref name="utf8"/> the template of <paramref name="key"/>, as if it were a file of the template folders
+    /// (a player's level, a level being edited): it loads with the same checks as a file, and <paramref name="file"/> names
+    /// it in messages. Supplying a key again replaces its text and forgets what was built from the old one. False, with
+    /// the reason, when the key is not a bare name, names a file of the content folders, or the text is not JSON.
+    /// </summary>
+    public bool SupplyTemplate(string key, string file, ReadOnlySpan<byte> utf8, out string? error)
+    {
+        if (KeyProblem(key) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        if (TemplateFiles(key).Count > 0)
+        {
+            error = $"the key \"{key}\" is taken by {string.Join(" and ", TemplateFiles(key).Select(h => h.File))}";
+            return false;
+        }
+        TemplateDocument doc;
+        try
+        {
+            doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
+        }
+        catch (AssetLoadException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+        _supplied[key] = doc;
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+        error = null;
+        return true;
+    }
+
+    /// <summary>Forgets a template given by <see cref="SupplyTemplate"/> and what was built from it; false if there is none.</summary>
+    public bool ForgetTemplate(string key)
+    {
+        if (key is null || !_supplied.TryRemove(key, out _))
+        {
+            return false;
+        }
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds a template from <paramref name="utf8"/> with the checks of a file, without keeping it under a key: the
+    /// prototype is the caller's alone (the templates it places are kept as usual). <paramref name="key"/> stands for the
+    /// template in messages and is the root's default name.
+    /// </summary>
+    public bool TryBuildTemplate(string key, string file, ReadOnlySpan<byte> utf8, out SceneObject? prototype, out string? error)
+    {
+        prototype = null;
+        if (KeyProblem(key) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        TemplateDocument doc;
+        try
+        {
+            doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
+            prototype = RunLoad(load => load.BuildDetached(doc), null);
+            error = null;
+            return true;
+        }
+        catch (AssetLoadException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
     }
 
     // ---- resources ----

@@ -26,6 +26,9 @@ public sealed class PointerInput
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
 
+    /// <summary>The mouse wheel's turn this frame: positive away from the player (up), in notches.</summary>
+    public float Scroll { get; set; }
+
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
 
@@ -46,6 +49,7 @@ public sealed class PointerInput
         }
         _keysPressed.Clear();
         _typed.Clear();
+        Scroll = 0f;
     }
 
     /// <summary>The text field that takes typed keys, if any; key shortcuts stay quiet while one has it.</summary>

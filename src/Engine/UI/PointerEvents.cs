@@ -26,7 +26,13 @@ public sealed class PointerEventData
     public bool Dragging { get; internal set; }
 }
 
-/// <summary>Told when a drag on its object's collider starts.</summary>
+/// <summary>Told when the pointer goes down on its UI element (or one below it without a handler of its own).</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}
+
+/// <summary>Told when a drag on its object's collider, or on its UI element, starts.</summary>
 public interface IBeginDragHandler
 {
     void OnBeginDrag(PointerEventData eventData);

@@ -20,7 +20,7 @@ public sealed class CannonLauncher : Component
     public AnimationPlayer? Anim;
     public bool isused;
     public JumpController? jumpAnimal;
-    public float launchForce = 10f;
+    [ValueRange(0, 100)] public float launchForce = 10f;
     public Vector3 launchDirection = new(0f, 1f, 0f);
     public SceneObject? Shootposition;
     public Vector3 spawnRotationEuler = Vector3.Zero;

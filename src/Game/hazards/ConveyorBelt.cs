@@ -9,7 +9,7 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class ConveyorBelt : Component
 {
-    public float speed;
+    [ValueRange(0, 100)] public float speed;
     public Vector3 direction;
 
     /// <summary>Cat parts on the belt in order of arrival; a part touching it twice is in it twice.</summary>

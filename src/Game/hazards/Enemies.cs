@@ -54,7 +54,7 @@ public sealed class EnemyCat : SelfJumpingCat
 /// </summary>
 public sealed class DogController : Component
 {
-    public float moveSpeed = 5f;
+    [ValueRange(0, 100)] public float moveSpeed = 5f;
     public Vector3 moveDirection = new(0f, 0f, 1f);
     public bool TurnAround = true;
     public float triggerCooldown = 0.5f;

@@ -9,7 +9,7 @@ namespace Whiskerfling.Game;
 /// </summary>
 public sealed class FanZone : Component
 {
-    public float windForce = 10f;
+    [ValueRange(0, 100)] public float windForce = 10f;
     public Vector3 windDirection = new(0f, 0f, 1f);
     public LayerMask validLayer;
 

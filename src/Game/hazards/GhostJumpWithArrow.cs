@@ -34,8 +34,8 @@ public abstract class SelfJumpingCat : Component
 
     // Simulated Jump Settings
     public Vector2 simulatedDragVector = new(1f, 1f);
-    public float forceMultiplier = 10f;
-    public float jumpDelay = 0.5f;
+    [ValueRange(0, 100)] public float forceMultiplier = 10f;
+    [ValueRange(0, 600)] public float jumpDelay = 0.5f;
     public bool hasJumped;
     public float angleX;
 

@@ -19,8 +19,8 @@ public sealed class Lift : Component
     public float shakeStrength = 0.1f;
 
     // Move Settings
-    public float targetY = 5f;
-    public float moveSpeed = 2f;
+    [ValueRange(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance)] public float targetY = 5f;
+    [ValueRange(0, 100, AboveMin = true)] public float moveSpeed = 2f;
 
     public Vector3 originalPos;
     [NotSerialized] public TaskHandle? moveRoutine;

@@ -36,8 +36,8 @@ public sealed class CanonController : Component
     public SceneObject? ballPrefab;
     public SceneObject? firePoint;
     public float shootForce = 10f;
-    public float fireInterval = 4f;
-    public float StartFire = 1f;
+    [ValueRange(0, 3600, AboveMin = true)] public float fireInterval = 4f;
+    [ValueRange(0, 3600)] public float StartFire = 1f;
     public ParticleEmitter? fireParticles;
     public AnimationPlayer? cannonAnimator;
 
@@ -59,8 +59,8 @@ public sealed class IceGunController : Component
     public SceneObject? SnowPrefab;
     public SceneObject? firePoint;
     public float shootForce = 10f;
-    public float fireInterval = 4f;
-    public float StartFire = 1f;
+    [ValueRange(0, 3600, AboveMin = true)] public float fireInterval = 4f;
+    [ValueRange(0, 3600)] public float StartFire = 1f;
     public AnimationPlayer? IceGunAnimator;
 
     protected override void OnStart() => InvokeRepeating(ShooterSteps.FireOperation, StartFire, fireInterval);

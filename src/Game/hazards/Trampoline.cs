@@ -14,7 +14,7 @@ public sealed class Trampoline : Component
     /// <summary>Bounces of the player's cat after which the next one loses the level.</summary>
     public const int AllowedJumps = 3;
 
-    public float launchForce = 10f;
+    [ValueRange(0, 100)] public float launchForce = 10f;
     public Vector3 launchDirection = new(0f, 1f, 0f);
     public LayerMask validLayers;
     public float cooldownTime = 1f;

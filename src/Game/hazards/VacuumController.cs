@@ -10,7 +10,7 @@ public sealed class VacuumController : Component
 {
     public LayerMask validLayers;
     public SceneObject? vacuumMouth;
-    public float suctionForce = 10f;
+    [ValueRange(0, 100)] public float suctionForce = 10f;
     public SceneObject? Cat;
 
     protected override void OnTriggerStay(Collider other)
