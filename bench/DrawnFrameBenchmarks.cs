@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
-using Whiskerfling.Game;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Bench;
 
@@ -31,7 +33,7 @@ public class DrawnFrameBenchmarks
             PreferencesPath = Path.Combine(_data, "prefs.json"),
         });
         var content = ContentFolder();
-        var catalogue = GameBootstrap.Install(_host, content);
+        var catalogue = DesktopPlatform.Install(_host, content);
         var index = GameBootstrap.LevelKeys(catalogue).IndexOf(Level);
         if (index < 0)
         {

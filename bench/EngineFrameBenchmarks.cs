@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 
 namespace Whiskerfling.Bench;
 

@@ -6,8 +6,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
-using Whiskerfling.Engine;
-using EngineBody = Whiskerfling.Engine.RigidBody;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
+using EngineBody = Whiskerfling.Engine.Physics.RigidBody;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Whiskerfling.Bench;

@@ -1,5 +1,8 @@
 using Whiskerfling.Desktop.Commands;
-using Whiskerfling.Engine;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Platform.Desktop.Analytics;
 
 namespace Whiskerfling.Desktop;
 
@@ -13,7 +16,7 @@ internal static class Program
             ? DemoScene.Build
             : host =>
             {
-                AnalyticsServices.Install(host, options, GameStartup.ContentRoot);
+                AnalyticsServices.Install(host, DataFolder.Resolve(options.DataDir), GameStartup.ContentRoot, options.EventsUrl, options.RemoteConfig);
                 GameStartup.Build(host, options.Level, options, interactive: options.Mode != LaunchMode.Headless);
             };
         return options.Mode switch

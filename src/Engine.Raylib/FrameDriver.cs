@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Raylib.Rendering;
 using static Raylib_cs.Raylib;
 
 namespace Whiskerfling.Engine.Raylib;

@@ -1,3 +1,5 @@
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Raylib.Audio;
 using static Raylib_cs.Raylib;
 
 namespace Whiskerfling.Engine.Raylib;

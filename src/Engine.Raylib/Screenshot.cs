@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Diagnostics;
 using static Raylib_cs.Raylib;
 
 namespace Whiskerfling.Engine.Raylib;

@@ -1,3 +1,5 @@
+using Whiskerfling.Engine.Storage;
+
 namespace Whiskerfling.Engine.Raylib;
 
 /// <summary>

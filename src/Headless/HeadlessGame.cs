@@ -1,25 +1,11 @@
-using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Headless;
-
-/// <summary>How to make a <see cref="HeadlessGame"/>.</summary>
-public sealed class HeadlessGameOptions
-{
-    public int Seed { get; set; } = 1;
-
-    /// <summary>Exceptions from components reach the caller instead of the log (tests want this).</summary>
-    public bool RethrowExceptions { get; set; }
-
-    /// <summary>A preferences file to load and save; null keeps the store in memory.</summary>
-    public string? PreferencesPath { get; set; }
-
-    /// <summary>Log lines at or above this level go to the console; null keeps the log quiet.</summary>
-    public LogLevel? ConsoleLevel { get; set; }
-
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
-}
 
 /// <summary>
 /// A headless game for tools, tests and benchmarks: a host with the game's layers, a runner that steps fixed
@@ -55,7 +41,7 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessRunner Runner { get; }
 
     /// <summary>The game's own set-up on <paramref name="contentRoot"/>: catalogue, components, scenes, sounds, haptics.</summary>
-    public AssetCatalogue InstallGame(string contentRoot) => GameBootstrap.Install(Host, contentRoot);
+    public AssetCatalogue InstallGame(string contentRoot) => DesktopPlatform.Install(Host, contentRoot);
 
     public SceneObject Create(string name, Transform? parent = null) => Host.CreateObject(name, parent);
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Headless;
 

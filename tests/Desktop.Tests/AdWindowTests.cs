@@ -1,3 +1,5 @@
+using Whiskerfling.Desktop.Tests.Support;
+
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>House ads in the game window: the banner strip along the bottom and the ad test panel.</summary>

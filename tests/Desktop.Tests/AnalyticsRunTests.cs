@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Desktop.Tests;
 

@@ -1,5 +1,11 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Platform.Desktop.Analytics;
 
 namespace Whiskerfling.Desktop.Tests;
 

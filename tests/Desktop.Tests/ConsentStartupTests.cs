@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Whiskerfling.Desktop.Tests.Support;
 
 namespace Whiskerfling.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Whiskerfling.Desktop.Tests.Support;
 
 namespace Whiskerfling.Desktop.Tests;
 

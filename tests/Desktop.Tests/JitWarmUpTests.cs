@@ -1,5 +1,9 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Desktop.Tests;
 
@@ -10,7 +14,7 @@ public class JitWarmUpTests
     public void The_warm_up_flings_through_the_first_level_swaps_in_the_next_and_compiles_the_game_without_touching_the_real_one()
     {
         using var real = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
-        var keys = GameBootstrap.LevelKeys(GameBootstrap.Install(real, GameStartup.ContentRoot));
+        var keys = GameBootstrap.LevelKeys(DesktopPlatform.Install(real, GameStartup.ContentRoot));
 
         var warmUp = JitWarmUp.Start(GameStartup.ContentRoot, keys, 0, maxSeconds: 120);
 

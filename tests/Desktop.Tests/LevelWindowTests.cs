@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Game;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Tests;

@@ -1,3 +1,9 @@
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Flow;
+
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Start-up paths that need no display.</summary>
@@ -32,14 +38,14 @@ public class StartupTests
     [Fact]
     public void A_level_asked_for_is_played_next_but_the_won_count_stays_the_players()
     {
-        using var host = new Whiskerfling.Engine.GameHost(new Whiskerfling.Engine.GameHostOptions { Log = new Whiskerfling.Engine.PlatformLog { WriteToConsole = false } });
-        host.Prefs.SetInt(Game.PrefsKeys.LevelNumberUI, 7);
-        host.Prefs.SetInt(Game.PrefsKeys.LevelNumber, 7);
+        using var host = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
+        host.Prefs.SetInt(PrefsKeys.LevelNumberUI, 7);
+        host.Prefs.SetInt(PrefsKeys.LevelNumber, 7);
 
         Assert.True(GameStartup.Build(host, "Level3", interactive: false));
 
-        Assert.Equal(2, host.Prefs.GetInt(Game.PrefsKeys.LevelNumber));
-        Assert.Equal(7, host.Prefs.GetInt(Game.PrefsKeys.LevelNumberUI));
+        Assert.Equal(2, host.Prefs.GetInt(PrefsKeys.LevelNumber));
+        Assert.Equal(7, host.Prefs.GetInt(PrefsKeys.LevelNumberUI));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Desktop.Windowed;
 using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
 
 namespace Whiskerfling.PhysicsProbe;
 

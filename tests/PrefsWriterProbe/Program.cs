@@ -1,5 +1,6 @@
 using System.Globalization;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.PrefsWriterProbe;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Tools.ContentFuzz;
 
@@ -182,7 +185,7 @@ public sealed class ContentFuzzer
         {
             using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log });
             var runner = new HeadlessRunner(host) { ScreenSize = new Vector2(1280, 720) };
-            var catalogue = GameBootstrap.Install(host, content);
+            var catalogue = DesktopPlatform.Install(host, content);
             var holder = host.CreateObject("Holder");
             AssetResult? result = null;
             catalogue.InstantiateAsync(level, holder.Transform, r => result = r);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Whiskerfling.Desktop.Windowed;
 using Whiskerfling.Headless;
 
 namespace Whiskerfling.Desktop.Commands;

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// A small scene built in code that shows every kind of drawing: a floor, lit shapes, a translucent ghost,

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// `whiskerfling bench-draw`: the demo scene with a wall of extra shapes, or with --level the game scene at a level,

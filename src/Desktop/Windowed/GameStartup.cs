@@ -1,7 +1,13 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Consent;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Platform.Desktop;
+using Whiskerfling.Platform.Desktop.Consent;
+using Whiskerfling.Platform.Desktop.Devices;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>Builds the game in a host: the first scene (consent), or the game scene at a chosen level.</summary>
 public static class GameStartup
@@ -17,7 +23,7 @@ public static class GameStartup
     public static bool Build(GameHost host, string? level, LaunchOptions? options = null, bool interactive = true)
     {
         AddPlatformServices(host, options, interactive);
-        var catalogue = GameBootstrap.Install(host, ContentRoot);
+        var catalogue = DesktopPlatform.Install(host, ContentRoot);
         if (level is null)
         {
             host.Scenes.LoadNow(GameBootstrap.ConsentScene);

@@ -1,7 +1,12 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Platform.Desktop.Ads;
+using Whiskerfling.Platform.Desktop.Devices;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>Creates the game host of a run: the data folder, its preferences file and a log file for this run.</summary>
 public static class HostFactory

@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Whiskerfling.Engine;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Platform.Desktop;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// While the consent and loading screens show, a throwaway headless host on a thread of its own builds the first level the player
@@ -104,7 +108,7 @@ public sealed class JitWarmUp
             PreferencesPath = Path.Combine(dataFolder, "prefs.json"),
         });
         var runner = new HeadlessRunner(host) { ScreenSize = new Vector2(1280, 720) };
-        var catalogue = GameBootstrap.Install(host, _contentRoot);
+        var catalogue = DesktopPlatform.Install(host, _contentRoot);
         if (_level.Length == 0 || Load(runner, catalogue, _level, over) is not { } level)
         {
             return;

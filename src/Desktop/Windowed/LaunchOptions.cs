@@ -1,10 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using Whiskerfling.Desktop.Commands;
+using Whiskerfling.Platform.Desktop.Consent;
 
-namespace Whiskerfling.Desktop;
-
-public enum LaunchMode { Play, Headless, BenchDraw }
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>What a run of the game (windowed, headless or the draw benchmark) was asked for on the command line.</summary>
 public sealed class LaunchOptions
@@ -41,7 +40,7 @@ public sealed class LaunchOptions
     public string? ConsentGeography { get; init; }
 
     /// <summary>The consent answer given on the command line.</summary>
-    public Game.ConsentAnswer? Consent { get; init; }
+    public ConsentAnswer? Consent { get; init; }
 
     /// <summary>The network counts as unreachable.</summary>
     public bool Offline { get; init; }
@@ -117,7 +116,7 @@ internal static class GameOptions
         AddAdOptions(command);
         command.Add(OptionValues.Word("--consent-geography",
             "whether consent is asked (eea) or not (other) in this run; default: the stored setting \"consent.geography\", else eea",
-            Game.DesktopConsent.Eea, Game.DesktopConsent.Other));
+            DesktopConsent.Eea, DesktopConsent.Other));
         command.Add(OptionValues.Word("--consent", "the answer used when consent is asked and no window shows the form (headless runs)", "accept", "decline"));
         command.Add(OptionValues.Flag("--offline", "the network counts as unreachable"));
         command.Add(FrameLog());
@@ -188,8 +187,8 @@ internal static class GameOptions
             ConsentGeography = Value<string?>("--consent-geography"),
             Consent = Value<string?>("--consent") switch
             {
-                "accept" => Game.ConsentAnswer.Accept,
-                "decline" => Game.ConsentAnswer.Decline,
+                "accept" => ConsentAnswer.Accept,
+                "decline" => ConsentAnswer.Decline,
                 _ => null,
             },
             Offline = Value<bool>("--offline"),

@@ -1,8 +1,10 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
-using Whiskerfling.Game;
+using Whiskerfling.Game.Flow;
 
-namespace Whiskerfling.Desktop;
+namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>The windowed run and the headless run of a scene built by <c>buildScene</c>.</summary>
 public static class WindowedStartup

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Audio;
 
 /// <summary>
 /// On a Linux machine without a sound card, ALSA prints dozens of lines while the device is looked for.

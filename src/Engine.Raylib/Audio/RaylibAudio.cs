@@ -1,7 +1,10 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 using static Raylib_cs.Raylib;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Audio;
 
 /// <summary>
 /// The sound device: clips become raylib sounds on first play (from their WAV bytes), each with a few aliases so

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Audio;
 
 /// <summary>
 /// Chooses which of a clip's voices plays the next one-shot: an idle voice if there is one,

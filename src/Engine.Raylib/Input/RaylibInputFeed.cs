@@ -1,7 +1,10 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>Feeds the window's mouse, touches and keys into the host's pointer state each frame.</summary>
 public sealed class RaylibInputFeed : IInputFeed

@@ -1,6 +1,7 @@
+using Whiskerfling.Engine.Input;
 using static Raylib_cs.Raylib;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Input;
 
 /// <summary>Rumble on the first connected gamepad.</summary>
 public sealed class RaylibRumble : IRumble

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// raylib's immediate-mode batch with several vertex buffers used in turn. With the default single buffer every

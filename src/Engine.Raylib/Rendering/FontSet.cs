@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Diagnostics;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>The game's fonts (DejaVu Sans, regular and bold) with Latin-1 letters; raylib's own font if the files are missing.</summary>
 public sealed class FontSet : IDisposable

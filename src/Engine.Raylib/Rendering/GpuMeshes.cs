@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The primitive meshes on the GPU, built once on first use and shared by every renderer.

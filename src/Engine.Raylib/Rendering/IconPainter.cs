@@ -4,7 +4,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Icons drawn from shapes, so the game needs no image files: restart, skip, haptics on/off, skins and a few more.

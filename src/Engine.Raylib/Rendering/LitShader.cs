@@ -1,20 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Whiskerfling.Engine.Raylib;
-
-/// <summary>How a mesh is lit: per vertex (the low-poly look, cheap on a software driver), with or without a texture, or per pixel.</summary>
-public enum Shading
-{
-    /// <summary>Lighting per vertex, the material's colour only: no texture read.</summary>
-    Vertex,
-
-    /// <summary>Lighting per vertex times the material's texture.</summary>
-    VertexTextured,
-
-    /// <summary>Lighting per pixel with the texture: smooth highlights across large see-through surfaces.</summary>
-    Pixel,
-}
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Our lighting: one directional light with a soft wrap-around falloff, a sky/ground ambient, a faint highlight and

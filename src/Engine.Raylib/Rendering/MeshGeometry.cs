@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Low-poly geometry of the primitive shapes, each fitting the unit box centred on the origin with round shapes

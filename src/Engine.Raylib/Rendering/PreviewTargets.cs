@@ -1,7 +1,8 @@
 using Raylib_cs;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Off-screen pictures of the UI model views drawn this frame, one render texture per view at its pixel size.

@@ -1,10 +1,8 @@
 using System.Numerics;
-using EColor = Whiskerfling.Engine.Color;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Raylib;
-
-/// <summary>One renderer to draw this frame: where its shape is, its colour and how it is shaded.</summary>
-public readonly record struct QueuedDraw(float Depth, Renderer Renderer, Matrix4x4 ShapeToWorld, EColor Color, Shading Shading);
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// A frame's renderers in drawing order: opaque meshes near to far, so hidden pixels fail the depth test before they

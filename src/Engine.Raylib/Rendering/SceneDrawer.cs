@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
-using EColor = Whiskerfling.Engine.Color;
+using EColor = Whiskerfling.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a host's scene each frame: lit primitive meshes (opaque ones near to far), the sky behind them, translucent
@@ -442,24 +446,4 @@ public sealed class SceneDrawer : IDisposable
             MemFree(_material.Maps);
         }
     }
-}
-
-/// <summary>Accumulated drawing time per part, in seconds.</summary>
-public sealed class DrawTimes
-{
-    /// <summary>Clearing to the sky's colour and sorting the renderers.</summary>
-    public double Prepare { get; private set; }
-    public double Meshes { get; private set; }
-    public double Particles { get; private set; }
-    public double Interface { get; private set; }
-
-    public void Add(long prepare, long meshes, long particles, long ui)
-    {
-        Prepare += prepare / (double)Stopwatch.Frequency;
-        Meshes += meshes / (double)Stopwatch.Frequency;
-        Particles += particles / (double)Stopwatch.Frequency;
-        Interface += ui / (double)Stopwatch.Frequency;
-    }
-
-    public void Reset() => Prepare = Meshes = Particles = Interface = 0;
 }

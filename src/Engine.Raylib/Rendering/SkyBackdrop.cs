@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = Whiskerfling.Engine.Color;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using EColor = Whiskerfling.Engine.Rendering.Color;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The sky gradient as a quad filling the view far behind everything, drawn after the opaque meshes with the depth

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>Breaks text into lines that fit a width and places the block in a rectangle by its alignment.</summary>
 public static class TextLayout

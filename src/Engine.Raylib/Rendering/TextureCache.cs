@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Whiskerfling.Engine.Diagnostics;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Textures by resource name, loaded once from content/resources (png or jpg) and icons painted into textures

@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-namespace Whiskerfling.Engine.Raylib;
+namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a canvas's images, texts and buttons in its drawing order. Element rectangles come from the

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>A data file or asset key that cannot be loaded; the message names the file, the place and the line.</summary>
 public sealed class AssetLoadException : Exception

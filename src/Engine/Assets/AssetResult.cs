@@ -1,4 +1,6 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>What an asynchronous instantiation produced: the instance, or why there is none.</summary>
 public sealed class AssetResult

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// What every reader of a data file shares: the load it belongs to, the file it reads, the small value readers and

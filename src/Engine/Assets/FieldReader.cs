@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// Sets the template fields (and, for resources, public properties) of an object from data. Values are read by a

@@ -1,4 +1,6 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// The state of one load through the catalogue: the files read ahead of it, the templates being built (to catch a

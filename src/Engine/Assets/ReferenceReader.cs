@@ -1,6 +1,7 @@
 using System.Reflection;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// Reads what a field points at: an object of the file by path, a shared template, an asset by name, and the

@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
-
-/// <summary>A parsed data file: the key it was loaded for, its path relative to the content root and its values.</summary>
-public sealed record TemplateDocument(string Key, string File, DataNode Root);
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>
 /// Turns a parsed template file into a prototype object tree (not in any scene), or a resource file into an object.

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Assets;
 
 /// <summary>Types of the registered assemblies by simple name, for the type names written in data files.</summary>
 internal sealed class TypeDirectory

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Audio;
 
 /// <summary>A mono sound: float samples (nominally −1..1) at a sample rate.</summary>
 public sealed class AudioClip

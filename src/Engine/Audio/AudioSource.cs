@@ -1,18 +1,7 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 
-/// <summary>Plays sounds for the game; the window's audio device implements it and registers it in the host's services.</summary>
-public interface IAudioBackend
-{
-    /// <summary>Starts a one-shot of the clip at a volume 0..1; overlapping plays mix.</summary>
-    void Play(AudioClip clip, float volume);
-
-    float MasterVolume { get; set; }
-
-    bool Muted { get; set; }
-}
-
-/// <summary>One sound played by an audio source.</summary>
-public readonly record struct PlayedSound(AudioClip Clip, float Volume, long Frame);
+namespace Whiskerfling.Engine.Audio;
 
 /// <summary>
 /// Plays clips as overlapping one-shots through the host's <see cref="IAudioBackend"/>, if one is registered.

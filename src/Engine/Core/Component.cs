@@ -1,6 +1,9 @@
 using System.Collections;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Storage;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The host calls the lifecycle moments below; override the ones needed.
@@ -106,7 +109,7 @@ public abstract class Component
     {
         if (handle is not null)
         {
-            TaskScheduler.Stop(handle);
+            TimedTaskScheduler.Stop(handle);
         }
     }
 
@@ -152,17 +155,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }
-
-/// <summary>Marks a non-public field as template data (copied on instantiation, settable from files).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializedAttribute : Attribute
-{
-    public SerializedAttribute(string? name = null) => Name = name;
-
-    /// <summary>The field's name in template files, when it differs from the code name.</summary>
-    public string? Name { get; }
-}
-
-/// <summary>Keeps a public field out of template data.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotSerializedAttribute : Attribute;

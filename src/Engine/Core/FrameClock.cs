@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>Scaled and real time, frame times, the time scale and the fixed physics step.</summary>
 public sealed class FrameClock

@@ -1,12 +1,12 @@
 using System.Numerics;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine;
-
-/// <summary>Supplies each frame's input: the window, or a script in headless runs.</summary>
-public interface IInputFeed
-{
-    void Feed(PointerInput input);
-}
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// Owns one running game: scenes, time, the lifecycle of components, timed tasks, delayed calls, physics,
@@ -38,7 +38,7 @@ public sealed class GameHost : IDisposable
         Input = new PointerInput();
         Prefs = options.PreferencesPath is null ? new PreferencesStore(Log) : new PreferencesStore(options.PreferencesPath, Log);
         Lifecycle = new LifecycleRunner(this);
-        Tasks = new TaskScheduler(this);
+        Tasks = new TimedTaskScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         Dispatcher = new MainThreadDispatcher();
         Scenes = new SceneManager(this);
@@ -85,7 +85,7 @@ public sealed class GameHost : IDisposable
     public PointerInput Input { get; }
     public PreferencesStore Prefs { get; }
     public LifecycleRunner Lifecycle { get; }
-    public TaskScheduler Tasks { get; }
+    public TimedTaskScheduler Tasks { get; }
     public DelayedCallScheduler DelayedCalls { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public SceneManager Scenes { get; }
@@ -425,36 +425,4 @@ public sealed class GameHost : IDisposable
         }
         t_madeCurrent?.Remove(this);
     }
-}
-
-public sealed class GameHostOptions
-{
-    public int Seed { get; set; } = 1;
-    public string? PreferencesPath { get; set; }
-    public PlatformLog? Log { get; set; }
-    public bool RethrowExceptions { get; set; }
-
-    /// <summary>
-    /// When set, changed preferences are also saved this many seconds of real time after the change, so progress
-    /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
-    /// </summary>
-    public double? PreferencesAutoSaveSeconds { get; set; }
-
-    /// <summary>
-    /// A throwaway host stepped on a thread of its own: it is current only on the thread that steps it and never
-    /// becomes the process's latest host, so other threads keep finding the real game's.
-    /// </summary>
-    public bool Isolated { get; set; }
-}
-
-/// <summary>Services looked up by type; a missing one is simply absent.</summary>
-public sealed class ServiceRegistry
-{
-    private readonly Dictionary<Type, object> _services = [];
-
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
-
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public void Remove<T>() where T : class => _services.Remove(typeof(T));
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 // The one place that may use System.Random: seeded, per host.
 #pragma warning disable RS0030
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>The one seedable source of random numbers.</summary>
 public sealed class GameRandom

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// A counter that moves on whenever any object gains or loses a parent, a child or a component, so lookups up and down

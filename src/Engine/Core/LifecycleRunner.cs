@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>Keeps the lists of live components and calls their moments, shielding each call from the others.</summary>
 public sealed class LifecycleRunner

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// A read-only view of a list whose <c>foreach</c> uses the list's own struct enumerator: walking the scene's

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>
 /// A host's long-lived managers, one slot per manager type, and its per-host state objects. Managers register

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>Angle and rotation helpers. Angles are in degrees.</summary>
 public static class MathX

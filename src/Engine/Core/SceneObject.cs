@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Core;
 
 /// <summary>A node of the scene: a name, tag, layer, an active flag, a transform and components.</summary>
 public sealed class SceneObject
@@ -296,13 +296,4 @@ public sealed class SceneObject
         _components.Add(component);
         HierarchyChanges.Changed();
     }
-}
-
-/// <summary>Null-and-destroyed checks for scene references.</summary>
-public static class SceneReferenceExtensions
-{
-    public static bool IsAlive(this SceneObject? obj) => obj is not null && !obj.IsDestroyed && !obj.PendingDestroy;
-
-    public static bool IsAlive(this Component? component) =>
-        component is not null && !component.IsDestroyed && component.SceneObject is not null && !component.SceneObject.IsDestroyed;
 }

@@ -1,8 +1,4 @@
-namespace Whiskerfling.Engine;
-
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+namespace Whiskerfling.Engine.Diagnostics;
 
 /// <summary>The platform log: console, an optional per-run file, and the last entries in memory for tests.</summary>
 public sealed class PlatformLog : IDisposable
@@ -90,16 +86,4 @@ public sealed class PlatformLog : IDisposable
             _file = null;
         }
     }
-}
-
-/// <summary>Logging from game code: goes to the current host's log.</summary>
-public static class Log
-{
-    private static readonly PlatformLog Fallback = new();
-
-    public static PlatformLog Current => GameHost.Current?.Log ?? Fallback;
-
-    public static void Info(string message) => Current.Info(message);
-    public static void Warning(string message) => Current.Warning(message);
-    public static void Error(string message) => Current.Error(message);
 }

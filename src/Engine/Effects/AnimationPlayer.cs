@@ -2,8 +2,12 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Effects;
 
 /// <summary>
 /// Plays named animation states on an object and its children: keyframed local poses and active flags, and

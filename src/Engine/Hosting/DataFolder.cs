@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Hosting;
 
 /// <summary>
 /// Where the player's data lives: preferences, logs, event files. A folder given on the command line wins,

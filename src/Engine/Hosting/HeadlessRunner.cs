@@ -1,6 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Hosting;
 
 /// <summary>
 /// Runs a host with no window at a fixed frame time, with scripted pointer input

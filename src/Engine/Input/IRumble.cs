@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Input;
 
 /// <summary>A controller's vibration motors, offered by the window when a gamepad is connected.</summary>
 public interface IRumble

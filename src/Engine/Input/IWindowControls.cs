@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Input;
 
 /// <summary>The desktop window's own settings, offered by the window to menus in the game.</summary>
 public interface IWindowControls

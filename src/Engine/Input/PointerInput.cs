@@ -1,10 +1,6 @@
 using System.Numerics;
 
-namespace Whiskerfling.Engine;
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+namespace Whiskerfling.Engine.Input;
 
 /// <summary>
 /// Pointer and touch state for the current frame. Positions are pixels with the origin at the bottom-left, y up.

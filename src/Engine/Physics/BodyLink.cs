@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 /// <summary>One simulated body and what it serves: a <see cref="RigidBody"/> component, or a single static collider.</summary>
 internal sealed class BodyLink

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 // Colliders: their shapes, and which body each belongs to.
 public sealed partial class PhysicsWorld

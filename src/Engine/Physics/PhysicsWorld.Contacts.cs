@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Jitter2.Collision;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 // Joints: built once both bodies exist, torn down with either.
 public sealed partial class PhysicsWorld

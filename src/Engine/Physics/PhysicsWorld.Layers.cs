@@ -1,6 +1,7 @@
 using Jitter2.Collision;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 // Which colliders may touch: layer pairs, ignored pairs, jointed neighbours.
 public sealed partial class PhysicsWorld

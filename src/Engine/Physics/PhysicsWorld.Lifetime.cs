@@ -1,4 +1,4 @@
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 public sealed partial class PhysicsWorld : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 // Moving bodies to transforms before a step and transforms to bodies after it.
 public sealed partial class PhysicsWorld

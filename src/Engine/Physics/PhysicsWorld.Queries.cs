@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 /// <summary>
 /// The rigid-body world of a host, stepped by the host at the fixed step: moved transforms go into the bodies,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Physics;
 
 /// <summary>
 /// Puts its object under physics: the body moves by gravity, forces and contacts, and the engine writes its pose

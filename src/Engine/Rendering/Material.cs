@@ -1,20 +1,6 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
 
-/// <summary>A named colour property of a material.</summary>
-[TemplateData]
-public sealed class MaterialColor
-{
-    public string name = "";
-    public Color color = Color.White;
-}
-
-/// <summary>A named number property of a material.</summary>
-[TemplateData]
-public sealed class MaterialFloat
-{
-    public string name = "";
-    public float value;
-}
+namespace Whiskerfling.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a main colour (the "_Color" property), further named colours and floats,

@@ -1,4 +1,8 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.UI;
+
+namespace Whiskerfling.Engine.Rendering;
 
 /// <summary>
 /// What a host has to draw: the renderers, emitters, canvases, cameras and lighting that are enabled in a

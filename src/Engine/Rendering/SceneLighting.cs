@@ -1,15 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
-
-/// <summary>Where the ambient light comes from.</summary>
-public enum AmbientSource
-{
-    /// <summary>The <see cref="SceneLighting.Ambient"/> colour as set.</summary>
-    Color,
-    /// <summary>The sky: the mean of its top and bottom colours, taken at <see cref="SceneLighting.UpdateEnvironment"/>.</summary>
-    Sky,
-}
+namespace Whiskerfling.Engine.Rendering;
 
 /// <summary>The scene's light: one directional light, an ambient colour and a two-colour sky. The most recently enabled one is in force.</summary>
 public sealed class SceneLighting : Component

@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Whiskerfling.Engine.Diagnostics;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.Storage;
 
 /// <summary>
 /// The persistent key/value store of 32-bit integers and strings. Writes stay in memory until <see cref="Save"/>

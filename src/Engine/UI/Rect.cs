@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>An axis-aligned rectangle in pixels or canvas units, origin bottom-left, y up.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,7 +1,7 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-/// <summary>The look a button is in.</summary>
-public enum ButtonState { Normal, Hover, Pressed, Disabled }
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// A clickable UI element. A click is a press and a release both over the button (the event system drives it);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// Turns the host's pointer into UI events each frame: hover and press looks of buttons, clicks (press and release

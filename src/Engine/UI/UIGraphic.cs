@@ -1,18 +1,7 @@
-namespace Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// Base of drawn UI elements. Each fills its object's <see cref="UIRect"/> (or its parent's frame without one);
@@ -56,93 +45,4 @@ public abstract class UIGraphic : Component
             return s;
         }
     }
-}
-
-/// <summary>A line or block of text.</summary>
-public sealed class UIText : UIGraphic
-{
-    [Serialized("text")] private string _text = "";
-    [Serialized("fontSize")] private float _fontSize = 32f;
-    [Serialized("alignment")] private TextAlignment _alignment = TextAlignment.MiddleCenter;
-    [Serialized("bold")] private bool _bold;
-    [Serialized("outlineColor")] private Color _outlineColor = new(0f, 0f, 0f, 0f);
-    [Serialized("outlineWidth")] private float _outlineWidth;
-
-    public UIText() : base(raycastTarget: false)
-    {
-        Color = Color.Black;
-    }
-
-    public string Text
-    {
-        get => _text;
-        set => _text = value ?? "";
-    }
-
-    /// <summary>Font size in canvas units.</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        set => _fontSize = MathF.Max(0f, value);
-    }
-
-    /// <summary>Font size in pixels on the current screen.</summary>
-    public float PixelFontSize => _fontSize * PixelScale;
-
-    public TextAlignment Alignment
-    {
-        get => _alignment;
-        set => _alignment = value;
-    }
-
-    public bool Bold
-    {
-        get => _bold;
-        set => _bold = value;
-    }
-
-    /// <summary>A rim drawn round the letters so the text reads over any background; transparent for none.</summary>
-    public Color OutlineColor
-    {
-        get => _outlineColor;
-        set => _outlineColor = value;
-    }
-
-    /// <summary>How far the rim reaches beyond the letters, in canvas units.</summary>
-    public float OutlineWidth
-    {
-        get => _outlineWidth;
-        set => _outlineWidth = MathF.Max(0f, value);
-    }
-
-    /// <summary>The rim's width in pixels on the current screen.</summary>
-    public float PixelOutlineWidth => _outlineWidth * PixelScale;
-
-    /// <summary>The rim's colour as drawn: it fades with the text.</summary>
-    public Color DrawOutlineColor => _outlineColor.WithAlpha(_outlineColor.A * DrawColor.A);
-}
-
-/// <summary>A sprite (or a plain colour without one) filling its rectangle.</summary>
-public sealed class UIImage : UIGraphic
-{
-    [Serialized("sprite")] private Sprite? _sprite;
-    [Serialized("preserveAspect")] private bool _preserveAspect;
-
-    public UIImage() : base(raycastTarget: true)
-    {
-    }
-
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        set => _sprite = value;
-    }
-
-    public bool PreserveAspect
-    {
-        get => _preserveAspect;
-        set => _preserveAspect = value;
-    }
-
-    public override Color DrawColor => _sprite is null ? base.DrawColor : base.DrawColor * _sprite.Color;
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// A picture of a 3D model inside a UI rectangle: the window draws the renderers under <see cref="Target"/> as seen

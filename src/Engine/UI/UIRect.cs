@@ -1,6 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// Places a UI object inside its parent's rectangle: anchors (fractions of the parent), a pivot (fraction of itself),

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine;
+namespace Whiskerfling.Engine.UI;
 
 /// <summary>
 /// A host's UI event systems (the most recently enabled last) and the pointer's place on the interface, decided once

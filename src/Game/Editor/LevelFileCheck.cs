@@ -1,5 +1,6 @@
 using System.Text;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Editor;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Editor;
 

@@ -1,4 +1,4 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
 
 namespace Whiskerfling.Game.Editor;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Editor;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
 
 namespace Whiskerfling.Game.Editor;
 

@@ -1,4 +1,4 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
 
 namespace Whiskerfling.Game.Editor;
 

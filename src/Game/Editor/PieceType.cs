@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Editor;
 

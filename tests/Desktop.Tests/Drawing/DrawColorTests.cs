@@ -1,8 +1,9 @@
-using Whiskerfling.Engine;
-using Whiskerfling.Engine.Raylib;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Raylib.Rendering;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Drawing;
 
 public class DrawColorTests
 {

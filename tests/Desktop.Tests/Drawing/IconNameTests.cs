@@ -1,6 +1,6 @@
-using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Raylib.Rendering;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Drawing;
 
 public class IconNameTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Raylib.Rendering;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Drawing;
 
 public class MeshGeometryTests
 {

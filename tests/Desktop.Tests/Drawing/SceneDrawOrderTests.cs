@@ -1,8 +1,9 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Raylib.Rendering;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Drawing;
 
 public class SceneDrawOrderTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Whiskerfling.Engine.Raylib;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>Runs the built executable in a child process (a crash there cannot take the test run down).</summary>
 public static class GameProcess

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>Reads the 8-bit RGB/RGBA, non-interlaced PNG files the game writes, to look at their pixels.</summary>
 public sealed class PngImage

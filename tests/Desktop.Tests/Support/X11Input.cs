@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>
 /// Real pointer and key events for a game window through xdotool. Every press, step and release is held for a

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Whiskerfling.Desktop.Tests.Support;
 using Whiskerfling.Engine.Raylib;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public class FrameLogTests
 {

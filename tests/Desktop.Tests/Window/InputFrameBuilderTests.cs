@@ -1,8 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Raylib.Input;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public class InputFrameBuilderTests
 {

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Whiskerfling.Engine;
-using Whiskerfling.Engine.Raylib;
-using Whiskerfling.Game;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Raylib.Input;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Headless;
+using Whiskerfling.Platform.Desktop.Menus;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 /// <summary>Levels played and menus used with keys and a gamepad alone, through the window's input mapping.</summary>
 public sealed class KeyPlayTests : IDisposable

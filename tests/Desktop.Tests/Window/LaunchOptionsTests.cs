@@ -1,4 +1,7 @@
-namespace Whiskerfling.Desktop.Tests;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Platform.Desktop.Consent;
+
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public class LaunchOptionsTests
 {
@@ -34,7 +37,7 @@ public class LaunchOptionsTests
         Assert.True(LaunchOptions.TryParse(args, out var o, out var error), error);
 
         Assert.Equal(geography, o.ConsentGeography);
-        Assert.Equal(consent switch { "accept" => Game.ConsentAnswer.Accept, "decline" => Game.ConsentAnswer.Decline, _ => (Game.ConsentAnswer?)null }, o.Consent);
+        Assert.Equal(consent switch { "accept" => ConsentAnswer.Accept, "decline" => ConsentAnswer.Decline, _ => (ConsentAnswer?)null }, o.Consent);
         Assert.Equal(offline, o.Offline);
     }
 
@@ -75,14 +78,14 @@ public class LaunchOptionsTests
             Assert.True(LaunchOptions.TryParse(["--data-dir", folder, "--ad-test"], out var inFolder, out _));
             using (var host = HostFactory.Create(inFolder))
             {
-                Assert.Equal(0.25, host.Services.Get<Whiskerfling.Game.HouseAdSettings>()!.latencySeconds);
-                Assert.NotNull(host.Services.Get<Whiskerfling.Game.AdTestPanelRequest>());
+                Assert.Equal(0.25, host.Services.Get<Whiskerfling.Platform.Desktop.Ads.HouseAdSettings>()!.latencySeconds);
+                Assert.NotNull(host.Services.Get<Whiskerfling.Game.Ads.AdTestPanelRequest>());
             }
             Assert.True(LaunchOptions.TryParse(["--data-dir", folder, "--ads", other], out var given, out _));
             using (var host = HostFactory.Create(given))
             {
-                Assert.Equal(3, host.Services.Get<Whiskerfling.Game.HouseAdSettings>()!.latencySeconds);
-                Assert.Null(host.Services.Get<Whiskerfling.Game.AdTestPanelRequest>());
+                Assert.Equal(3, host.Services.Get<Whiskerfling.Platform.Desktop.Ads.HouseAdSettings>()!.latencySeconds);
+                Assert.Null(host.Services.Get<Whiskerfling.Game.Ads.AdTestPanelRequest>());
             }
         }
         finally

@@ -1,6 +1,6 @@
 using Whiskerfling.Engine.Raylib;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public class RendererGuessTests
 {

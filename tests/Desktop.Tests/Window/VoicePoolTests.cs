@@ -1,6 +1,6 @@
-using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Raylib.Audio;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public class VoicePoolTests
 {

@@ -1,7 +1,9 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Desktop.Tests.Support;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Engine.Storage;
 
-namespace Whiskerfling.Desktop.Tests;
+namespace Whiskerfling.Desktop.Tests.Window;
 
 public sealed class WindowSettingsTests : IDisposable
 {

@@ -1,3 +1,9 @@
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Tests.Core;
+
 namespace Whiskerfling.Engine.Tests.Assets;
 
 /// <summary>A temporary content root for one test, deleted afterwards.</summary>

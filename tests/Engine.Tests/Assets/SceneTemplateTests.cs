@@ -1,3 +1,5 @@
+using Whiskerfling.Engine.Diagnostics;
+
 namespace Whiskerfling.Engine.Tests.Assets;
 
 public sealed class SceneTemplateTests : IDisposable

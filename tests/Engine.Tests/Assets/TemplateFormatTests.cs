@@ -1,4 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Tests.Core;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Whiskerfling.Engine.Diagnostics;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Tests.Core;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 

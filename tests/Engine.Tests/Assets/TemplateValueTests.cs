@@ -1,3 +1,6 @@
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+
 namespace Whiskerfling.Engine.Tests.Assets;
 
 /// <summary>Values that would break the physics world, the colliders or the view are refused when the template is read.</summary>

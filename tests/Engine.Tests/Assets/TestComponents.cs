@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
 namespace Whiskerfling.Engine.Tests.Assets;
 

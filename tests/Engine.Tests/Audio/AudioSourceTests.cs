@@ -1,4 +1,8 @@
-namespace Whiskerfling.Engine.Tests;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Tests.Rendering;
+
+namespace Whiskerfling.Engine.Tests.Audio;
 
 public class AudioSourceTests
 {

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Whiskerfling.Engine.Audio;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Audio;
 
 public class ToneSynthTests
 {

@@ -1,3 +1,6 @@
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+
 namespace Whiskerfling.Engine.Tests.Core;
 
 public class DestructionTests

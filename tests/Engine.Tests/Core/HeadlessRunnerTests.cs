@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Input;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

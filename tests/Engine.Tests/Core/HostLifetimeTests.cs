@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Core;

@@ -1,4 +1,7 @@
 using System.Collections;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Core;

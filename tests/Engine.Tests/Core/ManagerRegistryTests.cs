@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Core;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Core;

@@ -1,3 +1,7 @@
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+
 namespace Whiskerfling.Engine.Tests.Core;
 
 public class SceneObjectTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Rendering;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

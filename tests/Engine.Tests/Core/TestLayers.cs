@@ -1,4 +1,6 @@
-namespace Whiskerfling.Engine.Tests;
+using Whiskerfling.Engine.Core;
+
+namespace Whiskerfling.Engine.Tests.Core;
 
 /// <summary>Layers the engine tests name, as a game would define them.</summary>
 internal static class TestLayers

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
 
 namespace Whiskerfling.Engine.Tests.Core;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Tests.Rendering;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Effects;
 
 public class ParticleEmitterTests
 {

@@ -1,3 +1,5 @@
+using Whiskerfling.Engine.Hosting;
+
 namespace Whiskerfling.Engine.Tests.Hosting;
 
 public class DataFolderTests

@@ -1,3 +1,6 @@
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+
 namespace Whiskerfling.Engine.Tests.Hosting;
 
 /// <summary>Keys and typed text scripted through the headless runner reach the game for one frame.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
 
 namespace Whiskerfling.Engine.Tests.Physics;
 

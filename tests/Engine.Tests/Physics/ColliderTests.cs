@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
 
 namespace Whiskerfling.Engine.Tests.Physics;
 

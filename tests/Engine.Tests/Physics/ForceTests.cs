@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Physics;
 
 namespace Whiskerfling.Engine.Tests.Physics;
 

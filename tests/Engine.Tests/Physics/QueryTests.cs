@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Tests.Core;
 
 namespace Whiskerfling.Engine.Tests.Physics;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Rendering;
 
 public class CameraTests
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Whiskerfling.Engine.Rendering;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Rendering;
 
 public class ColorTests
 {

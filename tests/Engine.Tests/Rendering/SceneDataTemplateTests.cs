@@ -1,7 +1,13 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.Tests.Assets;
+using Whiskerfling.Engine.Tests.Effects;
+using Whiskerfling.Engine.Tests.UI;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Rendering;
 
 /// <summary>Scene data written in template and resource files, as level and menu content uses it.</summary>
 public sealed class SceneDataTemplateTests : IDisposable

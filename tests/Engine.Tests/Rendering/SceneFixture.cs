@@ -1,6 +1,8 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.Rendering;
 
 /// <summary>A headless host with a scripted pointer for scene-data tests.</summary>
 internal sealed class SceneFixture : IDisposable

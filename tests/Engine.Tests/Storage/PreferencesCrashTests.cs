@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 

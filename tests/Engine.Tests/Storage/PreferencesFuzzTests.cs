@@ -1,4 +1,6 @@
 using System.Text;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 using Xunit.Abstractions;
 
 namespace Whiskerfling.Engine.Tests.Storage;

@@ -1,4 +1,7 @@
 using System.Text;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 

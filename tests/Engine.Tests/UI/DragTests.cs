@@ -1,6 +1,11 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Tests.Rendering;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.UI;
 
 public sealed class FoodProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
 using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.UI;

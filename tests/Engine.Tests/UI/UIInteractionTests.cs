@@ -1,6 +1,10 @@
 using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Tests.Rendering;
+using Whiskerfling.Engine.UI;
 
-namespace Whiskerfling.Engine.Tests;
+namespace Whiskerfling.Engine.Tests.UI;
 
 public sealed class MenuProbe : Component
 {

@@ -1,4 +1,8 @@
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Consent;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Ads;
 
 namespace Whiskerfling.Game.Tests.Ads;
 
@@ -487,7 +491,7 @@ public sealed class AdControllerTests
         Assert.Equal(["OnApplicationPause true", "OnApplicationPause true", "OnApplicationPause false", "OnApplicationPause false"],
             world.Network.Calls.Where(c => c.StartsWith("OnApplicationPause", StringComparison.Ordinal)));
 
-        Whiskerfling.Engine.Component.Destroy(world.AnalyticsManager.SceneObject);
+        Whiskerfling.Engine.Core.Component.Destroy(world.AnalyticsManager.SceneObject);
         world.Runner.Frame();
         world.Host.SetPaused(true);
         Assert.Equal(5, world.Network.Calls.Count(c => c.StartsWith("OnApplicationPause", StringComparison.Ordinal)));

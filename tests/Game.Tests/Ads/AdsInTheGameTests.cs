@@ -1,5 +1,11 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Ads;
 
 namespace Whiskerfling.Game.Tests.Ads;
 

@@ -1,5 +1,8 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Ads;
 using YarvAdmobOpenAds;
 
 namespace Whiskerfling.Game.Tests.Ads;

@@ -1,4 +1,5 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Ads;

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Ads;
+using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Tests.Support;
-using static Whiskerfling.Game.AdController;
+using static Whiskerfling.Game.Ads.AdController;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

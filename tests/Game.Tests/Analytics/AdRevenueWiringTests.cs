@@ -1,3 +1,6 @@
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Analytics;

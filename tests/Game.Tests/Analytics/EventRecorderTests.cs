@@ -1,6 +1,8 @@
 using System.Text.Json;
-using Whiskerfling.Engine;
-using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Platform.Desktop.Analytics;
+using Whiskerfling.TestSupport;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

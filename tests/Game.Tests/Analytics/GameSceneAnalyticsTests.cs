@@ -1,5 +1,10 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Analytics;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

@@ -1,6 +1,11 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Tests.Support;
-using Entry = Whiskerfling.Game.YarvAnalysisManager.FirebaseRemoteData;
+using Whiskerfling.Platform.Desktop.Analytics;
+using Whiskerfling.TestSupport;
+using Entry = Whiskerfling.Game.Analytics.YarvAnalysisManager.FirebaseRemoteData;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

@@ -1,6 +1,8 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Analytics;
 using Whiskerfling.Game.Tests.Support;
-using Threshold = Whiskerfling.Game.YarvSessionAnalyticsManager.SessionThreshold;
+using Threshold = Whiskerfling.Game.Analytics.YarvSessionAnalyticsManager.SessionThreshold;
 
 namespace Whiskerfling.Game.Tests.Analytics;
 

@@ -1,4 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Care;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;

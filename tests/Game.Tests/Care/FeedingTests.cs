@@ -1,5 +1,11 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Care;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Care;
 

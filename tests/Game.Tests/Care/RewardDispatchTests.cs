@@ -1,5 +1,9 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Ads;
 
 namespace Whiskerfling.Game.Tests.Care;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Care;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;

@@ -1,4 +1,12 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Care;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Hazards;
 using Whiskerfling.Game.Tests.Playable;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Game.Editor;
 
 namespace Whiskerfling.Game.Tests.Editor;

@@ -1,4 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Game;

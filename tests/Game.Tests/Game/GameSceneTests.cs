@@ -1,5 +1,11 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop;
 
 namespace Whiskerfling.Game.Tests.Game;
 
@@ -11,7 +17,7 @@ public sealed class GameSceneTests
         using var host = new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } });
         Assert.Equal(-1, host.LayerNames.NameToLayer("GhostLayer"));
 
-        var catalogue = GameBootstrap.Install(host, Path.Combine(AppContext.BaseDirectory, "content"));
+        var catalogue = DesktopPlatform.Install(host, Path.Combine(AppContext.BaseDirectory, "content"));
 
         Assert.Equal(GameLayers.Cat, host.LayerNames.NameToLayer("Cat"));
         Assert.Equal(GameLayers.Ghost, host.LayerNames.NameToLayer("GhostLayer"));

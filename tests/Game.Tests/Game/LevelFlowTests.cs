@@ -1,4 +1,9 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Game;

@@ -1,3 +1,5 @@
+using Whiskerfling.Game.Flow;
+
 namespace Whiskerfling.Game.Tests.Game;
 
 public sealed class LevelProgressionTests

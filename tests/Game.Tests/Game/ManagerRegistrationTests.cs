@@ -1,4 +1,10 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
 
 namespace Whiskerfling.Game.Tests.Game;
 

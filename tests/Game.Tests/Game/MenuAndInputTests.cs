@@ -1,5 +1,10 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Game;

@@ -1,4 +1,6 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Game;
 

@@ -1,3 +1,4 @@
+using Whiskerfling.Game.Analytics;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Game;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Hazards;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Playable;
 
 namespace Whiskerfling.Game.Tests.Hazards;

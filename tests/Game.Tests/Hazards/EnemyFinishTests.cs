@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Hazards;
 

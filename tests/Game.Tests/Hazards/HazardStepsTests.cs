@@ -1,5 +1,10 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
+using Whiskerfling.Game.Services.Device;
 using Whiskerfling.Game.Tests.Playable;
 
 namespace Whiskerfling.Game.Tests.Hazards;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Hazards;
 

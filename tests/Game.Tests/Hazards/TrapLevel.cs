@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Playable;
 
 namespace Whiskerfling.Game.Tests.Hazards;

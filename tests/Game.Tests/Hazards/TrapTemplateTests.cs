@@ -1,4 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Playable;
 
 namespace Whiskerfling.Game.Tests.Hazards;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;

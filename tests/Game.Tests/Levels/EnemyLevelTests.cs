@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
@@ -166,7 +169,7 @@ public sealed class ForceLevelTests : IDisposable
         var bounced = _session.Runner.Until(() => Plays(GameSounds.Trampoline) > 0, manager.ResetGhostTimer);
 
         Assert.True(bounced, "the ghost never bounced");
-        Assert.Equal(Trampoline.BounceState, trampoline.GetComponent<Whiskerfling.Engine.AnimationPlayer>()!.CurrentState);
+        Assert.Equal(Trampoline.BounceState, trampoline.GetComponent<Whiskerfling.Engine.Effects.AnimationPlayer>()!.CurrentState);
         Assert.Equal(0, trampoline.NumberOfJumps);
         Assert.False(_session.Manager!.LevelHasEnded);
     }

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Levels;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Whiskerfling.Desktop;
 using Whiskerfling.Desktop.Commands;
-using Whiskerfling.Engine;
+using Whiskerfling.Desktop.Windowed;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Tests.Levels;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Levels;
 

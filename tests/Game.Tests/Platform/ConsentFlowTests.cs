@@ -1,4 +1,9 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Ads;
+using Whiskerfling.Game.Services.Consent;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Platform;

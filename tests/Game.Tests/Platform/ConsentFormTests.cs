@@ -1,6 +1,12 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Consent;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Consent;
 
 namespace Whiskerfling.Game.Tests.Platform;
 

@@ -1,5 +1,8 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Menus;
 
 namespace Whiskerfling.Game.Tests.Platform;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Platform;

@@ -1,4 +1,6 @@
 using System.Net.NetworkInformation;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Platform.Desktop.Devices;
 
 namespace Whiskerfling.Game.Tests.Platform;
 

@@ -1,5 +1,10 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Game.Services.Review;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Menus;
 
 namespace Whiskerfling.Game.Tests.Platform;
 

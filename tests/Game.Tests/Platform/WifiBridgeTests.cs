@@ -1,4 +1,6 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Device;
 
 namespace Whiskerfling.Game.Tests.Platform;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

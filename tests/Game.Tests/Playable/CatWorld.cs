@@ -1,5 +1,10 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Effects;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Playable;

@@ -1,4 +1,6 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

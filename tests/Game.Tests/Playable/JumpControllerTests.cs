@@ -1,5 +1,11 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Cat;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

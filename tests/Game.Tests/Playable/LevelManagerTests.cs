@@ -1,5 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Hazards;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

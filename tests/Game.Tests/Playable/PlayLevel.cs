@@ -1,6 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Playable;

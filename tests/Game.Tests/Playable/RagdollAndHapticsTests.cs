@@ -1,6 +1,12 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Input;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Services.Device;
 using Whiskerfling.Game.Tests.Support;
+using Whiskerfling.Platform.Desktop.Devices;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Physics;
+using Whiskerfling.Game.Cat;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

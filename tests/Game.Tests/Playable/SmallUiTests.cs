@@ -1,4 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

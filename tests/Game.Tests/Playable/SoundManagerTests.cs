@@ -1,4 +1,6 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Audio;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Playable;
 

@@ -1,4 +1,13 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Storage;
+using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Game.Services.Review;
+using Whiskerfling.Platform.Desktop.Ads;
 
 namespace Whiskerfling.Game.Tests.Support;
 

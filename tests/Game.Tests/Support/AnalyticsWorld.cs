@@ -1,4 +1,8 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Services.Analytics;
 
 namespace Whiskerfling.Game.Tests.Support;
 

@@ -1,5 +1,16 @@
 using System.Numerics;
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Ads;
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Game.Services.Consent;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Platform.Desktop.Consent;
 
 namespace Whiskerfling.Game.Tests.Support;
 

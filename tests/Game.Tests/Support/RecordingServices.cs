@@ -1,3 +1,7 @@
+using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Game.Services.Review;
+
 namespace Whiskerfling.Game.Tests.Support;
 
 /// <summary>Analytics service that keeps every event.</summary>

@@ -1,4 +1,5 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Support;
 

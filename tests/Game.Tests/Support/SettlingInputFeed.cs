@@ -1,4 +1,7 @@
-using Whiskerfling.Engine;
+using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Hosting;
+using Whiskerfling.Engine.Input;
 
 namespace Whiskerfling.Game.Tests.Support;
 

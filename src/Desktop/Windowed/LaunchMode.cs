@@ -1,0 +1,3 @@
+namespace Whiskerfling.Desktop.Windowed;
+
+public enum LaunchMode { Play, Headless, BenchDraw }

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Whiskerfling.Engine.Raylib.Input;
+
+/// <summary>One frame of raw window input, in window pixels with the origin at the top-left.</summary>
+public sealed class RawInputFrame
+{
+    public Vector2 WindowSize { get; set; }
+    public Vector2 MousePosition { get; set; }
+    public bool LeftButtonHeld { get; set; }
+
+    /// <summary>The mouse wheel's turn this frame, positive away from the player.</summary>
+    public float Wheel { get; set; }
+    public List<RawTouch> Touches { get; } = [];
+    public List<string> KeysPressed { get; } = [];
+    public List<string> KeysReleased { get; } = [];
+    public List<char> Typed { get; } = [];
+
+    /// <summary>Keys and gamepad buttons held down this frame (gamepad buttons as "PadA", "PadUp", ...).</summary>
+    public HashSet<string> KeysHeld { get; } = [];
+
+    /// <summary>The first gamepad's left stick, up positive, −1 to 1.</summary>
+    public float StickY { get; set; }
+
+    /// <summary>Real seconds since the previous frame.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
+    public void Clear()
+    {
+        KeysHeld.Clear();
+        Touches.Clear();
+        KeysPressed.Clear();
+        KeysReleased.Clear();
+        Typed.Clear();
+    }
+}

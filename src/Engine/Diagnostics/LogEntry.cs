@@ -1,0 +1,3 @@
+namespace Whiskerfling.Engine.Diagnostics;
+
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);

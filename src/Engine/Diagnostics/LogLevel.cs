@@ -1,0 +1,3 @@
+namespace Whiskerfling.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Whiskerfling.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

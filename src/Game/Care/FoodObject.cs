@@ -1,0 +1,78 @@
+using System.Numerics;
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Engine.UI;
+
+namespace Whiskerfling.Game.Care;
+
+/// <summary>
+/// A piece of food: the player drags it (it trails the pointer in the plane of its starting z) and the cat eats it
+/// in <see cref="maxBites"/> bites, each shrinking it by <see cref="shrinkFactor"/>; the last bite removes it.
+/// </summary>
+public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public int maxBites = 3;
+    public float shrinkFactor = 0.7f;
+    public float dragSpeed = 10f;
+    [NotSerialized] public int currentBites;
+    [NotSerialized] public Camera? mainCam;
+    [NotSerialized] public float fixedZ;
+    [NotSerialized] public Vector3 dragOffset;
+    [NotSerialized] public bool isDragging;
+    public Camera? cam;
+
+    public bool IsEaten => currentBites >= maxBites;
+
+    protected override void OnStart()
+    {
+        mainCam = cam;
+        fixedZ = Transform.Position.Z;
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (mainCam is null)
+        {
+            return;
+        }
+        dragOffset = Transform.Position - PointerWorldPoint(eventData.Position);
+        isDragging = true;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (mainCam is null || !isDragging)
+        {
+            return;
+        }
+        var p = PointerWorldPoint(eventData.Position);
+        var goal = new Vector3(p.X + dragOffset.X, p.Y + dragOffset.Y, fixedZ + dragOffset.Z);
+        var t = Math.Clamp(dragSpeed * Time.DeltaTime, 0f, 1f);
+        var position = Transform.Position;
+        Transform.Position = position + (goal - position) * t;
+    }
+
+    public void OnEndDrag(PointerEventData eventData) => isDragging = false;
+
+    /// <summary>One bite: shrinks the food; the last one removes it.</summary>
+    public void TakeBite()
+    {
+        if (currentBites >= maxBites)
+        {
+            return;
+        }
+        currentBites++;
+        Transform.LocalScale *= shrinkFactor;
+        if (currentBites >= maxBites)
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    // The pointer's world point at the food's current screen depth.
+    private Vector3 PointerWorldPoint(Vector2 screen)
+    {
+        var depth = mainCam!.WorldToScreenPoint(Transform.Position).Z;
+        return mainCam.ScreenToWorldPoint(new Vector3(screen, depth));
+    }
+}

@@ -1,3 +1,0 @@
-namespace Whiskerfling.Game;
-
-internal static class GameAssembly;

@@ -1,0 +1,20 @@
+using Whiskerfling.Engine.Core;
+using Whiskerfling.Game.Flow;
+
+namespace Whiskerfling.Game.Prompts;
+
+/// <summary>A stored flag: whether the tracking-permission question has been shown.</summary>
+public static class GoogleAppTrackingConstants
+{
+    public static void setAppTracking(bool target)
+    {
+        if (GameHost.Current is { } host)
+        {
+            host.Prefs.SetInt(PrefsKeys.GoogleAppTracking, target ? 1 : 0);
+            host.Prefs.Save();
+        }
+    }
+
+    public static bool hasShownGpAppTrackiing() =>
+        GameHost.Current is { } host && host.Prefs.GetInt(PrefsKeys.GoogleAppTracking, PrefsKeys.GoogleAppTrackingDefault) == 1;
+}

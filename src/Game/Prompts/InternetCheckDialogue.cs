@@ -1,0 +1,18 @@
+using Whiskerfling.Engine.Core;
+
+namespace Whiskerfling.Game.Prompts;
+
+/// <summary>On the no-connection dialog: freezes game time while shown and gives back the time scale it found.</summary>
+public sealed class InternetCheckDialogue : Component
+{
+    /// <summary>The time scale saved when the dialog was shown.</summary>
+    public float orignalTime = 1f;
+
+    protected override void OnEnable()
+    {
+        orignalTime = Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
+    protected override void OnDisable() => Time.TimeScale = orignalTime;
+}

@@ -1,9 +1,0 @@
-using Whiskerfling.Engine;
-
-namespace Whiskerfling.Game;
-
-/// <summary>A loading panel that removes its whole object tree when told to.</summary>
-public sealed class InAppLoadingMenu : Component
-{
-    public void destroyMe() => Destroy(Transform.Root.SceneObject);
-}

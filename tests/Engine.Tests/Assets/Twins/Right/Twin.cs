@@ -1,0 +1,6 @@
+using Whiskerfling.Engine.Core;
+
+namespace Whiskerfling.Engine.Tests.Assets.Twins.Right;
+
+/// <summary>One of two components with the same name in different namespaces: content naming "Twin" is ambiguous.</summary>
+public sealed class Twin : Component;
