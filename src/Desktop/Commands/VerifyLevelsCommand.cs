@@ -90,6 +90,7 @@ public static class VerifyLevelsCommand
         var levels = OptionValues.Text("--levels", "K1,K2,...", "only these level keys (default: every level of the game, in order)", "level keys");
         levels.CompletionSources.Add(_ => CommandLine.LevelKeys());
         command.Add(levels);
+        command.Add(OptionValues.Text("--levels-dir", "DIR", "check the level files of this folder (a player's levels) instead of the game's", "folder"));
         command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds each play waits after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
         command.Add(OptionValues.Int("--seed", "N", "random seed of every play", 1));
         command.Add(OptionValues.Int("--jobs", "J", "plays run at once (default: one per processor)", Environment.ProcessorCount, min: 1, max: MaxJobs));
@@ -97,6 +98,7 @@ public static class VerifyLevelsCommand
             parse.GetValue<int>("--aims"),
             parse.GetValue<float[]>("--waits")!,
             parse.GetValue<string?>("--levels"),
+            parse.GetValue<string?>("--levels-dir"),
             parse.GetValue<float>("--seconds"),
             parse.GetValue<int>("--seed"),
             parse.GetValue<int>("--jobs"),
@@ -105,10 +107,41 @@ public static class VerifyLevelsCommand
         return command;
     }
 
-    private static int Run(int aims, float[] waits, string? only, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)
+    private static int Run(int aims, float[] waits, string? only, string? folder, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)
     {
         IReadOnlyList<string> levels;
-        if (only is not null)
+        // Levels of a folder are played from their text under keys of their own; their names are what is reported.
+        var texts = new Dictionary<string, FolderLevel>(StringComparer.Ordinal);
+        var refusedFiles = 0;
+        if (folder is not null)
+        {
+            if (only is not null)
+            {
+                errors.WriteLine("--levels and --levels-dir cannot be given together.");
+                return CommandLine.ExitUsage;
+            }
+            if (!Directory.Exists(folder))
+            {
+                errors.WriteLine($"There is no folder {folder}.");
+                return 1;
+            }
+            var found = LevelFolder.Read(folder, LevelPlayer.DefaultContentRoot, out var refused);
+            foreach (var problem in refused)
+            {
+                errors.WriteLine($"Refused: {problem}");
+            }
+            refusedFiles = refused.Count;
+            foreach (var level in found)
+            {
+                texts[level.Name] = level;
+            }
+            levels = [.. found.Select(l => l.Name)];
+            if (levels.Count == 0 && refusedFiles > 0)
+            {
+                return 1;
+            }
+        }
+        else if (only is not null)
         {
             levels = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         }
@@ -132,7 +165,13 @@ public static class VerifyLevelsCommand
             from level in levels
             from wait in waits
             from drag in drags
-            select new LevelPlayRequest(level, drag) { Seconds = seconds, Seed = seed, Wait = wait }).ToList();
+            select new LevelPlayRequest(texts.TryGetValue(level, out var file) ? file.Key : level, drag)
+            {
+                Seconds = seconds,
+                Seed = seed,
+                Wait = wait,
+                LevelText = file?.Text,
+            }).ToList();
         var results = new PlayPool(jobs).RunAll(requests);
 
         var allWinnable = true;
@@ -154,8 +193,8 @@ public static class VerifyLevelsCommand
             }
         }
         // The difficulty targets are the game's as a whole: checked only when every level was played in order.
-        output.WriteLine(VerifySummary.From(levels, verdicts, Array.IndexOf(drags, Vector2.Zero), checkTargets: only is null).ToJson());
-        return allWinnable ? 0 : 1;
+        output.WriteLine(VerifySummary.From(levels, verdicts, Array.IndexOf(drags, Vector2.Zero), checkTargets: only is null && folder is null).ToJson());
+        return allWinnable && refusedFiles == 0 ? 0 : 1;
     }
 }
 
