@@ -28,6 +28,7 @@ public sealed class HeadlessGame : IDisposable
             Log = log,
             PreferencesPath = options.PreferencesPath,
             RethrowExceptions = options.RethrowExceptions,
+            Isolated = options.Isolated,
         });
         Runner = new HeadlessRunner(Host) { ScreenSize = options.ScreenSize };
         GameLayers.Install(Host);

@@ -13,7 +13,7 @@ public sealed class HeadlessLevelCheck : ILevelCheck
 
     public HeadlessLevelCheck(int parallel = 0, LevelPlayer? player = null)
     {
-        _pool = new PlayPool(parallel > 0 ? parallel : Environment.ProcessorCount, player ?? new LevelPlayer { ConsoleLevel = null });
+        _pool = new PlayPool(parallel > 0 ? parallel : Environment.ProcessorCount, player ?? new LevelPlayer { ConsoleLevel = null, Isolated = true });
     }
 
     public LevelCheckResult Check(LevelCheckRequest request, CancellationToken cancel)

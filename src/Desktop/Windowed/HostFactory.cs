@@ -1,3 +1,5 @@
+using Whiskerfling.Headless;
+using Whiskerfling.Game.Editor;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
@@ -46,6 +48,10 @@ public static class HostFactory
         var adsPath = options.AdsFile ?? Path.Combine(folder, HouseAdSettings.FileName);
         host.Services.Add(HouseAdSettings.Load(adsPath, host.Log, mustExist: options.AdsFile is not null));
         host.Services.Add<IWallClock>(new SystemWallClock());
+        // The level editor: the player's levels beside the preferences, checked by headless plays on all but two cores
+        // (the window keeps drawing while a check runs).
+        host.Services.Add(PlayerLevels.InDataFolder(folder));
+        host.Services.Add<ILevelCheck>(new HeadlessLevelCheck(Math.Max(1, Environment.ProcessorCount - 2)));
         if (options.AdTest)
         {
             host.Services.Add(new AdTestPanelRequest());

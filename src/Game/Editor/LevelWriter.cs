@@ -30,7 +30,7 @@ public static class LevelWriter
         {
             if (catalog.Find(piece.Key) is { } type)
             {
-                children.Add(Piece(piece, type, name));
+                children.Add(PieceEntry(piece, type, name));
             }
         }
         return new JsonObject
@@ -70,7 +70,11 @@ public static class LevelWriter
         }
     }
 
-    private static JsonObject Piece(PlacedPiece piece, PieceType type, string name)
+    /// <summary>
+    /// A piece's entry in the file's children. <paramref name="ownRoot"/>: the entry is a template of its own (the
+    /// editor's view builds each piece alone), so references to its markers start at its root, not the level's.
+    /// </summary>
+    public static JsonObject PieceEntry(PlacedPiece piece, PieceType type, string name, bool ownRoot = false)
     {
         var transform = new JsonObject { ["position"] = Vector(PiecePose.Position(piece)) };
         var euler = PiecePose.Euler(piece);
@@ -88,7 +92,7 @@ public static class LevelWriter
             return new JsonObject { ["name"] = name, ["transform"] = transform };
         }
         var entry = new JsonObject { ["template"] = type.Key, ["name"] = name, ["transform"] = transform };
-        var overrides = Overrides(piece, type, name);
+        var overrides = Overrides(piece, type, ownRoot ? "" : name + "/");
         var markers = Markers(piece, type);
         if (markers.Count > 0)
         {
@@ -101,7 +105,7 @@ public static class LevelWriter
         return entry;
     }
 
-    private static JsonArray Overrides(PlacedPiece piece, PieceType type, string name)
+    private static JsonArray Overrides(PlacedPiece piece, PieceType type, string refPrefix)
     {
         // One override per object and component, in the order the palette lists them.
         var fields = new List<(string Path, string Component, JsonObject Fields)>();
@@ -142,7 +146,7 @@ public static class LevelWriter
         }
         foreach (var link in type.Kind.links)
         {
-            FieldsOf(link.path, link.component)[link.field] = new JsonObject { ["ref"] = $"{name}/{link.marker}" };
+            FieldsOf(link.path, link.component)[link.field] = new JsonObject { ["ref"] = refPrefix + link.marker };
         }
         var result = new JsonArray();
         foreach (var path in moved)
