@@ -1,3 +1,4 @@
+using Whiskerfling.Game.Levels;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Input;
@@ -140,6 +141,13 @@ public sealed class PauseMenu : Component
     public void PrivacyChoices() => KeyboardShortcuts.ReopenConsentForm();
 
     public void Quit() => Host.RequestQuit();
+
+    /// <summary>Closes the menu for the levels screen (from the game, or from the level editor).</summary>
+    public void Levels()
+    {
+        Resume();
+        LevelsScreen.Open(Host);
+    }
 
     public void ShowNotice(string text)
     {

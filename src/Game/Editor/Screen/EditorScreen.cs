@@ -1,3 +1,4 @@
+using Whiskerfling.Game.Ads;
 using Whiskerfling.Engine.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -47,8 +48,9 @@ public sealed class EditorScreen : Component
 
     protected override void OnStart()
     {
-        // Nothing in the level moves or fires while it is edited.
+        // Nothing in the level moves or fires while it is edited, and no banner covers the editor's bars.
         Time.TimeScale = 0f;
+        AdController.instance?.HideBannerAd(AdController.BannerAdTypes.BANNER);
         var session = Session;
         if (session.Editor is null || session.PendingOpen is not null)
         {
