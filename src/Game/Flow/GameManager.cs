@@ -493,6 +493,7 @@ public sealed class GameManager : Component
             // A won level played aside goes back where it came from; a lost one is played again.
             if (won)
             {
+                Aside.LastWon = true;
                 LeaveAside();
             }
             else

@@ -25,8 +25,12 @@ public sealed class AsidePlay
 
     public bool Active => Key is not null;
 
+    /// <summary>The last level played aside ended won (the editor says so on coming back).</summary>
+    public bool LastWon { get; set; }
+
     public void Begin(string key, string label, AsideReturn returnTo)
     {
+        LastWon = false;
         Key = key;
         Label = label;
         ReturnTo = returnTo;

@@ -1,3 +1,5 @@
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Levels;
 using System.Numerics;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
@@ -69,5 +71,68 @@ public sealed class EditorSceneTests : IDisposable
         Assert.InRange(Vector2.Distance(goal.At, expected), 0f, 0.2f);
         Assert.Equal(goal.Id, Screen.Editor.Selected);
         Assert.Equal(1, Screen.stage.BuiltCount);
+    }
+
+    [Fact]
+    public void PlayTriesTheLevelInTheGameSceneAndAWinComesBackToTheEditor()
+    {
+        var editor = Screen.Editor!;
+        editor.Rename("Try me");
+        EditorWorld.BuildMeadow(editor);
+        var built = editor.Document;
+        var progress = (_game.Host.Prefs.GetInt(PrefsKeys.LevelNumber), _game.Host.Prefs.GetInt(PrefsKeys.LevelNumberUI));
+
+        Screen.Play();
+        Runner.Frames(2);
+        var manager = GameManager.Instance!;
+        Assert.True(Runner.Until(() => manager.currentLevel is { ActiveInHierarchy: true } && !manager.isLoadingLevel, 5f));
+        Assert.Equal("Try me", manager.currentLevel!.Name);
+        Assert.Equal("Try me", manager.LevelNumber!.Text);
+        Assert.True(manager.BackToEditor!.ActiveInHierarchy);
+        manager.isWin = true;
+        manager.LevelEnded();
+        Runner.Seconds(1.5f);
+
+        Assert.NotNull(_game.Host.FindObjectOfType<EditorScreen>());
+        Assert.Equal(built, Screen.Editor!.Document);
+        Assert.Contains("You won your level", Screen.status!.Text);
+        Assert.Equal(progress, (_game.Host.Prefs.GetInt(PrefsKeys.LevelNumber), _game.Host.Prefs.GetInt(PrefsKeys.LevelNumberUI)));
+    }
+
+    [Fact]
+    public void ALevelWithoutAGoalIsNotPlayedAndTheStatusSaysWhy()
+    {
+        EditorWorld.BuildMeadow(Screen.Editor!, withGoal: false);
+
+        Screen.Play();
+        Runner.Frames(2);
+
+        Assert.NotNull(_game.Host.FindObjectOfType<EditorScreen>());
+        Assert.Contains(LevelRules.NoGoal, Screen.status!.Text);
+    }
+
+    [Fact]
+    public void TheLevelsScreenOpensFromTheEditorOverTheGameScene()
+    {
+        Screen.OpenLevels();
+        Runner.Frames(3);
+
+        Assert.NotNull(_game.Host.FindObjectOfType<LevelsScreen>());
+        Assert.Null(GameManager.Instance!.currentLevel);
+    }
+
+    [Fact]
+    public void SavingFromTheEditorWritesTheFileAndAUnsavedMarkGoes()
+    {
+        EditorWorld.BuildMeadow(Screen.Editor!);
+        Runner.Frame();
+        Assert.EndsWith("*  ·  6 pieces", Screen.title!.Text);
+
+        Screen.Save();
+        Runner.Frame();
+
+        Assert.Equal(["My level"], new PlayerLevels(_folder).List().Select(f => f.Stem));
+        Assert.Equal("My level  ·  6 pieces", Screen.title.Text);
+        Assert.StartsWith("Saved as \"My level\"", Screen.status!.Text);
     }
 }

@@ -67,13 +67,14 @@ public sealed class CheckPanel : Component
         var lines = new List<string>
         {
             string.Create(c, $"{result.Won} of {result.Plays} plays won"),
-            $"Full drag wins: {(result.FullDragWins ? "yes" : "no")}   Tap wins: {(result.TapWins ? "yes" : "no")}",
+            $"Full drag wins: {(result.FullDragWins ? "yes" : "no")}",
+            $"Tap wins: {(result.TapWins ? "yes" : "no")}",
         };
         for (var w = 0; w < result.Waits.Count; w++)
         {
             var b = result.Bands(w);
             var text = b.Count == 0 ? "none" : string.Join(", ", b.Select(x => x.First == x.Last ? $"{x.First + 1}" : $"{x.First + 1}-{x.Last + 1}"));
-            lines.Add(string.Create(c, $"After {result.Waits[w]:0.#} s: aims {text}"));
+            lines.Add(string.Create(c, $"{result.Waits[w]:0.#} s: aims {text}"));
         }
         Say(heading, result.Winnable ? winnableColor : unwinnableColor, string.Join("\n", lines));
         DrawBands(result);

@@ -63,6 +63,12 @@ public sealed class EditorScreen : Component
             OpenPending(session);
         }
         Editor = session.Editor;
+        var aside = Host.Managers.State<AsidePlay>();
+        if (aside.LastWon)
+        {
+            aside.LastWon = false;
+            session.Status = "You won your level: the cat reached the basket.";
+        }
         stage?.Bind(Editor);
         palette?.Build(this);
         inspector?.Bind(this);

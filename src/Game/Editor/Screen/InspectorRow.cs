@@ -83,10 +83,12 @@ public sealed class InspectorRow : Component
         {
             return;
         }
+        // A slide keeps to the row's steps, so it lands on values the − and + buttons reach too.
         var v = Field.Bounded
             ? Field.Min + Math.Clamp(fraction, 0f, 1f) * (Field.Max - Field.Min)
             : _dragStart + moved * positionSpan;
-        Field.Set(piece.Id, v);
+        var stepped = Field.Step > 0 ? Math.Round(v / Field.Step) * Field.Step : v;
+        Field.Set(piece.Id, Field.Bounded ? Math.Clamp(stepped, Field.Min, Field.Max) : stepped);
     }
 
     internal void EndSlide() => Inspector?.Editor?.EndGesture();
