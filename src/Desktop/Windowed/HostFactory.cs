@@ -1,10 +1,10 @@
-using Whiskerfling.Headless;
-using Whiskerfling.Game.Editor;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Editor;
 using Whiskerfling.Game.Services.Device;
+using Whiskerfling.Headless;
 using Whiskerfling.Platform.Desktop.Ads;
 using Whiskerfling.Platform.Desktop.Devices;
 

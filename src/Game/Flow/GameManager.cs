@@ -1,4 +1,3 @@
-using Whiskerfling.Game.Levels;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -10,6 +9,7 @@ using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Levels;
 using Whiskerfling.Game.Prompts;
 using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Services.Device;

@@ -1,5 +1,5 @@
-using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Levels;

@@ -1,9 +1,9 @@
-using Whiskerfling.Game.Levels;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Levels;
 
 namespace Whiskerfling.Platform.Desktop.Menus;
 

@@ -1,11 +1,11 @@
-using Whiskerfling.Game.Flow;
-using Whiskerfling.Game.Levels;
 using System.Numerics;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Editor;
 using Whiskerfling.Game.Editor.Screen;
+using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Levels;
 
 namespace Whiskerfling.Game.Tests.Editor;
 

@@ -1,7 +1,7 @@
-using Whiskerfling.Engine.Rendering;
 using System.Globalization;
 using System.Numerics;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 
 namespace Whiskerfling.Game.Editor.Screen;

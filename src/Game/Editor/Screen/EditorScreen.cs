@@ -1,11 +1,11 @@
-using Whiskerfling.Game.Ads;
-using Whiskerfling.Engine.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Levels;
 

@@ -1,8 +1,8 @@
-using Whiskerfling.Engine.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Care;

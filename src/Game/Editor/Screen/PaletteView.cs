@@ -1,6 +1,6 @@
-using Whiskerfling.Engine.Rendering;
 using System.Numerics;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Levels;
