@@ -1,7 +1,9 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Platform.Desktop;
 
@@ -9,8 +11,8 @@ namespace Whiskerfling.Bench;
 
 /// <summary>
 /// One frame of the game as the window runs it, at 1280×720: the host's step, the scene's draw submission and the
-/// end of frame, with the cat waiting at the start of a level. Steady play should allocate nothing. Needs a display
-/// (run it under xvfb-run).
+/// end of frame, with the cat waiting at the start of a level, with and without a last throw's dotted path on screen.
+/// Steady play should allocate nothing. Needs a display (run it under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawnFrameBenchmarks
@@ -22,6 +24,10 @@ public class DrawnFrameBenchmarks
     /// <summary>A level without the tutorial's ghost, which brings in a new ghost cat every few seconds.</summary>
     [Params("Level4")]
     public string Level { get; set; } = "Level4";
+
+    /// <summary>Dots of a last throw's path on screen: none, or a full ring of them.</summary>
+    [Params(0, 512)]
+    public int LastThrowDots { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +57,24 @@ public class DrawnFrameBenchmarks
         if (_driver.Drawer.DrawCalls < 20)
         {
             throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
+        }
+        DrawLastThrow();
+    }
+
+    // A high arc from the cat over the level, as long as the ring holds.
+    private void DrawLastThrow()
+    {
+        if (LastThrowDots == 0)
+        {
+            return;
+        }
+        var line = _host.FindObjectOfType<LastThrowPath>()?.line ?? throw new InvalidOperationException("The game scene has no last throw path.");
+        var start = _host.FindObjectOfType<JumpController>()?.torsoRb?.Position ?? Vector3.Zero;
+        line.Capacity = LastThrowDots;
+        for (var i = 0; i < LastThrowDots; i++)
+        {
+            var t = i / (float)LastThrowDots;
+            line.Add(start + new Vector3(0, 6 * t * (1 - t) * 4, 12 * t));
         }
     }
 

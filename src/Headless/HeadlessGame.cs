@@ -28,7 +28,6 @@ public sealed class HeadlessGame : IDisposable
             Log = log,
             PreferencesPath = options.PreferencesPath,
             RethrowExceptions = options.RethrowExceptions,
-            Isolated = options.Isolated,
         });
         Runner = new HeadlessRunner(Host) { ScreenSize = options.ScreenSize };
         GameLayers.Install(Host);

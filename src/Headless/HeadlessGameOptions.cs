@@ -18,7 +18,4 @@ public sealed class HeadlessGameOptions
     public LogLevel? ConsoleLevel { get; set; }
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
-
-    /// <summary>The host never becomes the process's latest, so a game running beside the play keeps its own (the editor's check).</summary>
-    public bool Isolated { get; set; }
 }

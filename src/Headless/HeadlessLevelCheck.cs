@@ -1,41 +1,43 @@
 using Whiskerfling.Game.Editor;
+using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Headless;
 
 /// <summary>
-/// The level editor's check, played here: the level's text over the aims of verify-levels after each wait, one
-/// headless play per aim and wait on a pool of workers (one per processor unless told), with the difficulty measures
-/// the shipped levels are held to.
+/// The level editor's check, played here as verify-levels plays a level: the level's text over its aims and a tap
+/// after each wait, one headless play each on a pool of workers (one per processor unless told), judged by the
+/// verification's own verdicts and the targets the shipped levels are held to.
 /// </summary>
 public sealed class HeadlessLevelCheck : ILevelCheck
 {
-    private readonly PlayPool _pool;
+    private readonly int _parallel;
+    private readonly LevelPlayer _player;
 
     public HeadlessLevelCheck(int parallel = 0, LevelPlayer? player = null)
     {
-        _pool = new PlayPool(parallel > 0 ? parallel : Environment.ProcessorCount, player ?? new LevelPlayer { ConsoleLevel = null, Isolated = true });
+        _parallel = parallel > 0 ? parallel : Environment.ProcessorCount;
+        _player = player ?? new LevelPlayer { ConsoleLevel = null };
     }
 
     public LevelCheckResult Check(LevelCheckRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var drags = AimSpread.Drags(request.Aims);
-        var requests = (
-            from wait in request.Waits
-            from drag in drags
-            select new LevelPlayRequest(request.Key, drag) { Wait = wait, LevelText = request.Text }).ToList();
-        var results = _pool.RunAll(requests, cancel);
-        if (results.FirstOrDefault(r => r.Error is not null) is { } broken && results.All(r => r.Error is not null))
+        var settings = new VerificationSettings(request.Aims, request.Waits, LevelPlayRequest.DefaultSeconds, 1, _parallel) { Player = _player };
+        var name = request.Key;
+        var files = new Dictionary<string, FolderLevel> { [name] = new FolderLevel(name, request.Key, request.Text) };
+        var verdicts = LevelVerification.Play([name], settings, files, cancel);
+        if (verdicts.SelectMany(v => v.Plays).All(p => p.Error is not null) && verdicts.SelectMany(v => v.Plays).FirstOrDefault() is { } broken)
         {
             return LevelCheckResult.Failure(broken.Error!);
         }
-        var outcomes = new List<IReadOnlyList<CheckOutcome>>();
-        for (var w = 0; w < request.Waits.Count; w++)
-        {
-            outcomes.Add([.. results.Skip(w * drags.Length).Take(drags.Length).Select(Outcome)]);
-        }
-        var result = new LevelCheckResult([.. request.Waits], [.. drags.Select(d => d.Y)], outcomes, []);
-        return result with { Measures = LevelCheckTargets.Measures(result) };
+        return new LevelCheckResult(
+            [.. verdicts.Select(v => v.Wait)],
+            verdicts.Count > 0 ? verdicts[0].Drags : [],
+            [.. verdicts.Select(v => (IReadOnlyList<CheckOutcome>)[.. v.Plays.Select(Outcome)])],
+            [.. verdicts.Where(v => v.Tap is not null).Select(v => Outcome(v.Tap!))],
+            [.. verdicts.Select(v => (IReadOnlyList<CheckBand>)[.. v.Bands.Select(b => new CheckBand(b.First, b.Last, b.Pixels))])],
+            verdicts.Any(v => v.FullDragWins),
+            LevelCheckTargets.Measures(verdicts));
     }
 
     private static CheckOutcome Outcome(LevelPlayResult play) => play.Error is not null ? CheckOutcome.Failed : play.Outcome switch

@@ -22,9 +22,6 @@ public sealed class LevelPlayer
 
     public string ContentRoot { get; }
 
-    /// <summary>Each play's host stays out of the way of a game running in the same process (the editor's check).</summary>
-    public bool Isolated { get; init; }
-
     /// <summary>Screen size of the headless plays, in pixels.</summary>
     public Vector2 ScreenSize { get; init; } = new(1280, 720);
 
@@ -41,7 +38,7 @@ public sealed class LevelPlayer
     public LevelPlayResult Play(LevelPlayRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize, Isolated);
+        using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize);
         if (request.LevelText is { } text && session.Supply(request.Level, text) is { } refused)
         {
             return new LevelPlayResult(request.Level, LevelOutcome.None, 0, refused);

@@ -42,8 +42,7 @@ public sealed class LevelSession : IDisposable
     /// <param name="preferencesPath">Where the preferences are kept; null keeps them in memory.</param>
     /// <param name="consoleLevel">Log lines at or above this level go to the console; null keeps the log quiet.</param>
     /// <param name="screenSize">The screen in pixels; 1280×720 unless given.</param>
-    /// <param name="isolated">The host never becomes the process's latest (a play beside a running game).</param>
-    public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null, bool isolated = false)
+    public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null)
     {
         _game = new HeadlessGame(new HeadlessGameOptions
         {
@@ -51,7 +50,6 @@ public sealed class LevelSession : IDisposable
             PreferencesPath = preferencesPath,
             ConsoleLevel = consoleLevel,
             ScreenSize = screenSize ?? new Vector2(1280, 720),
-            Isolated = isolated,
         });
         _catalogue = _game.InstallGame(contentRoot);
     }

@@ -21,12 +21,13 @@ public class JitWarmUpTests
         Assert.True(warmUp.Wait(TimeSpan.FromSeconds(150)), "the warm-up did not end");
         Assert.Null(warmUp.Failure);
         Assert.Equal("compiled", warmUp.Reached);
-        // Threads that step no host still find the real one, and nothing of the warm-up's is in the real one.
-        GameHost? seenElsewhere = null;
-        var probe = new Thread(() => seenElsewhere = GameHost.Current);
+        // The warm-up's host was never this thread's, a thread that runs no host finds none, and nothing of the
+        // warm-up's is in the real one.
+        var seenElsewhere = real;
+        var probe = new Thread(() => seenElsewhere = GameHost.CurrentOrNone);
         probe.Start();
         probe.Join();
-        Assert.Same(real, seenElsewhere);
+        Assert.Null(seenElsewhere);
         Assert.Same(real, GameHost.Current);
         Assert.Empty(SceneDrawList.For(real).Renderers);
     }

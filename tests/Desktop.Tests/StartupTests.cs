@@ -16,7 +16,7 @@ public class StartupTests
 
         var run = GameProcess.Run(["--frames", "5", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
-        Assert.Equal(Whiskerfling.Engine.Raylib.GameWindow.ExitNoDisplay, run.ExitCode);
+        Assert.Equal(3, run.ExitCode);
         Assert.Contains("The game window cannot be opened: no display", run.Errors, StringComparison.Ordinal);
         Assert.Contains("DISPLAY", run.Errors, StringComparison.Ordinal);
     }
@@ -31,7 +31,7 @@ public class StartupTests
 
         var run = GameProcess.Run(["--level", "Level3", "--frames", "5", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
-        Assert.Equal(Whiskerfling.Engine.Raylib.GameWindow.ExitNoDisplay, run.ExitCode);
+        Assert.Equal(3, run.ExitCode);
         Assert.Equal(before, File.ReadAllBytes(prefs));
     }
 

@@ -100,8 +100,8 @@ public class WindowedRunTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
-        Assert.Equal(1000, (int)prefs[WindowSettings.WidthKey]!);
-        Assert.Equal(600, (int)prefs[WindowSettings.HeightKey]!);
+        Assert.Equal(1000, (int)prefs["window.width"]!);
+        Assert.Equal(600, (int)prefs["window.height"]!);
     }
 
     [SkippableFact]

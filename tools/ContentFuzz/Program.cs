@@ -1,5 +1,5 @@
 using System.Globalization;
-using Whiskerfling.Tools.ContentFuzz;
+using Whiskerfling.Headless.Verification;
 
 // content-fuzz [--count N] [--seed S] [--content DIR] [--frames F] [--show K] [--only N]
 // Mutates the shipped levels and templates, loads each variant through the asset catalogue in a headless host,

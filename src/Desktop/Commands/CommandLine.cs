@@ -8,7 +8,7 @@ namespace Whiskerfling.Desktop.Commands;
 
 /// <summary>
 /// The whole command line of <c>whiskerfling</c>: without a command the game (windowed, --headless or --demo); the
-/// commands bench-draw, play and verify-levels; --help and the [suggest] completions.
+/// commands bench-draw, play, verify-levels and content format; --help and the [suggest] completions.
 /// </summary>
 public static class CommandLine
 {
@@ -32,6 +32,7 @@ public static class CommandLine
         root.Add(bench);
         root.Add(PlayCommand.Build());
         root.Add(VerifyLevelsCommand.Build());
+        root.Add(ContentCommand.Build());
 
         // "whiskerfling help" as well as --help.
         var help = new Command("help", "show help and usage information") { Hidden = true };

@@ -103,7 +103,6 @@ public sealed class JitWarmUp
     {
         using var host = new GameHost(new GameHostOptions
         {
-            Isolated = true,
             Log = new PlatformLog { WriteToConsole = false },
             PreferencesPath = Path.Combine(dataFolder, "prefs.json"),
         });

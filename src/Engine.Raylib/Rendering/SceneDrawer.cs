@@ -14,7 +14,8 @@ namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws a host's scene each frame: lit primitive meshes (opaque ones near to far), the sky behind them, translucent
-/// meshes and sprites far to near, particles as camera-facing quads, then every canvas's interface on top.
+/// meshes and sprites far to near, particles and dotted lines as camera-facing quads, then every canvas's interface
+/// on top.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -102,6 +103,7 @@ public sealed class SceneDrawer : IDisposable
             DrawMeshes(view, aspect, skyBottom, skyTop);
             t2 = Stopwatch.GetTimestamp();
             DrawParticles(list, view);
+            DrawDottedLines(list, view);
         }
         finally
         {
@@ -385,6 +387,45 @@ public sealed class SceneDrawer : IDisposable
                 var u = up * p.Size;
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Quad(p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u);
+                count++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Triangles += count * 2;
+        DrawCalls += count > 0 ? 1 : 0;
+    }
+
+    // Each dot a camera-facing round quad, blended over the scene (hidden where something stands in front of it).
+    private void DrawDottedLines(SceneDrawList list, CameraView view)
+    {
+        var lines = list.DottedLines;
+        if (lines.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var count = 0;
+        for (var k = 0; k < lines.Count; k++)
+        {
+            var line = lines[k];
+            if (!line.IsDrawn)
+            {
+                continue;
+            }
+            var c = ToRaylib(line.Color);
+            var r = view.Right * (line.DotSize * 0.5f);
+            var u = view.TrueUp * (line.DotSize * 0.5f);
+            for (var i = 0; i < line.Count; i++)
+            {
+                var p = line[i];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(p - r - u, p + r - u, p + r + u, p - r + u);
                 count++;
             }
         }

@@ -16,7 +16,6 @@ public sealed class GameHost : IDisposable
 {
     // The hosts made current on this thread, most recent last; disposed ones are skipped and dropped.
     [ThreadStatic] private static List<GameHost>? t_madeCurrent;
-    private static GameHost? s_latest;
     private const int MaxRememberedPerThread = 8;
 
     private readonly List<SceneObject> _destroyQueue = [];
@@ -24,7 +23,6 @@ public sealed class GameHost : IDisposable
     private bool _paused;
     private readonly double? _autoSaveSeconds;
     private double _prefsDirtySince = double.NaN;
-    private readonly bool _isolated;
     private bool _disposed;
 
     public GameHost(GameHostOptions? options = null)
@@ -49,15 +47,20 @@ public sealed class GameHost : IDisposable
         LayerNames = new LayerNames();
         RethrowExceptions = options.RethrowExceptions;
         _autoSaveSeconds = options.PreferencesAutoSaveSeconds;
-        _isolated = options.Isolated;
         MakeCurrent();
     }
 
     /// <summary>
-    /// The host of the running thread (the one most recently made current on it and not yet disposed), else the most
-    /// recently created one.
+    /// The host of the running thread: the one most recently made current on it (made or stepped there) and not yet
+    /// disposed. A thread that runs no host gets an exception, never some other thread's host: a worker thread is
+    /// handed its host, or makes it current with <see cref="MakeCurrent"/>.
     /// </summary>
-    public static GameHost? Current
+    public static GameHost Current => CurrentOrNone ?? throw new InvalidOperationException(
+        $"No game host runs on thread {Environment.CurrentManagedThreadId}: make one current on it with " +
+        "GameHost.MakeCurrent, or hand the host to the code that runs there.");
+
+    /// <summary>The host of the running thread, or none when the thread runs no host.</summary>
+    public static GameHost? CurrentOrNone
     {
         get
         {
@@ -73,7 +76,7 @@ public sealed class GameHost : IDisposable
                     made.RemoveAt(i);
                 }
             }
-            return s_latest;
+            return null;
         }
     }
 
@@ -137,10 +140,6 @@ public sealed class GameHost : IDisposable
                 made.RemoveAt(0);
             }
             made.Add(this);
-        }
-        if (!_isolated)
-        {
-            s_latest = this;
         }
     }
 
@@ -419,10 +418,6 @@ public sealed class GameHost : IDisposable
         _disposed = true;
         Log.Dispose();
         Physics.Dispose();
-        if (s_latest == this)
-        {
-            s_latest = null;
-        }
         t_madeCurrent?.Remove(this);
     }
 }

@@ -14,10 +14,4 @@ public sealed class GameHostOptions
     /// survives a crash or a killed process; otherwise they reach the file only at save, pause and shutdown.
     /// </summary>
     public double? PreferencesAutoSaveSeconds { get; set; }
-
-    /// <summary>
-    /// A throwaway host stepped on a thread of its own: it is current only on the thread that steps it and never
-    /// becomes the process's latest host, so other threads keep finding the real game's.
-    /// </summary>
-    public bool Isolated { get; set; }
 }

@@ -16,7 +16,7 @@ public static class Layers
     public const int Preview = 30;
 
     /// <summary>The current host's table; a table of the engine's own names when no host runs.</summary>
-    public static LayerNames Current => GameHost.Current?.LayerNames ?? new LayerNames();
+    public static LayerNames Current => GameHost.Current.LayerNames;
 
     /// <summary>The layer number of a name, or -1.</summary>
     public static int NameToLayer(string name) => Current.NameToLayer(name);

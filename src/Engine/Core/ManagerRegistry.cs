@@ -18,7 +18,7 @@ public sealed class ManagerRegistry
     }
 
     /// <summary>The live manager of type <typeparamref name="T"/> of the current host, or none.</summary>
-    public static T? LiveInCurrent<T>() where T : Component => GameHost.Current?.Managers.Live<T>();
+    public static T? LiveInCurrent<T>() where T : Component => GameHost.Current.Managers.Live<T>();
 
     /// <summary>The manager in the slot, whether or not it is still alive.</summary>
     public T? Registered<T>() where T : Component =>
@@ -81,5 +81,5 @@ public sealed class ManagerRegistry
     }
 
     /// <summary>The current host's state object of type <typeparamref name="T"/>; a fresh default one when no host runs.</summary>
-    public static T CurrentState<T>() where T : class, new() => GameHost.Current?.Managers.State<T>() ?? new T();
+    public static T CurrentState<T>() where T : class, new() => GameHost.Current.Managers.State<T>();
 }

@@ -27,7 +27,7 @@ public sealed class Camera : Component
     private float _shakeTime;
 
     /// <summary>The camera viewing the current host's scene, if any.</summary>
-    public static Camera? Main => GameHost.Current is { } host ? SceneDrawList.For(host).MainCamera : null;
+    public static Camera? Main => SceneDrawList.For(GameHost.Current).MainCamera;
 
     /// <summary>The view of the current host: its main camera's, else <see cref="CameraView.Default"/>.</summary>
     public static CameraView CurrentView => Main?.View ?? CameraView.Default;

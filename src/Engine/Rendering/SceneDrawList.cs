@@ -5,13 +5,14 @@ using Whiskerfling.Engine.UI;
 namespace Whiskerfling.Engine.Rendering;
 
 /// <summary>
-/// What a host has to draw: the renderers, emitters, canvases, cameras and lighting that are enabled in a
-/// loaded scene, in the order they were enabled. Components add and remove themselves.
+/// What a host has to draw: the renderers, emitters, dotted lines, canvases, cameras and lighting that are enabled
+/// in a loaded scene, in the order they were enabled. Components add and remove themselves.
 /// </summary>
 public sealed class SceneDrawList
 {
     private readonly EnabledList<Renderer> _renderers = new();
     private readonly EnabledList<ParticleEmitter> _emitters = new();
+    private readonly EnabledList<DottedLine> _lines = new();
     private readonly List<UICanvas> _canvases = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<SceneLighting> _lighting = [];
@@ -27,6 +28,9 @@ public sealed class SceneDrawList
     /// <summary>Mesh, skinned and sprite renderers.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers.Items;
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters.Items;
+
+    /// <summary>Lines of dots in the world, drawn over the scene and under the interface.</summary>
+    public IReadOnlyList<DottedLine> DottedLines => _lines.Items;
 
     /// <summary>Enabled canvases, sorted by sort order (drawn first to last).</summary>
     public IReadOnlyList<UICanvas> Canvases => _canvases;
@@ -56,6 +60,8 @@ public sealed class SceneDrawList
     internal void Remove(Renderer r) => _renderers.Remove(r);
     internal void Add(ParticleEmitter e) => _emitters.Add(e);
     internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
+    internal void Add(DottedLine l) => _lines.Add(l);
+    internal void Remove(DottedLine l) => _lines.Remove(l);
     internal void Add(Camera c)
     {
         _cameras.Remove(c);

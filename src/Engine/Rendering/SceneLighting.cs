@@ -15,7 +15,7 @@ public sealed class SceneLighting : Component
     [Serialized("skyBottom")] private Color _skyBottom = new(0.85f, 0.92f, 0.98f);
 
     /// <summary>The lighting of the current host, if any.</summary>
-    public static SceneLighting? Current => GameHost.Current is { } host ? SceneDrawList.For(host).Lighting : null;
+    public static SceneLighting? Current => SceneDrawList.For(GameHost.Current).Lighting;
 
     /// <summary>Unit direction the light travels in (from the light towards the scene).</summary>
     public Vector3 LightDirection

@@ -28,7 +28,7 @@ public sealed class UIEventSystem : Component
     private UIButton? _focused;
 
     /// <summary>The event system of the current host, if one is enabled.</summary>
-    public static UIEventSystem? Current => GameHost.Current is { } host ? For(host) : null;
+    public static UIEventSystem? Current => For(GameHost.Current);
 
     public static UIEventSystem? For(GameHost host) => host.UI.EventSystem;
 

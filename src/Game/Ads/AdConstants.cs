@@ -189,7 +189,7 @@ public static class AdConstants
 
     private static Flags F => ManagerRegistry.CurrentState<Flags>();
 
-    private static PreferencesStore? Prefs => GameHost.Current?.Prefs;
+    private static PreferencesStore? Prefs => GameHost.Current.Prefs;
 
     public static bool shouldDisplayAds() => (Prefs?.GetInt(PrefsKeys.AdsKey, PrefsKeys.AdsKeyDefault) ?? PrefsKeys.AdsKeyDefault) == 1;
 

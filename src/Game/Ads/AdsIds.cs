@@ -6,7 +6,7 @@ namespace Whiskerfling.Game.Ads;
 public static class AdsIds
 {
     /// <summary>The identifiers in use: the host's <see cref="AdIdSettings"/> service, else the built-in ones.</summary>
-    public static AdIdSettings Current => GameHost.Current?.Services.Get<AdIdSettings>() ?? AdIdSettings.Default;
+    public static AdIdSettings Current => GameHost.Current.Services.Get<AdIdSettings>() ?? AdIdSettings.Default;
 
     public static string SDKKey() => Current.sdkKey;
 

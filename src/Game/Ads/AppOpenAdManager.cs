@@ -91,7 +91,6 @@ public sealed class AppOpenAdManager
     /// <summary>Loads an ad for the current tier; a failed tier moves on to the next, after tier 3 loading stops.</summary>
     public void LoadAOA()
     {
-        _host = GameHost.Current ?? _host;
         loadRequests++;
         if (Host?.Services.Get<IAppOpenAdSdk>() is not { } sdk)
         {
@@ -127,7 +126,6 @@ public sealed class AppOpenAdManager
     /// <summary>Shows the held ad when every gate allows; otherwise loads one when no fresh ad is held.</summary>
     public void ShowAdIfAvailable()
     {
-        _host = GameHost.Current ?? _host;
         var prefs = Host?.Prefs;
         var appOpenCheck = prefs?.GetInt(PrefsKeys.AppOpenCheck, PrefsKeys.AppOpenCheckDefault) ?? PrefsKeys.AppOpenCheckDefault;
         if (appOpenCheck == 0 || AdConstants.resumeFromAds || !RemoteAppOpenSwitch() || !AdConstants.shouldDisplayAds())

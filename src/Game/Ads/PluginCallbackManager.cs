@@ -77,7 +77,7 @@ public sealed class PluginCallbackManager : Component
 
     // The events are static: only the dispatcher of the game raising them acts (hosts may run side by side, and one
     // that has shut down never disabled its dispatcher).
-    private bool Listening => GameHost.Current is { } host && host.Managers.IsLive(this) && IsActiveAndEnabled;
+    private bool Listening => GameHost.Current.Managers.IsLive(this) && IsActiveAndEnabled;
 
     private void OnGaveReward()
     {

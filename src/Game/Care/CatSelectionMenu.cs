@@ -15,7 +15,9 @@ namespace Whiskerfling.Game.Care;
 /// The skin menu: one button per skin, named by its skin number. A skin is free, unlocked by reaching a level, or
 /// unlocked by a rewarded ad. Choosing an unlocked skin stores it and closes the menu 0.2 s later, restarting the
 /// level in the new look. Each button's child 0 is its lock badge and child 1 its lock panel (whose first child
-/// shows a level skin's requirement); both go once the skin is unlocked.
+/// shows a level skin's requirement); both go once the skin is unlocked. The menu binds every button of
+/// <see cref="buttonInfos"/> to <see cref="OnClickSelect"/> itself, so the buttons are copies of one template with no
+/// wiring of their own.
 /// </summary>
 public sealed class CatSelectionMenu : Component
 {
@@ -51,6 +53,14 @@ public sealed class CatSelectionMenu : Component
 
     /// <summary>The "selected" marker, moved onto the chosen skin's button.</summary>
     public UIRect? currentSelectUI;
+
+    protected override void OnCreate()
+    {
+        foreach (var info in buttonInfos)
+        {
+            info.Button?.GetComponent<UIButton>()?.onClick.AddListener(OnClickSelect);
+        }
+    }
 
     protected override void OnStart()
     {

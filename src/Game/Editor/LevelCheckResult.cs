@@ -1,25 +1,32 @@
 namespace Whiskerfling.Game.Editor;
 
 /// <summary>
-/// How a level fared over a spread of aims after each wait: one outcome per (wait, aim), aims lowest drag first, and
-/// the difficulty measures of the shipped levels' targets.
+/// How a level fared over a spread of aims and a tap after each wait: one outcome per (wait, aim), aims lowest drag
+/// first, the tap's outcome per wait, the winning bands, and the difficulty measures of the shipped levels' targets.
 /// </summary>
 /// <param name="Waits">Game seconds between the level's arrival and the press, one per row of outcomes.</param>
 /// <param name="Drags">Each aim's vertical drag, as a fraction of the screen height (up positive), lowest first.</param>
 /// <param name="Outcomes">For each wait, one outcome per aim.</param>
+/// <param name="Taps">For each wait, how a tap fared (empty when no tap was played).</param>
+/// <param name="BandsByWait">For each wait, its runs of adjacent winning aims.</param>
+/// <param name="FullDragWins">Dragging up as far as the aim goes wins after some wait.</param>
 /// <param name="Measures">The difficulty measures, each with whether it meets its target.</param>
 /// <param name="Error">Why the level could not be checked at all, or null.</param>
 public sealed record LevelCheckResult(
     IReadOnlyList<float> Waits,
     IReadOnlyList<float> Drags,
     IReadOnlyList<IReadOnlyList<CheckOutcome>> Outcomes,
+    IReadOnlyList<CheckOutcome> Taps,
+    IReadOnlyList<IReadOnlyList<CheckBand>> BandsByWait,
+    bool FullDragWins,
     IReadOnlyList<LevelCheckMeasure> Measures,
     string? Error = null)
 {
-    public static LevelCheckResult Failure(string error) => new([], [], [], [], error);
+    public static LevelCheckResult Failure(string error) => new([], [], [], [], [], false, [], error);
 
-    /// <summary>Won by some aim after every wait (a player can win it whenever they launch).</summary>
-    public bool Winnable => Error is null && Outcomes.Count > 0 && Outcomes.All(row => row.Contains(CheckOutcome.Won));
+    /// <summary>Won by some aim or the tap after every wait (a player can win it whenever they launch).</summary>
+    public bool Winnable => Error is null && Outcomes.Count > 0 &&
+        Enumerable.Range(0, Outcomes.Count).All(w => Outcomes[w].Contains(CheckOutcome.Won) || (w < Taps.Count && Taps[w] == CheckOutcome.Won));
 
     public int Plays => Outcomes.Sum(row => row.Count);
 
@@ -27,49 +34,12 @@ public sealed record LevelCheckResult(
 
     public int FailedPlays => Outcomes.Sum(row => row.Count(o => o == CheckOutcome.Failed));
 
-    /// <summary>Won plays over all plays.</summary>
+    /// <summary>Won aims over all aims played.</summary>
     public double WinFraction => Plays == 0 ? 0 : (double)Won / Plays;
 
-    /// <summary>The aim without vertical drag (a tap), or −1.</summary>
-    public int TapIndex
-    {
-        get
-        {
-            for (var i = 0; i < Drags.Count; i++)
-            {
-                if (Drags[i] == 0f)
-                {
-                    return i;
-                }
-            }
-            return -1;
-        }
-    }
-
     /// <summary>A tap wins after some wait.</summary>
-    public bool TapWins => TapIndex is var t and >= 0 && Outcomes.Any(row => row[t] == CheckOutcome.Won);
+    public bool TapWins => Taps.Contains(CheckOutcome.Won);
 
-    /// <summary>The fullest drag up wins after some wait.</summary>
-    public bool FullDragWins => Drags.Count > 0 && Outcomes.Any(row => row[^1] == CheckOutcome.Won);
-
-    /// <summary>Runs of adjacent winning aims after the wait of row <paramref name="wait"/>: first and last aim of each.</summary>
-    public IReadOnlyList<(int First, int Last)> Bands(int wait)
-    {
-        var bands = new List<(int, int)>();
-        var row = Outcomes[wait];
-        for (var i = 0; i < row.Count; i++)
-        {
-            if (row[i] != CheckOutcome.Won)
-            {
-                continue;
-            }
-            var first = i;
-            while (i + 1 < row.Count && row[i + 1] == CheckOutcome.Won)
-            {
-                i++;
-            }
-            bands.Add((first, i));
-        }
-        return bands;
-    }
+    /// <summary>The runs of adjacent winning aims after the wait of row <paramref name="wait"/>.</summary>
+    public IReadOnlyList<CheckBand> Bands(int wait) => wait < BandsByWait.Count ? BandsByWait[wait] : [];
 }

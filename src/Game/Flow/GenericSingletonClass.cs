@@ -8,17 +8,14 @@ namespace Whiskerfling.Game.Flow;
 public abstract class GenericSingletonClass<T> : Component where T : Component, new()
 {
     /// <summary>The current host's registered instance, alive or not.</summary>
-    protected static T? instance => GameHost.Current?.Managers.Registered<T>();
+    protected static T? instance => GameHost.Current.Managers.Registered<T>();
 
     /// <summary>The registered instance; found in the loaded scenes or created when there is none.</summary>
     public static T? Instance
     {
         get
         {
-            if (GameHost.Current is not { } host)
-            {
-                return null;
-            }
+            var host = GameHost.Current;
             if (host.Managers.Live<T>() is { } live)
             {
                 return live;

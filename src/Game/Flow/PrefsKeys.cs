@@ -24,6 +24,10 @@ public static class PrefsKeys
     public const string Haptic = "Haptic";
     public const int HapticDefault = 1;
 
+    /// <summary>1 = the last throw's path is drawn, 0 = hidden; readers compare with 1.</summary>
+    public const string ShowLastThrow = "ShowLastThrow";
+    public const int ShowLastThrowDefault = 1;
+
     /// <summary>1 once any level has ended; never cleared.</summary>
     public const string AppOpenCheck = "AppOpencheck_";
     public const int AppOpenCheckDefault = 0;
@@ -126,6 +130,8 @@ public static class PrefsKeys
     public static int GetDisplayedLevel(this PreferencesStore prefs) => prefs.GetLevelNumberUI() + 1;
 
     public static bool IsHapticOn(this PreferencesStore prefs) => prefs.GetInt(Haptic, HapticDefault) == 1;
+
+    public static bool IsLastThrowShown(this PreferencesStore prefs) => prefs.GetInt(ShowLastThrow, ShowLastThrowDefault) == 1;
 
     public static int GetAppOpenCheck(this PreferencesStore prefs) => prefs.GetInt(AppOpenCheck, AppOpenCheckDefault);
 

@@ -39,7 +39,7 @@ public sealed class SoundManager : Component
 
     /// <summary>The current host's manager while it is alive, or none.</summary>
     public static SoundManager? instance =>
-        GameHost.Current?.Managers.Registered<SoundManager>() is { } s && s.IsAlive() ? s : null;
+        GameHost.Current.Managers.Registered<SoundManager>() is { } s && s.IsAlive() ? s : null;
 
     protected override void OnCreate()
     {

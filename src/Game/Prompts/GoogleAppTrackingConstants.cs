@@ -8,13 +8,11 @@ public static class GoogleAppTrackingConstants
 {
     public static void setAppTracking(bool target)
     {
-        if (GameHost.Current is { } host)
-        {
-            host.Prefs.SetInt(PrefsKeys.GoogleAppTracking, target ? 1 : 0);
-            host.Prefs.Save();
-        }
+        var prefs = GameHost.Current.Prefs;
+        prefs.SetInt(PrefsKeys.GoogleAppTracking, target ? 1 : 0);
+        prefs.Save();
     }
 
     public static bool hasShownGpAppTrackiing() =>
-        GameHost.Current is { } host && host.Prefs.GetInt(PrefsKeys.GoogleAppTracking, PrefsKeys.GoogleAppTrackingDefault) == 1;
+        GameHost.Current.Prefs.GetInt(PrefsKeys.GoogleAppTracking, PrefsKeys.GoogleAppTrackingDefault) == 1;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Audio;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Game.Ads;
@@ -177,11 +178,27 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
         {
             return;
         }
-        var obj = _host.CreateObject("HouseAdNetwork");
-        obj.Layer = Layers.NameToLayer("UI") is var ui and >= 0 ? ui : obj.Layer;
+        var obj = LoadView();
         obj.SurviveSceneChanges();
-        _view = obj.AddComponent<HouseAdView>();
+        _view = obj.GetComponent<HouseAdView>() ?? obj.AddComponent<HouseAdView>();
         _view.Network = this;
+    }
+
+    /// <summary>
+    /// A copy of the view's template; without content (or with a broken template, logged) a bare view that runs the
+    /// network's work and shows nothing.
+    /// </summary>
+    private SceneObject LoadView()
+    {
+        if (_host.Services.Get<AssetCatalogue>() is { } catalogue)
+        {
+            if (catalogue.TryLoadTemplate(HouseAdView.Template, out var template, out var error))
+            {
+                return _host.Instantiate(template!);
+            }
+            _host.Log.Error($"The house-ad view cannot be loaded, house ads show nothing: {error}");
+        }
+        return _host.CreateObject("HouseAdNetwork");
     }
 
     private static bool Fills(HouseAdKindSettings kind, ref int loads)

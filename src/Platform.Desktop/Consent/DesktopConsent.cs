@@ -139,7 +139,9 @@ public sealed class DesktopConsent : IConsentInformation
         }
         if (!Interactive)
         {
-            onComplete(new FormError(1, "the consent form needs a window; give the answer with --consent accept|decline"));
+            // Expected in headless runs: no answer is stored, so the run goes on as if the form was closed unanswered.
+            _host.Log.Info("No window to ask for consent in: the run goes on without an answer (give one with --consent accept|decline).");
+            onComplete(null);
             return;
         }
         ShowForm(onComplete);

@@ -24,7 +24,7 @@ public sealed class DesktopHaptics : IHaptics
     private readonly Func<IRumble?> _rumble;
 
     public DesktopHaptics()
-        : this(() => Camera.Main, () => GameHost.Current?.Services.Get<IRumble>())
+        : this(() => Camera.Main, () => GameHost.Current.Services.Get<IRumble>())
     {
     }
 

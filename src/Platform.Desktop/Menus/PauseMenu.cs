@@ -9,7 +9,7 @@ namespace Whiskerfling.Platform.Desktop.Menus;
 
 /// <summary>
 /// The desktop pause menu: opened over frozen game time (Escape, a gamepad's Start), it resumes, sets the sound
-/// volume and mute, switches full screen and vibration, reopens the consent form and quits. It also shows short
+/// volume and mute, switches full screen, vibration and the last throw's path, reopens the consent form and quits. It also shows short
 /// notices ("Sound off") in its corner while closed.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -22,6 +22,7 @@ public sealed class PauseMenu : Component
     public UIText? muteLabel;
     public UIText? fullscreenLabel;
     public UIText? vibrationLabel;
+    public UIText? lastThrowLabel;
     public UIText? notice;
     public SceneObject? noticePanel;
     public float volumeStep = 0.1f;
@@ -138,6 +139,13 @@ public sealed class PauseMenu : Component
         Refresh();
     }
 
+    /// <summary>"Show last throw": draws the path of the cat's last throw, or not; kept in the preferences.</summary>
+    public void ToggleLastThrow()
+    {
+        Prefs.SetInt(PrefsKeys.ShowLastThrow, Prefs.IsLastThrowShown() ? 0 : 1);
+        Refresh();
+    }
+
     public void PrivacyChoices() => KeyboardShortcuts.ReopenConsentForm();
 
     public void Quit() => Host.RequestQuit();
@@ -195,6 +203,10 @@ public sealed class PauseMenu : Component
         if (vibrationLabel is not null)
         {
             vibrationLabel.Text = Prefs.IsHapticOn() ? "Vibration: on" : "Vibration: off";
+        }
+        if (lastThrowLabel is not null)
+        {
+            lastThrowLabel.Text = Prefs.IsLastThrowShown() ? "Show last throw: on" : "Show last throw: off";
         }
     }
 }

@@ -20,7 +20,7 @@ public class FrameLogTests
         }
 
         var lines = File.ReadAllLines(path);
-        Assert.Equal(FrameLog.Header, lines[0]);
+        Assert.Equal("frame\tseconds\tupdate_ms\tdraw_ms\tend_ms\tframe_ms\talloc_bytes\tgen0\tgen1\tgen2", lines[0]);
         Assert.Equal(3, lines.Length);
         Assert.Equal("2\t0.050\t12.500\t2.250\t20.000\t34.750\t76208\t3\t1\t0", lines[2]);
         Assert.Equal([first with { Seconds = 0.017 }, second], FrameLog.Read(path));

@@ -99,7 +99,7 @@ public sealed class KeyPlayTests : IDisposable
         _session.Runner.Frame();
         Assert.Equal("Resume", events.FocusedButton!.SceneObject.Name);
         Assert.Equal(
-            ["Resume", "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "Vibration", "Privacy", "Quit"],
+            ["Resume", "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "Vibration", "LastThrow", "Privacy", "Quit"],
             events.MenuButtons(_session.Runner.ScreenSize).Select(b => b.SceneObject.Name));
 
         // Stick and d-pad do not aim the cat behind the menu.
@@ -110,6 +110,12 @@ public sealed class KeyPlayTests : IDisposable
         Assert.Equal("Quit", events.FocusedButton!.SceneObject.Name);
         feed.Press("PadUp");
         _session.Runner.Frame();
+        feed.Press("PadUp");
+        _session.Runner.Frame();
+        Assert.Equal("LastThrow", events.FocusedButton!.SceneObject.Name);
+        feed.Press("PadA");
+        _session.Runner.Frame();
+        Assert.Equal(0, _session.Host.Prefs.GetInt("ShowLastThrow", 1));
         feed.Press("PadUp");
         _session.Runner.Frame();
         Assert.Equal("Vibration", events.FocusedButton!.SceneObject.Name);

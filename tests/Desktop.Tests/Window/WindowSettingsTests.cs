@@ -52,8 +52,8 @@ public sealed class WindowSettingsTests : IDisposable
         s.WindowSize = (w, h);
         Assert.Equal((800, 500), s.WindowSize);
 
-        prefs.SetInt(WindowSettings.WidthKey, w);
-        prefs.SetInt(WindowSettings.HeightKey, h);
+        prefs.SetInt("window.width", w);
+        prefs.SetInt("window.height", h);
         Assert.Equal((1280, 720), s.WindowSize);
     }
 
@@ -68,6 +68,6 @@ public sealed class WindowSettingsTests : IDisposable
         var s = new WindowSettings(prefs) { Volume = set };
 
         Assert.Equal(read, s.Volume, 4);
-        Assert.Equal(stored, prefs.GetInt(WindowSettings.VolumeKey));
+        Assert.Equal(stored, prefs.GetInt("audio.volume"));
     }
 }

@@ -80,11 +80,11 @@ public class AudioSourceTests
     {
         using var f = new SceneFixture();
         var source = f.Add<AudioSource>("Sound");
-        for (var i = 0; i < AudioSource.HistoryLimit + 5; i++)
+        for (var i = 0; i < 256 + 5; i++)
         {
             source.PlayOneShot(Clip("c" + i));
         }
-        Assert.Equal(AudioSource.HistoryLimit, source.Played.Count);
+        Assert.Equal(256, source.Played.Count);
         Assert.Equal("c5", source.Played[0].Clip.Name);
     }
 }

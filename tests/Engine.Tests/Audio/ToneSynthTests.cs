@@ -76,7 +76,7 @@ public class ToneSynthTests
         }
         s.Noise(0.5f, volume: 1f);
         var clip = s.Build("Explosion", normalize: normalize);
-        Assert.Equal(ToneSynth.DefaultPeak, clip.Peak, 4);
+        Assert.Equal(0.89f, clip.Peak, 4);
         Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
     }
 

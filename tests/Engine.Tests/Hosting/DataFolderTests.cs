@@ -27,7 +27,7 @@ public class DataFolderTests
         var vars = new List<(string, string)>();
         if (env is not null)
         {
-            vars.Add((DataFolder.EnvironmentVariable, env));
+            vars.Add(("WHISKERFLING_DATA", env));
         }
         if (xdg is not null)
         {
@@ -75,7 +75,7 @@ public class DataFolderTests
             {
                 File.WriteAllText(name, "run");
             }
-            var notes = Path.Combine(folder, DataFolder.LogsFolderName, "notes.txt");
+            var notes = Path.Combine(folder, "logs", "notes.txt");
             File.WriteAllText(notes, "mine");
 
             Assert.Equal(runs - left, DataFolder.PruneLogs(folder, keep));

@@ -150,7 +150,7 @@ public sealed class EventTests
         Assert.Equal(-hit.RelativeVelocity, floorSide.RelativeVelocity);
 
         ball.Transform.Position = new Vector3(0f, 5f, 0f);
-        s.Steps(PhysicsWorld.ContactEndGrace);
+        s.Steps(3); // the grace steps
         Assert.Equal("begin Floor", log.Text);
         // The simulation notices the parting one step late; the end waits out the grace steps after that.
         s.Steps(2);

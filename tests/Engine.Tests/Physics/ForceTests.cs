@@ -72,8 +72,8 @@ public sealed class ForceTests
         s.Steps(120);
 
         var speed = body.Velocity.Length();
-        Assert.True(float.IsFinite(speed) && speed <= RigidBody.MaxSpeed * 1.001f, $"speed {speed}");
-        Assert.True(body.AngularVelocity.Length() <= RigidBody.MaxSpeed * 1.001f, $"spin {body.AngularVelocity}");
+        Assert.True(float.IsFinite(speed) && speed <= 1000f * 1.001f, $"speed {speed}");
+        Assert.True(body.AngularVelocity.Length() <= 1000f * 1.001f, $"spin {body.AngularVelocity}");
         var p = body.Transform.Position;
         Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"position {p}");
         if (float.IsFinite(push))

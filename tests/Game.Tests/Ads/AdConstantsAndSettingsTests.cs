@@ -87,6 +87,8 @@ public sealed class AdConstantsAndSettingsTests
     [Fact]
     public void TheBuiltInIdentifiersHaveTheirFixedForms()
     {
+        // A host without ad settings of its own reads the built-in identifiers.
+        using var play = HeadlessGame.ForTests();
         Assert.Matches("^[0-9a-f]{9}$", AdsIds.SDKKey());
         foreach (var unit in new[] { AdsIds.BannerAdUnitId(), AdsIds.InterstitialAdUnitId(), AdsIds.RewardedAdUnitId() })
         {

@@ -318,6 +318,27 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void AVideoClosedEarlyAfterAWatchedOnePaysNothing()
+    {
+        using var world = AdWorld.Create(s => s.rewarded.latencySeconds = 0);
+        world.StartAndLoad();
+        world.Runner.Frame();
+        world.Ads.ShowAd(AdController.AdType.REWARDED);
+        world.Runner.Seconds(5.1f);
+        Assert.True(world.Network.PressClose());
+        Assert.Equal("gave", world.Events.Last());
+
+        Assert.True(world.Runner.Until(world.Ads.IsRewardedAdAvailable, 5f));
+        world.Ads.ShowAd(AdController.AdType.REWARDED);
+        Assert.False(AdConstants.sawRewarded);
+        world.Runner.Seconds(2f);
+        Assert.True(world.Network.PressClose());
+
+        Assert.Equal("cancel", world.Events.Last());
+        Assert.Equal(1, world.Events.Count(e => e == "gave"));
+    }
+
+    [Fact]
     public void ARewardedVideoRightAfterTheLastOneClosedIsHeldBackForAdDelayReward()
     {
         using var world = AdWorld.Create(s => s.rewarded.latencySeconds = 0);
@@ -357,6 +378,38 @@ public sealed class AdControllerTests
         Assert.Equal(["sound off", "sound on", "gave"], world.Events);
         Assert.False(AdConstants.isShowingLPIntersititialReward);
         Assert.True(AdConstants.sawRewarded);
+    }
+
+    [Theory]
+    // ads removed after the interstitial loaded (true) or before the service started (false), the outcome
+    [InlineData(true, "gave")]
+    [InlineData(false, "no video")]
+    public void WithAdsRemovedOnlyAnInterstitialLoadedBeforeStandsInForAMissingRewardedVideo(bool loadedFirst, string outcome)
+    {
+        using var world = AdWorld.Create(s => s.rewarded.fill = 0, ads => ads.CallLpIntersititial = true);
+        if (loadedFirst)
+        {
+            world.StartAndLoad();
+            AdConstants.disableAds();
+        }
+        else
+        {
+            AdConstants.disableAds();
+            world.Ads.StartAdController();
+            world.Runner.Seconds(3f);
+            Assert.Null(world.Ads.interstitialAd);
+        }
+        world.Events.Clear();
+
+        world.Ads.ShowAd(AdController.AdType.REWARDED);
+        if (loadedFirst)
+        {
+            Assert.Equal(HouseAdKind.Interstitial, world.Network.FullScreen?.Kind);
+            world.CloseFullScreen();
+        }
+
+        Assert.Equal(outcome, world.Events.Last());
+        Assert.False(AdConstants.isShowingLPIntersititialReward);
     }
 
     [Fact]

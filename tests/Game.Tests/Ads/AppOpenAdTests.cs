@@ -1,3 +1,4 @@
+using System.Globalization;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Flow;
@@ -52,6 +53,7 @@ public sealed class AppOpenAdTests
     public void TheFirstLoadedAdShowsAtOnceOnlyWhileTheSwitchIsOnAndSpendsIt()
     {
         using var world = Create();
+        world.AnalyticsManager.sendAnalytics = true;
 
         Manager.LoadAOA();
         world.Runner.Seconds(1.2f);
@@ -62,6 +64,8 @@ public sealed class AppOpenAdTests
         Assert.True(AdConstants.resumeFromAds);
         Assert.Equal(0f, world.Host.Time.TimeScale);
         Assert.Equal(1, world.LogCount("Received paid event. (currency: USD, value: 4000"));
+        // The paid event's 4000 micro-dollars are added up under the app-open kind's own name.
+        Assert.Equal(0.004m, decimal.Parse(world.Prefs.GetTroas("OPEN_AD"), CultureInfo.CurrentCulture));
 
         world.CloseFullScreen();
         Assert.False(AdConstants.resumeFromAds);
@@ -127,7 +131,8 @@ public sealed class AppOpenAdTests
         world.Runner.Seconds(1.2f);
         Assert.Single(world.Network.AppOpenLoads);
 
-        world.Clock.Offset += TimeSpan.FromMinutes(minutes);
+        // The held ad is exactly this old.
+        world.Clock.Offset += Manager.loadTime + TimeSpan.FromMinutes(minutes) - world.Clock.UtcNow;
         Manager.ShowAdIfAvailable();
 
         Assert.Equal(shown, world.Network.FullScreen is not null);

@@ -67,6 +67,24 @@ public sealed class BannerAndSecondNetworkTests
     }
 
     [Fact]
+    public void AfterAFirstBannerHasLoadedAFailedLoadIsNotRetried()
+    {
+        using var world = AdWorld.Create(s => s.banner.latencySeconds = 0);
+        world.Ads.ShowBannerAd(AdController.BannerAdTypes.BANNER);
+        Assert.True(world.Runner.Until(() => world.LogCount("-------- Banner ad Loaded ") == 1, 2f));
+
+        world.Network.Settings.banner.fill = 0;
+        world.Ads.LoadBanner();
+        world.Runner.Seconds(10f);
+
+        Assert.Equal(1, world.LogCount("-------- Banner ad failed to load with error code: No Fill --------"));
+        Assert.False(world.Ads.IsInvoking(nameof(AdController.LoadBanner)));
+        Assert.Equal(2, world.Network.BannerCount);
+        Assert.False(world.Ads.isBannerAdShowing);
+        Assert.Equal(1, world.Ads.bannerRetryAttempt);
+    }
+
+    [Fact]
     public void RemovingAdsHidesTheBannerKeepsItsObjectAndRefusesLaterShows()
     {
         using var world = AdWorld.Create(configure: ads => ads.showBannerOnIntialization = true);

@@ -223,6 +223,20 @@ public sealed class AdRevenueTests
         Assert.True(world.Log.Contains(LogLevel.Info, "-------- GP Paid Ad Evemt OPEN_AD"));
     }
 
+    [Theory]
+    // micro-units of one paid event from nothing, whether it reaches the cent
+    [InlineData(9_999, false)]
+    [InlineData(10_000, true)]
+    public void ExactlyOneCentOfSecondNetworkRevenueIsReported(long micros, bool sent)
+    {
+        using var world = new AnalyticsWorld().Started();
+
+        world.Manager.PaidAdAnalytics("OPEN_AD", new AdResponseInfo("HouseAdapter", "x"), new AdValue(micros, "USD", AdValuePrecision.PRECISE));
+
+        Assert.Equal(sent, world.Analytics.Events.Any(e => e.Name == "ad_impression"));
+        Assert.Equal(sent ? 0m : 0.009999m, decimal.Parse(world.Manager.getAdValue("OPEN_AD"), CultureInfo.CurrentCulture));
+    }
+
     [Fact]
     public void BothRevenuePathsFeedOneThreshold()
     {

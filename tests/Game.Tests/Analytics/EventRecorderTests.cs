@@ -101,7 +101,7 @@ public sealed class EventRecorderTests : IDisposable
         var crashLines = Lines(Path.Combine(_folder, "crash-reporter.jsonl"));
         Assert.Equal(["collection", "exception"], crashLines.Select(e => e.GetProperty("name").GetString()));
         Assert.Equal("boom", crashLines[1].GetProperty("parameters").GetProperty("message").GetString());
-        Assert.False(Directory.Exists(Path.Combine(_folder, EventRecorder.OutboxFolderName)));
+        Assert.False(Directory.Exists(Path.Combine(_folder, "outbox")));
     }
 
     [Fact]

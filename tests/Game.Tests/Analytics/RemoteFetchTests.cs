@@ -170,7 +170,7 @@ public sealed class RemoteFetchTests : IDisposable
     [InlineData(200, "oversized", 0, "too large")]
     public void BadDocumentsAreFetchFailuresWithAClearLineAndARetry(int status, string body, int delayMs, string reason)
     {
-        Serve(status, body == "oversized" ? "{ \"title\": \"" + new string('x', HttpRemoteConfig.DefaultMaxBytes) + "\" }" : body, delayMs);
+        Serve(status, body == "oversized" ? "{ \"title\": \"" + new string('x', 64 * 1024) + "\" }" : body, delayMs);
 
         FetchAndWait();
 
@@ -226,6 +226,23 @@ public sealed class RemoteFetchTests : IDisposable
         _world.Runner.Seconds(10.1f);
         StepUntil(() => _initialised == 2);
         Assert.Equal(2, _server.Requests);
+    }
+
+    [Fact]
+    public void AFetchStillPendingIsReportedAndNotRetried()
+    {
+        var pending = new RecordingRemoteConfig();
+        _world.Host.Services.Add<IRemoteConfig>(pending);
+        var initialised = _initialised;
+
+        Manager.FetchFireBase();
+        StepUntil(() => _world.Log.Contains(LogLevel.Info, "Latest Fetch call still pending."));
+        _world.Runner.Seconds(30f);
+
+        Assert.Equal(1, pending.Fetches);
+        Assert.False(Manager.IsInvoking(nameof(YarvAnalysisManager.FetchFireBase)));
+        Assert.Equal(initialised, _initialised);
+        Assert.Equal((10, false, "old", "{}", 1), Values());
     }
 
     [Fact]

@@ -129,6 +129,7 @@ public sealed class SecondAnalyticsBridgeTests
         bridge.adAnalysis(SecondAnalyticsAdType.Banner, "menu", "unit-1", "house");
         bridge.onInappEvent("USD", 0.99f, "no_ads", "store");
         world.Host.SetPaused(true);
+        Assert.DoesNotContain(world.SecondAnalytics.Events, e => e.Name == "user_foreground");
         world.Host.SetPaused(false);
 
         Assert.Equal(

@@ -62,7 +62,7 @@ public sealed class FeedingTests
 
         bench.Runner.Seconds(6f);
 
-        var withoutPitch = bench.Head.Rotation * Quaternion.Inverse(MathX.Euler(PettingManager.LookPitch, 0f, 0f));
+        var withoutPitch = bench.Head.Rotation * Quaternion.Inverse(MathX.Euler(-60f, 0f, 0f));
         Assert.InRange(Angle(home, withoutPitch), expectedTurn - 0.5f, expectedTurn + 0.5f);
         if (expectedTurn < 59f)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
@@ -40,7 +41,7 @@ public sealed class SkinMenuTests
         Assert.True(marker.SceneObject.ActiveSelf);
         Assert.Same(menu.Button(0).Transform, marker.Transform.Parent);
         Assert.Equal(menu.Button(0).Transform.ChildCount - 1, marker.Transform.SiblingIndex);
-        Assert.Equal(CatSelectionMenu.SelectedMarkerPosition, marker.AnchoredPosition);
+        Assert.Equal(new Vector2(-79.5f, -73.3f), marker.AnchoredPosition);
     }
 
     [Theory]
@@ -109,11 +110,18 @@ public sealed class SkinMenuTests
         var (game, menu) = SkinMenu.Open(p => p.SetInt("LevelNumber_UI", 4), shippedLevels: true);
         using var _ = game;
         var started = game.Analytics.Levels("LevelStarted").Count;
+        // Knocked off its place first, so the choice has to put the marker back on its spot.
+        var marker = menu.currentSelectUI!;
+        marker.AnchoredPosition = Vector2.Zero;
+        marker.SceneObject.SetActive(false);
 
         var chosenAt = game.ClickAndTime(menu.Button(LevelSkin5), () => game.Prefs.GetInt("CatMat") == LevelSkin5);
 
         Assert.Equal(LevelSkin5, game.Prefs.GetInt("CatMat"));
-        Assert.Same(menu.Button(LevelSkin5).Transform, menu.currentSelectUI!.Transform.Parent);
+        Assert.Same(menu.Button(LevelSkin5).Transform, marker.Transform.Parent);
+        Assert.Equal(menu.Button(LevelSkin5).Transform.ChildCount - 1, marker.Transform.SiblingIndex);
+        Assert.Equal(new Vector2(-79.5f, -73.3f), marker.AnchoredPosition);
+        Assert.True(marker.SceneObject.ActiveSelf);
         Assert.True(game.Runner.Until(() => !menu.IsAlive(), 1f));
         Assert.InRange(game.Host.Time.Time - chosenAt, 0.2 - 1e-6, 0.2 + 1.5 * HeadlessRunner.DefaultFrameTime);
         Assert.True(game.Manager.MainMenu!.ActiveSelf);

@@ -1,4 +1,4 @@
-using Whiskerfling.Tools.ContentFuzz;
+using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Content;
 
@@ -11,10 +11,10 @@ public sealed class ContentFuzzTests
         var output = new StringWriter();
         var report = new ContentFuzzer(new FuzzOptions { Count = 150, Seed = 1, Frames = 120, Show = 20, HangSeconds = 20 }).Run(output);
 
-        Assert.True(report.Crashes == 0 && report.Hangs == 0 && report.Counts[Outcome.RefusedUnnamed] == 0, output.ToString());
+        Assert.True(report.Crashes == 0 && report.Hangs == 0 && report.Counts[FuzzOutcome.RefusedUnnamed] == 0, output.ToString());
         Assert.Equal(150, report.Counts.Values.Sum());
         // The run damages enough to matter: most kinds of damage are refused, some variants still play.
-        Assert.InRange(report.Counts[Outcome.Refused], 50, 140);
-        Assert.InRange(report.Counts[Outcome.Loaded], 10, 100);
+        Assert.InRange(report.Counts[FuzzOutcome.Refused], 50, 140);
+        Assert.InRange(report.Counts[FuzzOutcome.Loaded], 10, 100);
     }
 }

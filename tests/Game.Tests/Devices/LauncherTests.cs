@@ -71,17 +71,18 @@ public sealed class LauncherTests
         var cannon = level.Get<CannonLauncher>();
         var barrel = cannon.barrel!.Transform;
         Assert.Same(level.Trap.Transform.GetChild(1), barrel);
-        var target = cannon.barrelDefaultRot * MathX.Euler(-cannon.barrelTiltAngle, 0f, 0f);
+        // A 30 degree tilt over 0.3 s, then 0.3 s of waiting before the shot.
+        var target = cannon.barrelDefaultRot * MathX.Euler(-30f, 0f, 0f);
 
         LoadCannon(level);
         var loadedAt = level.Host.Time.Time;
         var pops = level.Scene.Fixture.Haptics.Pops;
         var halfway = false;
-        while (level.Host.Time.Time - loadedAt < cannon.tiltDuration - 0.02)
+        while (level.Host.Time.Time - loadedAt < 0.3 - 0.02)
         {
             level.Runner.Frame();
             var turned = Angles.Between(cannon.barrelDefaultRot, barrel.LocalRotation);
-            Assert.InRange(turned, 0f, cannon.barrelTiltAngle + 0.01f);
+            Assert.InRange(turned, 0f, 30.01f);
             halfway |= turned is > 10f and < 20f;
         }
         Assert.True(halfway, "the barrel jumped instead of turning");
@@ -91,7 +92,7 @@ public sealed class LauncherTests
 
         level.Until(() => level.Cat.ActiveSelf, 1f, "the shot");
         var waited = level.Host.Time.Time - loadedAt;
-        Assert.InRange(waited, cannon.tiltDuration + CannonLauncher.WaitBeforeShot - 0.001, cannon.tiltDuration + CannonLauncher.WaitBeforeShot + 0.05);
+        Assert.InRange(waited, 0.6 - 0.001, 0.6 + 0.05);
 
         var expected = Vector3.Transform(Vector3.Normalize(cannon.launchDirection), level.Trap.Transform.Rotation) * cannon.launchForce;
         Assert.All(level.CatBodies.Where(b => !b.IsKinematic), b => Assert.True(Vector3.Distance(expected, b.Velocity) < 1e-3f, $"{b.Name} left at {b.Velocity}, not {expected}"));
@@ -234,7 +235,7 @@ public sealed class LauncherTests
         Assert.Null(ball.GetComponentInChildren<CanonBall>());
         Assert.NotNull(ball.GetComponent<RigidBody>());
         Assert.Contains(level.Manager.currentLevel!.GetComponentsInChildren<ParticleEmitter>(), e => e.SceneObject.Name.StartsWith("CannonImpact", StringComparison.Ordinal));
-        Assert.True(torso.Velocity.Z > 0.8f * ballPart.knockbackForce / torso.Mass, $"torso knocked to {torso.Velocity}");
+        Assert.True(torso.Velocity.Z > 0.8f * 20f / torso.Mass, $"torso knocked to {torso.Velocity}");
         Assert.True(Angles.Between(Vector3.UnitZ, torso.Velocity) < 15f, $"torso knocked to {torso.Velocity}");
     }
 

@@ -164,10 +164,11 @@ public sealed class MoverTests
             Assert.False(mover.cd.Enabled);
             last = k;
             level.Runner.Frame();
-            Assert.True(level.Host.Time.Time - triggeredAt < mover.moveDuration + 0.05, "the move takes too long");
+            Assert.True(level.Host.Time.Time - triggeredAt < 1.0 + 0.05, "the move takes too long");
         }
         Assert.Equal(end, platform.Position);
-        Assert.True(level.Host.Time.Time - triggeredAt > mover.moveDuration - 0.05, "the move is too quick");
+        // A one-second move.
+        Assert.True(level.Host.Time.Time - triggeredAt > 1.0 - 0.05, "the move is too quick");
         Assert.True(mover.cd.Enabled);
 
         level.Probe(SwitchVolume(level) + new Vector3(0f, 0.3f, 0f), Vector3.Zero);

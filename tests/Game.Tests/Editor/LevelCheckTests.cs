@@ -25,6 +25,7 @@ public sealed class LevelCheckTests : IDisposable
         Assert.Equal(-0.3f, result.Drags[0], 4);
         Assert.Equal(0.3f, result.Drags[^1], 4);
         Assert.All(result.Outcomes, row => Assert.Equal(33, row.Count));
+        Assert.Equal(3, result.Taps.Count);
         Assert.True(result.Winnable);
         Assert.Equal(0, result.FailedPlays);
         Assert.InRange(result.WinFraction, 0.04, 1.0);
@@ -44,6 +45,7 @@ public sealed class LevelCheckTests : IDisposable
         Assert.False(result.Winnable);
         Assert.Equal(0, result.Won);
         Assert.Equal(99, result.Plays);
+        Assert.DoesNotContain(CheckOutcome.Won, result.Taps);
         Assert.All(Enumerable.Range(0, 3), w => Assert.Empty(result.Bands(w)));
         Assert.False(result.TapWins);
         Assert.False(result.FullDragWins);

@@ -192,7 +192,7 @@ public sealed class LevelEditorTests : IDisposable
     public void AnUnwinnableLevelIsSavedWithAWarning()
     {
         var editor = EditorWorld.BuildMeadow(_world.NewEditor());
-        var check = new LevelCheckResult([0.5f], [0f], [[CheckOutcome.Lost]], []);
+        var check = new LevelCheckResult([0.5f], [0f], [[CheckOutcome.Lost]], [CheckOutcome.Lost], [[]], false, []);
 
         var result = LevelSaving.Save(editor.Document, _world.Catalog, _world.Catalogue, _world.Store, null, check);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Game.Editor;
 
 namespace Whiskerfling.Game.Tests.Editor;
@@ -66,13 +67,12 @@ public sealed class LevelFileTests : IDisposable
 
         var text = LevelWriter.Write(editor.Document, _world.Catalog);
 
+        Assert.True(ContentFormat.IsFormatted(System.Text.Encoding.UTF8.GetBytes(text)));
         Assert.Equal(
             """
             {
               "name": "Tiny",
-              "components": [
-                {"type": "LevelManager", "fields": {"catPrefab": {"template": "Cat"}, "CatTransformation": {"ref": "Start"}}}
-              ],
+              "components": [{"type": "LevelManager", "fields": {"catPrefab": {"template": "Cat"}, "CatTransformation": {"ref": "Start"}}}],
               "children": [
                 {"template": "LevelCamera", "transform": {"position": [-15, 5, 1.25]}},
                 {"template": "Scenery"},

@@ -23,7 +23,7 @@ public sealed class GameSceneTests
         Assert.Equal(GameLayers.Ghost, host.LayerNames.NameToLayer("GhostLayer"));
         Assert.Equal(GameLayers.Level, host.LayerNames.NameToLayer("Level"));
         Assert.Equal(GameLayers.Props, host.LayerNames.NameToLayer("Props"));
-        Assert.Equal(GameLayers.GhostOpacity, host.DrawList.LayerOpacity(GameLayers.Ghost));
+        Assert.Equal(0.42f, host.DrawList.LayerOpacity(GameLayers.Ghost));
         Assert.Equal(1f, host.DrawList.LayerOpacity(GameLayers.Cat));
         Assert.Equal(GameLayers.Ghost, catalogue.LoadTemplate("GhostCat")?.Layer);
     }

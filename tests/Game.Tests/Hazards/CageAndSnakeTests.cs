@@ -112,7 +112,7 @@ public sealed class CageAndSnakeTests
 
         Assert.False(level.Cat.ActiveSelf);
         Assert.False(travel.Enabled);
-        Assert.Equal(SnakeHead.ChewSpeed, snake.Anim!.Speed);
+        Assert.Equal(2f, snake.Anim!.Speed);
         Assert.True(level.Manager.LevelHasEnded);
         Assert.False(level.Manager.isWin);
         Assert.Equal(1, level.Plays(GameSounds.Chomping));

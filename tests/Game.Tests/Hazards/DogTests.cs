@@ -51,21 +51,29 @@ public sealed class DogTests
         Assert.True(Vector3.Distance(new Vector3(x, 0f, z) * 5f, moved) < 0.15f, $"moved {moved}");
     }
 
-    [Fact]
-    public void SomethingElseTurnsTheDogBackOnceAndIsIgnoredForHalfASecond()
+    [Theory]
+    // seconds from the first entry to the second, whether the second turns the dog again
+    [InlineData(0.3f, false)]
+    [InlineData(0.45f, false)]
+    [InlineData(0.55f, true)]
+    public void SomethingElseTurnsTheDogBackOnceAndIsIgnoredForHalfASecond(float later, bool turnsAgain)
     {
         using var level = Boot();
         var dog = Dog(level);
         level.Probe(Ahead(level), Vector3.Zero, GameLayers.Props, withController: false);
-        level.Runner.Frames(2);
+        level.Until(() => !dog.canTrigger, 0.1f, "the first entry");
+        var firstAt = level.Host.Time.Time;
         Assert.True(Vector3.Dot(level.Trap.Transform.Forward, -Vector3.UnitZ) > 0.999f, "the dog did not turn back");
+
+        // The second body enters in the physics step after it is placed, at most 0.02 s later.
+        level.Until(() => level.Host.Time.Time - firstAt >= later - 1e-6, 1f, "the second entry's time");
+        level.Probe(Ahead(level), Vector3.Zero, GameLayers.Props, withController: false);
+        level.Runner.Frames(2);
+        var heading = turnsAgain ? Vector3.UnitZ : -Vector3.UnitZ;
+        Assert.True(Vector3.Dot(level.Trap.Transform.Forward, heading) > 0.999f, $"after {later} s the dog faces {level.Trap.Transform.Forward}");
         Assert.False(dog.canTrigger);
 
-        // A second entry inside the dead time is ignored; the dog walks on the way it turned.
-        level.Probe(Ahead(level), Vector3.Zero, GameLayers.Props, withController: false);
-        level.Runner.Seconds(0.3f);
-        Assert.True(Vector3.Dot(level.Trap.Transform.Forward, -Vector3.UnitZ) > 0.999f, "a second entry turned the dog");
-        level.Runner.Seconds(0.3f);
+        level.Runner.Seconds(0.6f);
         Assert.True(dog.canTrigger);
         Assert.False(dog.IsUsed);
         Assert.Equal(0, level.Scene.PlaysOf(GameSounds.Bark));

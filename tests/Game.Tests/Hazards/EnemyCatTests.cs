@@ -34,7 +34,7 @@ public sealed class EnemyCatTests
         EnemyCat.Diffculty difficulty, float showTime, float radius)
     {
         var worst = 0f;
-        for (var seed = 1; seed <= 24; seed++)
+        for (var seed = 1; seed <= 200; seed++)
         {
             using var world = new CatWorld(seed);
             var enemy = Spawn(world, difficulty, new Vector3(0f, 0f, 4f));
@@ -47,8 +47,9 @@ public sealed class EnemyCatTests
             Assert.Equal(showTime, enemy.arrowShowDuration);
             worst = MathF.Max(worst, MissOf(aim));
         }
-        // The error is really added: over two dozen seeds some aims stray by more than a third of the radius.
-        Assert.True(worst > radius / 3f, $"the aims strayed at most {worst}");
+        // The whole radius is used: over two hundred seeds some aim strays by more than nine tenths of it
+        // (each draw does so with a chance of about 1 in 27).
+        Assert.True(worst > radius * 0.9f, $"the aims strayed at most {worst}");
     }
 
     [Fact]

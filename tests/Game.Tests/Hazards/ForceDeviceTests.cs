@@ -102,6 +102,7 @@ public sealed class ForceDeviceTests
         var spot = TrampolineSpot(level);
         level.Fling(spot, Vector3.Zero, gravity: false);
         level.Until(() => trampoline.NumberOfJumps == 1, 1f, "the first bounce");
+        var bouncedAt = level.Host.Time.Time;
 
         Reenter(level, spot, new Vector3(0f, -2f, 0f));
         level.Runner.Frames(3);
@@ -109,7 +110,8 @@ public sealed class ForceDeviceTests
         Assert.Equal(1, level.Plays(GameSounds.Trampoline));
         Assert.All(Moving(level), b => Assert.True(b.Velocity.Y < 3f, $"bounced: {b.Velocity}"));
 
-        level.Until(() => trampoline.cooldownCats.Count == 0, trampoline.cooldownTime + 0.1f, "the end of the cooldown");
+        level.Until(() => trampoline.cooldownCats.Count == 0, 1.1f, "the end of the cooldown");
+        Assert.InRange(level.Host.Time.Time - bouncedAt, 1.0 - 0.02, 1.0 + 0.05);
         Reenter(level, spot, Vector3.Zero);
         level.Until(() => trampoline.NumberOfJumps == 2, 1f, "the bounce after the cooldown");
         Assert.Equal(2, level.Plays(GameSounds.Trampoline));
@@ -123,7 +125,7 @@ public sealed class ForceDeviceTests
         var spot = TrampolineSpot(level);
         for (var jump = 1; jump <= 4; jump++)
         {
-            level.Until(() => trampoline.cooldownCats.Count == 0, trampoline.cooldownTime + 0.1f, "the end of the cooldown");
+            level.Until(() => trampoline.cooldownCats.Count == 0, 1.1f, "the end of the cooldown");
             Reenter(level, spot, Vector3.Zero);
             level.Until(() => trampoline.NumberOfJumps == jump, 1f, $"bounce {jump}");
             Assert.Equal(jump == 4, level.Manager.LevelHasEnded);
@@ -198,26 +200,27 @@ public sealed class ForceDeviceTests
 
     // ---- fan ----
 
-    public static TheoryData<string, float, Vector3, int, bool> FanCases => new()
+    public static TheoryData<string, float, Vector3, int, bool, Vector3> FanCases => new()
     {
-        // rotation about y, wind direction, layer of the body, whether it has a jump controller
-        { "blowing right", 0f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true },
-        { "turned round", 180f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true },
-        { "a loose crate", 0f, new Vector3(0f, 0f, 1f), GameLayers.Props, false },
-        { "no wind", 0f, Vector3.Zero, GameLayers.Cat, true },
-        { "outside the mask", 0f, new Vector3(0f, 0f, 1f), Layers.Default, true },
+        // rotation about y, wind direction, layer of the body, whether it has a jump controller, world push direction
+        { "blowing right", 0f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true, new Vector3(0f, 0f, 1f) },
+        { "turned round", 180f, new Vector3(0f, 0f, 1f), GameLayers.Cat, true, new Vector3(0f, 0f, -1f) },
+        { "a loose crate", 0f, new Vector3(0f, 0f, 1f), GameLayers.Props, false, new Vector3(0f, 0f, 1f) },
+        { "a long slanted wind, turned round", 180f, new Vector3(0f, 3f, 4f), GameLayers.Cat, true, new Vector3(0f, 0.6f, -0.8f) },
+        { "no wind", 0f, Vector3.Zero, GameLayers.Cat, true, Vector3.Zero },
+        { "outside the mask", 0f, new Vector3(0f, 0f, 1f), Layers.Default, true, Vector3.Zero },
     };
 
     [Theory]
     [MemberData(nameof(FanCases))]
-    public void TheFanPushesEachValidBodyInsideItEveryPhysicsStep(string what, float turnY, Vector3 wind, int layer, bool controller)
+    public void TheFanPushesEachValidBodyInsideItEveryPhysicsStep(string what, float turnY, Vector3 wind, int layer, bool controller, Vector3 push)
     {
         using var level = Boot("Fan", new Vector3(0f, turnY, 0f), launch: false);
         var fan = level.Get<FanZone>();
         fan.windDirection = wind;
+        fan.windForce = 3f;
         var probe = level.Probe(level.Trap.Transform.TransformPoint(new Vector3(0f, 1f, 3f)), Vector3.Zero, layer, controller);
         probe.Mass = 0.5f;
-        var pushed = fan.validLayer.Contains(layer) && wind != Vector3.Zero;
         level.Runner.Frames(3);
 
         var v0 = probe.Velocity;
@@ -226,12 +229,8 @@ public sealed class ForceDeviceTests
         var steps = level.Host.Time.PhysicsStepCount - s0;
 
         Assert.True(steps >= 8, what);
-        var perStep = pushed ? fan.WorldWind * (fan.windForce / probe.Mass * level.Host.Time.FixedDeltaTime) : Vector3.Zero;
-        AssertNear(v0 + perStep * steps, probe.Velocity);
-        if (pushed)
-        {
-            Assert.Equal(turnY == 0f, probe.Velocity.Z > 0f);
-        }
+        // A force of 3 on half a unit of mass for a 0.02 s step: 0.12 units per second gained each step.
+        AssertNear(v0 + push * (0.12f * steps), probe.Velocity);
     }
 
     // ---- gravity inverter ----
@@ -439,6 +438,38 @@ public sealed class ForceDeviceTests
         level.Runner.Frames(3);
         Assert.Equal(1, level.Plays(GameSounds.GlassBroken));
         Assert.False(level.Manager.LevelHasEnded);
+    }
+
+    [Theory]
+    // how far beyond the pane the shard's nearest point lies (2 units up), whether the blast reaches it
+    [InlineData(5.5f, true)]
+    [InlineData(6.5f, false)]
+    public void TheShatterReachesShardsWithinSixUnitsPushingThemAwayFromBelowThePane(float away, bool reached)
+    {
+        using var level = Boot("GlassPane");
+        var glass = level.Get<GlassBreak>();
+        var shard = level.Trap.Transform.Find("Shards/Shard00")!.SceneObject.GetComponent<RigidBody>()!;
+        // The shard's box is 0.68 high and 0.58 deep: its point nearest the pane's foot is (0, 2, away).
+        shard.Transform.Position = new Vector3(0f, 2f + 0.34f, away + 0.29f);
+        shard.UseGravity = false;
+        level.Runner.Frames(2);
+        Assert.Equal(Vector3.Zero, shard.Velocity);
+        level.Fling(new Vector3(0f, 1.5f, -0.5f), new Vector3(0f, 0f, 6f), gravity: false);
+        level.Until(() => glass.isUsed, 1f, "the shatter");
+        level.Runner.Frame();
+
+        Assert.False(shard.IsKinematic);
+        if (!reached)
+        {
+            Assert.Equal(Vector3.Zero, shard.Velocity);
+            return;
+        }
+        // A blast of 1 to 2 within radius 6, fading with distance, from 0.8 below the pane's foot.
+        var nearest = new Vector3(0f, 2f, away);
+        var fade = 1f - nearest.Length() / 6f;
+        Assert.InRange(shard.Velocity.Length(), fade * 1f / shard.Mass - 1e-3f, fade * 2f / shard.Mass + 1e-3f);
+        var along = Vector3.Normalize(nearest + new Vector3(0f, 0.8f, 0f));
+        Assert.True(Vector3.Dot(along, Vector3.Normalize(shard.Velocity)) > 0.9999f, $"pushed along {Vector3.Normalize(shard.Velocity)}, not {along}");
     }
 
     [Fact]

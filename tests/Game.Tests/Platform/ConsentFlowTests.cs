@@ -11,7 +11,7 @@ namespace Whiskerfling.Game.Tests.Platform;
 /// <summary>The first scene's consent step: every path ends in one switch to the next scene in build order.</summary>
 public sealed class ConsentFlowTests
 {
-    public enum Path { RequiredAccepted, RequiredDeclined, NotRequired, FormFails, UpdateFails, NetworkFails }
+    public enum Path { RequiredAccepted, RequiredDeclined, NotRequired, FormFails, UpdateFails, UpdateFailsAdsAllowed, NetworkFails }
 
     [Theory]
     [InlineData(Path.RequiredAccepted, true, 1, true, "Google Mobile Ads initialization complete.")]
@@ -19,15 +19,16 @@ public sealed class ConsentFlowTests
     [InlineData(Path.NotRequired, true, 1, true, "Google Mobile Ads consent updated: Obtained")]
     [InlineData(Path.FormFails, false, 0, null, "Failed to gather consent with error: the form cannot load")]
     [InlineData(Path.UpdateFails, false, 0, null, "Failed to gather consent with error: no answer from the consent service")]
+    [InlineData(Path.UpdateFailsAdsAllowed, true, 1, true, "Failed to gather consent with error: no answer from the consent service")]
     [InlineData(Path.NetworkFails, true, 1, null, "Google Mobile Ads initialization failed.")]
     public void EveryPathEndsInOneSwitchToTheNextScene(Path path, bool adsAllowed, int networkStarts, bool? initialised, string logLine)
     {
         var consent = new ScriptedConsent
         {
-            CanRequestAdsAfterUpdate = path == Path.NotRequired,
+            CanRequestAdsAfterUpdate = path is Path.NotRequired or Path.UpdateFailsAdsAllowed,
             CanRequestAdsAfterForm = path is Path.RequiredAccepted or Path.NetworkFails,
             FormError = path == Path.FormFails ? new FormError(2, "the form cannot load") : null,
-            UpdateError = path == Path.UpdateFails ? new FormError(1, "no answer from the consent service") : null,
+            UpdateError = path is Path.UpdateFails or Path.UpdateFailsAdsAllowed ? new FormError(1, "no answer from the consent service") : null,
         };
         using var rig = new PlatformRig(consent);
         rig.Network.Fails = path == Path.NetworkFails;
@@ -46,7 +47,7 @@ public sealed class ConsentFlowTests
         Assert.Equal(networkStarts, rig.Network.Starts);
         Assert.Equal(initialised, GoogleAppTracking._isInitialized);
         Assert.True(rig.Log.Entries.Any(e => e.Message == logLine), string.Join("\n", rig.Log.Entries.Select(e => e.Message)));
-        Assert.Equal(path == Path.UpdateFails ? 0 : path == Path.NotRequired ? 0 : 1, consent.Forms);
+        Assert.Equal(path is Path.UpdateFails or Path.UpdateFailsAdsAllowed or Path.NotRequired ? 0 : 1, consent.Forms);
     }
 
     [Fact]

@@ -45,8 +45,8 @@ public sealed class ConsentFormTests : IDisposable
             rig.Runner.Seconds(0.5f);
 
             Assert.Equal(GameBootstrap.LoadingScene, rig.Host.ActiveScene.Name);
-            Assert.Equal(stored, rig.Host.Prefs.GetString(DesktopConsent.AnswerKey));
-            Assert.Equal(DesktopConsent.FormVersion, rig.Host.Prefs.GetInt(DesktopConsent.VersionKey));
+            Assert.Equal(stored, rig.Host.Prefs.GetString("consent.answer"));
+            Assert.Equal(1, rig.Host.Prefs.GetInt("consent.version"));
             Assert.Equal(networkStarts, rig.Network.Starts);
             Assert.Equal(initialised, GoogleAppTracking._isInitialized);
             Assert.Equal(1f, rig.Host.Time.TimeScale);
@@ -124,7 +124,9 @@ public sealed class ConsentFormTests : IDisposable
         Assert.Equal(GameBootstrap.LoadingScene, rig.Host.ActiveScene.Name);
         Assert.Equal(stored, rig.Host.Prefs.GetString(DesktopConsent.AnswerKey));
         Assert.Equal(fails ? 1 : 0, failures);
-        Assert.Equal(given is null, rig.Log.Contains(LogLevel.Error, "Failed to gather consent with error: the consent form needs a window"));
+        // Going on without an answer is expected without a window: said as information, not as an error.
+        Assert.False(rig.Log.Contains(LogLevel.Error, "Failed to gather consent"));
+        Assert.Equal(given is null, rig.Log.Contains(LogLevel.Info, "No window to ask for consent in"));
     }
 
     [Fact]

@@ -85,6 +85,15 @@ public sealed class PauseMenuTests
         Assert.Equal("Vibration: off", menu.vibrationLabel!.Text);
         Assert.Same(game.Manager.HapticOff, game.Manager.Haptic!.Sprite);
 
+        // "Show last throw" is on until switched off, and the choice is kept in the preferences.
+        Assert.Equal("Show last throw: on", menu.lastThrowLabel!.Text);
+        game.Click(Button(menu, "LastThrow"));
+        Assert.Equal(0, game.Prefs.GetInt("ShowLastThrow", 1));
+        Assert.Equal("Show last throw: off", menu.lastThrowLabel.Text);
+        game.Click(Button(menu, "LastThrow"));
+        Assert.Equal(1, game.Prefs.GetInt("ShowLastThrow", 0));
+        Assert.Equal("Show last throw: on", menu.lastThrowLabel.Text);
+
         game.Click(Button(menu, "Resume"));
         Assert.False(menu.IsOpen);
         Assert.Equal(1f, game.Host.Time.TimeScale);

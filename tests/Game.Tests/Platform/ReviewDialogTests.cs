@@ -30,7 +30,7 @@ public sealed class ReviewDialogTests
     private static SceneObject Part(ReviewDialog dialog, string path) => PlatformRig.Find(dialog.SceneObject, path);
 
     private static List<(string Name, IReadOnlyList<AnalyticsParameter> Parameters)> Reviews(GameSceneFixture game) =>
-        game.Analytics.Events.Where(e => e.Name == DesktopInAppReview.ReviewEvent).ToList();
+        game.Analytics.Events.Where(e => e.Name == "InAppReview").ToList();
 
     [Fact]
     public void ASubmittedReviewGoesToAnalyticsWithItsStarsAndCommentAndThanksThePlayer()
@@ -101,13 +101,13 @@ public sealed class ReviewDialogTests
         using var _ = game;
         game.Click(Part(dialog, "Panel/Stars/0"));
         game.Click(Part(dialog, "Panel/Comment"));
-        game.Runner.Type(new string('x', ReviewDialog.MaxCommentLength + 30));
+        game.Runner.Type(new string('x', 150));
         game.Runner.Frame();
         game.Runner.Key("Enter");
         game.Runner.Frame();
 
         Assert.False(dialog.SceneObject.IsAlive());
-        Assert.True(game.Host.Log.Contains(LogLevel.Info, $"In-app review submitted: 1 of 5 stars, comment \"{new string('x', ReviewDialog.MaxCommentLength)}\"."));
+        Assert.True(game.Host.Log.Contains(LogLevel.Info, $"In-app review submitted: 1 of 5 stars, comment \"{new string('x', 120)}\"."));
     }
 
     [Fact]

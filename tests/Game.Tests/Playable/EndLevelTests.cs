@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
 using Whiskerfling.Engine.Physics;
 using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
@@ -96,7 +97,7 @@ public sealed class EndLevelTests
         var shownAt = volume.timeActivated;
         scene.Runner.Until(() => scene.Host.Time.Time - shownAt >= 0.35, 1f);
         MoveCat(scene, VolumeAt);
-        Assert.True(scene.Host.Time.Time - shownAt < volume.activationDelay);
+        Assert.True(scene.Host.Time.Time - shownAt < 0.5);
         Assert.False(scene.Manager.LevelHasEnded);
 
         MoveCat(scene, new Vector3(0f, 0f, -3f));
@@ -131,6 +132,30 @@ public sealed class EndLevelTests
         Assert.InRange(p.Y, VolumeAt.Y - 1f + 0.3f, VolumeAt.Y + 1f + 0.3f);
         Assert.Equal(1, scene.PlaysOf("Splash"));
         Assert.Equal(1, scene.PlaysOf("FailSound"));
+    }
+
+    [Fact]
+    public void TheSplashRisesThreeTenthsAboveTheEnteringPointNearestTheVolumesMiddle()
+    {
+        using var scene = Boot(Fields(
+            ("EmitePartical", true),
+            ("particleEffect", new JsonObject { ["template"] = "PlayableSplash" })));
+        scene.Runner.Seconds(0.6f);
+        // A stand-in for the cat: a ball of radius 0.2 under a jump controller, 0.6 before the middle along z.
+        var probe = scene.Host.CreateObject("ProbeCat", scene.LevelRoot.Transform);
+        probe.Layer = GameLayers.Cat;
+        probe.AddComponent<JumpController>().Enabled = false;
+        var ball = scene.Host.CreateObject("Ball", probe.Transform);
+        ball.Layer = GameLayers.Cat;
+        ball.Transform.Position = VolumeAt + new Vector3(0f, 0f, -0.6f);
+        ball.AddComponent<RigidBody>().UseGravity = false;
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        scene.Runner.Frames(3);
+
+        Assert.True(scene.Manager.LevelHasEnded);
+        var effect = Assert.Single(scene.LevelRoot.Transform.Children, c => c.SceneObject.Name == "PlayableSplash");
+        var expected = VolumeAt + new Vector3(0f, 0.3f, -0.4f);
+        Assert.True(Vector3.Distance(expected, effect.Position) < 1e-4f, $"the splash is at {effect.Position}, not {expected}");
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class GhostJumpTests : IDisposable
                 Assert.Equal(0.08f, scale.Z);
                 Assert.True(scale.Y >= lastScale, $"the arrow shrank at {t:F3} s");
                 // Linear growth from 0.05 to the full length over the first second (one frame of slack).
-                var k = Math.Clamp(t / ghost.arrowShowDuration, 0, 1);
+                var k = Math.Clamp(t / 1.0, 0, 1);
                 Assert.InRange(scale.Y, 0.05 + 1.95 * Math.Max(0, k - 0.02), 0.05 + 1.95 * Math.Min(1, k + 0.04));
                 if (scale.Y == 2f && grown == 0)
                 {

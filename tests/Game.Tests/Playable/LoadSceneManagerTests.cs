@@ -1,5 +1,6 @@
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Tests.Playable;
@@ -41,6 +42,20 @@ public sealed class LoadSceneManagerTests : IDisposable
         Assert.Equal(expectedScene, _play.Host.ActiveScene.Name);
         var waited = _play.Host.Time.Time - start;
         Assert.InRange(waited, expectedDelay - 0.02, expectedDelay + 0.04);
+    }
+
+    [Fact]
+    public void SwitchingScenesStopsAnAppOpenAdFromShowingTheMomentItLoads()
+    {
+        RegisterScenes();
+        AppOpenAdManager.Instance.showShowOpenAdOnOpen = true;
+        _play.Host.Scenes.LoadNow("Loading");
+        _play.Runner.Seconds(2.5f);
+        Assert.True(AppOpenAdManager.Instance.showShowOpenAdOnOpen);
+
+        _play.Runner.Seconds(1f);
+        Assert.Equal("MainMenu", _play.Host.ActiveScene.Name);
+        Assert.False(AppOpenAdManager.Instance.showShowOpenAdOnOpen);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
@@ -12,21 +13,22 @@ using Whiskerfling.Platform.Desktop.Ads;
 namespace Whiskerfling.Game.Tests.Support;
 
 /// <summary>
-/// A small headless world for the advertising side: a house-ad network, a wall clock on the host's time, the
-/// analytics manager with the five remote entries, an ad controller set up before it is created, and a record of
-/// every event the controller raises.
+/// A small headless world for the advertising side: a house-ad network (its view from the shipped content), a wall
+/// clock on the host's time, the analytics manager with the five remote entries, an ad controller set up before it is
+/// created, and a record of every event the controller raises.
 /// </summary>
 public sealed class AdWorld : IDisposable
 {
     public static readonly DateTime Start = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    private AdWorld(Action<HouseAdSettings>? settings, Action<AdController>? configure, bool withController, bool withAdmob)
+    private AdWorld(Action<HouseAdSettings>? settings, Action<AdController>? configure, bool withController, bool withAdmob, string? content)
     {
         _game = HeadlessGame.ForTests();
         Host.Services.Add<IAnalytics>(Analytics);
         Host.Services.Add<IInAppReviewService>(Review);
         Clock = new HostWallClock(Host, Start);
         Host.Services.Add<IWallClock>(Clock);
+        new AssetCatalogue(content ?? Path.Combine(AppContext.BaseDirectory, "content"), Host).RegisterAssembly(typeof(HouseAdView).Assembly);
         var adSettings = new HouseAdSettings();
         settings?.Invoke(adSettings);
         Network = HouseAdNetwork.InstallIfMissing(Host, adSettings)!;
@@ -66,8 +68,9 @@ public sealed class AdWorld : IDisposable
         AdController.updateGameSoundMethod += OnSound;
     }
 
+    /// <summary>A world whose house-ad view comes from <paramref name="content"/> (default: the shipped content).</summary>
     public static AdWorld Create(Action<HouseAdSettings>? settings = null, Action<AdController>? configure = null,
-        bool withController = true, bool withAdmob = true) => new(settings, configure, withController, withAdmob);
+        bool withController = true, bool withAdmob = true, string? content = null) => new(settings, configure, withController, withAdmob, content);
 
     private readonly HeadlessGame _game;
 

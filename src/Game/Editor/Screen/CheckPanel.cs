@@ -73,7 +73,9 @@ public sealed class CheckPanel : Component
         for (var w = 0; w < result.Waits.Count; w++)
         {
             var b = result.Bands(w);
-            var text = b.Count == 0 ? "none" : string.Join(", ", b.Select(x => x.First == x.Last ? $"{x.First + 1}" : $"{x.First + 1}-{x.Last + 1}"));
+            var text = b.Count == 0 ? "none" : string.Join(", ", b.Select(x => x.First == x.Last
+                ? $"{x.First + 1}"
+                : string.Create(c, $"{x.First + 1}-{x.Last + 1} ({x.Pixels:0} px)")));
             lines.Add(string.Create(c, $"{result.Waits[w]:0.#} s: aims {text}"));
         }
         Say(heading, result.Winnable ? winnableColor : unwinnableColor, string.Join("\n", lines));

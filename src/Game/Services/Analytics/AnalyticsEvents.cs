@@ -8,7 +8,7 @@ public static class AnalyticsEvents
 {
     public static void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
-        var service = GameHost.Current?.Services.Get<IAnalytics>();
+        var service = GameHost.Current.Services.Get<IAnalytics>();
         if (service is null)
         {
             return;

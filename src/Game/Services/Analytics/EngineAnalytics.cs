@@ -10,7 +10,7 @@ public static class EngineAnalytics
     {
         try
         {
-            GameHost.Current?.Services.Get<IEngineAnalytics>()?.CustomEvent(name, data);
+            GameHost.Current.Services.Get<IEngineAnalytics>()?.CustomEvent(name, data);
         }
         catch (Exception ex)
         {

@@ -5,5 +5,5 @@ namespace Whiskerfling.Game.Services.Consent;
 /// <summary>Reaches the host's consent service, if any.</summary>
 public static class ConsentInformation
 {
-    public static IConsentInformation? Service => GameHost.Current?.Services.Get<IConsentInformation>();
+    public static IConsentInformation? Service => GameHost.Current.Services.Get<IConsentInformation>();
 }

@@ -8,7 +8,7 @@ public static class AndroidJava
     /// <summary>The engine's Android player activity class.</summary>
     public const string PlayerActivityClass = "com.whiskerfling.engine.PlayerActivity";
 
-    public static IAndroidJavaBridge Bridge => GameHost.Current?.Services.Get<IAndroidJavaBridge>() ?? Unavailable.Instance;
+    public static IAndroidJavaBridge Bridge => GameHost.Current.Services.Get<IAndroidJavaBridge>() ?? Unavailable.Instance;
 
     /// <summary>The running activity (release it after use).</summary>
     public static JavaObject? CurrentActivity() => Bridge.GetStaticObject(PlayerActivityClass, "currentActivity");

@@ -5,7 +5,7 @@ namespace Whiskerfling.Game.Services.Device;
 /// <summary>Reaches the host's haptics service; does nothing when the platform has none.</summary>
 public static class Haptics
 {
-    private static IHaptics? Service => GameHost.Current?.Services.Get<IHaptics>();
+    private static IHaptics? Service => GameHost.Current.Services.Get<IHaptics>();
 
     public static void Initialise() => Service?.Initialise();
 

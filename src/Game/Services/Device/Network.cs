@@ -10,7 +10,7 @@ public static class Network
     {
         get
         {
-            var service = GameHost.Current?.Services.Get<IReachability>();
+            var service = GameHost.Current.Services.Get<IReachability>();
             if (service is null)
             {
                 return NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -6,5 +6,5 @@ namespace Whiskerfling.Game.Services.Review;
 public static class InAppReview
 {
     /// <summary>A review manager of the platform's service; none where there is no service.</summary>
-    public static IInAppReviewService? CreateManager() => GameHost.Current?.Services.Get<IInAppReviewService>();
+    public static IInAppReviewService? CreateManager() => GameHost.Current.Services.Get<IInAppReviewService>();
 }

@@ -1,13 +1,11 @@
 using System.Numerics;
-using System.Text.Json;
 using Whiskerfling.Desktop.Commands;
 using Whiskerfling.Desktop.Windowed;
-using Whiskerfling.Engine.Core;
-using Whiskerfling.Engine.UI;
+using Whiskerfling.Headless;
 
-namespace Whiskerfling.Game.Tests.Levels;
+namespace Whiskerfling.Desktop.Tests.Commands;
 
-public sealed class PlayCommandTests
+public sealed class CommandLineTests
 {
     [Theory]
     [InlineData(new[] { "--drag", "0,0.1" }, "Option '--level' is required")]
@@ -43,9 +41,9 @@ public sealed class PlayCommandTests
         Assert.Equal(new LevelPlayRequest("Level3", new Vector2(-0.05f, 0.25f)) { Seconds = 4.5f, Seed = 7, Wait = 0 }, full);
 
         Assert.True(PlayCommand.TryParse(["--level", "Level2", "--drag", "0,-0.3"], out var plain, out _));
-        Assert.Equal(LevelPlayRequest.DefaultSeconds, plain.Seconds);
+        Assert.Equal(15f, plain.Seconds);
         Assert.Equal(1, plain.Seed);
-        Assert.Equal(LevelSession.SettleSeconds, plain.Wait);
+        Assert.Equal(0.6f, plain.Wait);
         Assert.Equal(new Vector2(0, -0.3f), plain.Drag);
     }
 
@@ -68,7 +66,7 @@ public sealed class PlayCommandTests
 
         var code = CommandLine.Run(args, output, errors, _ => ++gameRuns);
 
-        Assert.Equal(CommandLine.ExitUsage, code);
+        Assert.Equal(2, code);
         Assert.Equal(0, gameRuns);
         Assert.Equal("", output.ToString());
         Assert.Contains(reason, errors.ToString(), StringComparison.Ordinal);
@@ -90,88 +88,5 @@ public sealed class PlayCommandTests
 
         Assert.Equal(3, code);
         Assert.Equal(frames, Assert.Single(runs).Frames);
-    }
-
-    [Theory]
-    [InlineData(LevelOutcome.Won, 2.3456, null, "won", 2.346)]
-    [InlineData(LevelOutcome.Lost, 0.5, null, "lost", 0.5)]
-    [InlineData(LevelOutcome.None, 15.0166, "the level \"X\" was not shown", "none", 15.017)]
-    public void AResultIsOneJsonLineThatReadsBack(LevelOutcome outcome, double seconds, string? error, string name, double shown)
-    {
-        var line = new LevelPlayResult("Level 4", outcome, seconds, error).ToJson();
-
-        Assert.DoesNotContain('\n', line);
-        using var doc = JsonDocument.Parse(line);
-        Assert.Equal("Level 4", doc.RootElement.GetProperty("level").GetString());
-        Assert.Equal(name, doc.RootElement.GetProperty("result").GetString());
-        Assert.Equal(shown, doc.RootElement.GetProperty("seconds").GetDouble());
-        Assert.Equal(error is not null, doc.RootElement.TryGetProperty("error", out _));
-        Assert.Equal(new LevelPlayResult("Level 4", outcome, shown, error), LevelPlayResult.FromJson(line));
-    }
-
-    [Theory]
-    [InlineData(33)]
-    [InlineData(5)]
-    [InlineData(2)]
-    public void AimsSpreadEvenlyFromTheLowestToTheHighestDrag(int aims)
-    {
-        var drags = VerifyLevelsCommand.AimDrags(aims);
-
-        Assert.Equal(aims, drags.Length);
-        Assert.All(drags, d => Assert.Equal(0f, d.X));
-        Assert.Equal(-0.3f, drags[0].Y, 5);
-        Assert.Equal(0.3f, drags[^1].Y, 5);
-        var step = 0.6f / (aims - 1);
-        for (var i = 1; i < aims; i++)
-        {
-            Assert.Equal(step, drags[i].Y - drags[i - 1].Y, 1e-5);
-        }
-    }
-
-    [Fact]
-    public void OneAimIsNoVerticalDrag() => Assert.Equal([Vector2.Zero], VerifyLevelsCommand.AimDrags(1));
-
-    [Fact]
-    public void AVerdictCountsEachKindOfPlayInAimOrder()
-    {
-        LevelPlayResult R(LevelOutcome o, string? error = null) => new("L", o, 1, error);
-        var verdict = new LevelVerdict("L", 1.5f, [R(LevelOutcome.Lost), R(LevelOutcome.Won), R(LevelOutcome.Won), R(LevelOutcome.None), R(LevelOutcome.None, "broken")]);
-
-        Assert.Equal("LWWNE", verdict.Pattern);
-        Assert.Equal((2, 1, 1, 1), (verdict.Won, verdict.Lost, verdict.NotEnded, verdict.Failed));
-        using var doc = JsonDocument.Parse(verdict.ToJson());
-        Assert.Equal(0.4, doc.RootElement.GetProperty("winFraction").GetDouble());
-        Assert.Equal(5, doc.RootElement.GetProperty("aims").GetInt32());
-        Assert.Equal(1.5, doc.RootElement.GetProperty("wait").GetDouble());
-        Assert.Equal("broken", doc.RootElement.GetProperty("firstError").GetString());
-    }
-
-    [Fact]
-    public void ThePressPointIsOnNoElementOfTheInterface()
-    {
-        using var host = new GameHost();
-        var screen = new Vector2(1280, 720);
-        host.Input.ScreenSize = screen;
-        var canvasObject = host.CreateObject("Canvas");
-        canvasObject.AddComponent<UICanvas>();
-        var hitTester = canvasObject.AddComponent<UIHitTester>();
-        Assert.Equal(screen / 2, LevelSession.FreePressPoint(hitTester, screen));
-
-        // A panel over the left 55 % of the screen, the middle included.
-        var panel = host.CreateObject("Panel", canvasObject.Transform);
-        var rect = panel.AddComponent<UIRect>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(0.55f, 1f);
-        rect.SizeDelta = Vector2.Zero;
-        panel.AddComponent<UIImage>();
-        Assert.True(hitTester.IsOverUI(screen / 2));
-
-        var point = LevelSession.FreePressPoint(hitTester, screen);
-        Assert.NotNull(point);
-        Assert.False(hitTester.IsOverUI(point.Value));
-        Assert.True(point.Value.X > 0.55f * screen.X);
-
-        rect.AnchorMax = Vector2.One;
-        Assert.Null(LevelSession.FreePressPoint(hitTester, screen));
     }
 }

@@ -1,9 +1,6 @@
 using Whiskerfling.Game.Editor;
 
-namespace Whiskerfling.Headless;
-
-/// <summary>A level file of a folder that loads as a level: its name, the key it is played by and its text.</summary>
-public sealed record FolderLevel(string Name, string Key, string Text);
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// The level files of a folder (a player's levels folder, or levels made elsewhere), each checked as shipped levels

@@ -7,50 +7,7 @@ using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Platform.Desktop;
 
-namespace Whiskerfling.Tools.ContentFuzz;
-
-public sealed class FuzzOptions
-{
-    public int Count { get; set; } = 300;
-    public int Seed { get; set; } = 1;
-    public string Content { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Frames played after a variant loads (60 a second).</summary>
-    public int Frames { get; set; } = 240;
-
-    /// <summary>Examples printed for each outcome other than a clean load.</summary>
-    public int Show { get; set; } = 5;
-
-    /// <summary>Plays only this variant (the ones before it are made but not played) and prints all it reports.</summary>
-    public int? Only { get; set; }
-
-    /// <summary>Real seconds a variant may take before it counts as hung.</summary>
-    public double HangSeconds { get; set; } = 30;
-}
-
-public enum Outcome
-{
-    /// <summary>Loaded and played without an error.</summary>
-    Loaded,
-
-    /// <summary>Refused with a message naming the file.</summary>
-    Refused,
-
-    /// <summary>Refused, but the message does not say which file is at fault.</summary>
-    RefusedUnnamed,
-
-    /// <summary>An exception escaped, or a component threw while the variant played.</summary>
-    Crash,
-
-    /// <summary>Did not finish within the time allowed.</summary>
-    Hang,
-}
-
-public sealed record FuzzReport(Dictionary<Outcome, int> Counts)
-{
-    public int Crashes => Counts.GetValueOrDefault(Outcome.Crash);
-    public int Hangs => Counts.GetValueOrDefault(Outcome.Hang);
-}
+namespace Whiskerfling.Headless.Verification;
 
 /// <summary>
 /// Makes variants of the shipped levels and templates (bad numbers, wrong types, removed or repeated entries, a
@@ -99,9 +56,9 @@ public sealed class ContentFuzzer
             .Select(f => Path.GetRelativePath(work, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
         var levels = files.Where(f => f.StartsWith("levels/", StringComparison.Ordinal)).Select(KeyOf).ToArray();
         var texts = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(work, f)));
-        var counts = Enum.GetValues<Outcome>().ToDictionary(o => o, _ => 0);
-        var byMutation = new SortedDictionary<string, Dictionary<Outcome, int>>(StringComparer.Ordinal);
-        var examples = new Dictionary<Outcome, List<string>>();
+        var counts = Enum.GetValues<FuzzOutcome>().ToDictionary(o => o, _ => 0);
+        var byMutation = new SortedDictionary<string, Dictionary<FuzzOutcome, int>>(StringComparer.Ordinal);
+        var examples = new Dictionary<FuzzOutcome, List<string>>();
 
         for (var n = 0; n < _options.Count; n++)
         {
@@ -126,7 +83,7 @@ public sealed class ContentFuzzer
             counts[outcome]++;
             var row = byMutation.TryGetValue(mutation, out var r) ? r : byMutation[mutation] = [];
             row[outcome] = row.GetValueOrDefault(outcome) + 1;
-            if (outcome != Outcome.Loaded)
+            if (outcome != FuzzOutcome.Loaded)
             {
                 var list = examples.TryGetValue(outcome, out var l) ? l : examples[outcome] = [];
                 if (list.Count < _options.Show)
@@ -134,7 +91,7 @@ public sealed class ContentFuzzer
                     list.Add($"#{n} {file} ({what}) playing {level}: {FirstLine(detail)}");
                 }
             }
-            if (outcome == Outcome.Hang)
+            if (outcome == FuzzOutcome.Hang)
             {
                 // A hung variant keeps its thread; stop rather than pile more on it.
                 output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
@@ -164,21 +121,21 @@ public sealed class ContentFuzzer
     }
 
     /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>
-    private (Outcome, string) Play(string content, string level)
+    private (FuzzOutcome, string) Play(string content, string level)
     {
-        var outcome = (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
         using var stop = new CancellationTokenSource();
         var thread = new Thread(() => outcome = PlayHere(content, level, stop.Token), 16 * 1024 * 1024) { IsBackground = true };
         thread.Start();
         if (!thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)))
         {
             stop.Cancel();
-            return (Outcome.Hang, $"no result within {_options.HangSeconds} s");
+            return (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
         }
         return outcome;
     }
 
-    private (Outcome, string) PlayHere(string content, string level, CancellationToken stop)
+    private (FuzzOutcome, string) PlayHere(string content, string level, CancellationToken stop)
     {
         var log = new PlatformLog { WriteToConsole = false };
         try
@@ -197,12 +154,12 @@ public sealed class ContentFuzzer
             }
             if (result is null)
             {
-                return (Outcome.Hang, "the load did not finish");
+                return (FuzzOutcome.Hang, "the load did not finish");
             }
             if (!result.Succeeded)
             {
                 var named = result.Error?.Contains(".json", StringComparison.Ordinal) == true && !HasStackTrace(result.Error);
-                return (named ? Outcome.Refused : Outcome.RefusedUnnamed, result.Error ?? "");
+                return (named ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, result.Error ?? "");
             }
             // Let the level settle, then one fling upwards from the middle of the screen.
             for (var i = 0; i < _options.Frames && !stop.IsCancellationRequested; i++)
@@ -225,13 +182,13 @@ public sealed class ContentFuzzer
                 .Select(e => e.Message).FirstOrDefault();
             if (fault is not null)
             {
-                return (Outcome.Crash, fault);
+                return (FuzzOutcome.Crash, fault);
             }
-            return (Outcome.Loaded, "");
+            return (FuzzOutcome.Loaded, "");
         }
         catch (Exception ex)
         {
-            return (Outcome.Crash, ex.ToString());
+            return (FuzzOutcome.Crash, ex.ToString());
         }
     }
 

@@ -1,0 +1,21 @@
+namespace Whiskerfling.Headless.Verification;
+
+/// <summary>How many variants the content fuzzer makes, from what, and how long it plays each.</summary>
+public sealed class FuzzOptions
+{
+    public int Count { get; set; } = 300;
+    public int Seed { get; set; } = 1;
+    public string Content { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Frames played after a variant loads (60 a second).</summary>
+    public int Frames { get; set; } = 240;
+
+    /// <summary>Examples printed for each outcome other than a clean load.</summary>
+    public int Show { get; set; } = 5;
+
+    /// <summary>Plays only this variant (the ones before it are made but not played) and prints all it reports.</summary>
+    public int? Only { get; set; }
+
+    /// <summary>Real seconds a variant may take before it counts as hung.</summary>
+    public double HangSeconds { get; set; } = 30;
+}
