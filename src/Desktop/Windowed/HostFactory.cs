@@ -4,7 +4,6 @@ using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Editor;
 using Whiskerfling.Game.Services.Device;
-using Whiskerfling.Headless;
 using Whiskerfling.Platform.Desktop.Ads;
 using Whiskerfling.Platform.Desktop.Devices;
 
@@ -48,10 +47,11 @@ public static class HostFactory
         var adsPath = options.AdsFile ?? Path.Combine(folder, HouseAdSettings.FileName);
         host.Services.Add(HouseAdSettings.Load(adsPath, host.Log, mustExist: options.AdsFile is not null));
         host.Services.Add<IWallClock>(new SystemWallClock());
-        // The level editor: the player's levels beside the preferences, checked by headless plays on all but two cores
-        // (the window keeps drawing while a check runs).
+        // The level editor: the player's levels beside the preferences, checked by a process of its own.
         host.Services.Add(PlayerLevels.InDataFolder(folder));
-        host.Services.Add<ILevelCheck>(new HeadlessLevelCheck(Math.Max(1, Environment.ProcessorCount - 2)));
+        var check = new ProcessLevelCheck(host.Log);
+        host.Services.Add<ILevelCheck>(check);
+        host.ShuttingDown += check.Dispose;
         if (options.AdTest)
         {
             host.Services.Add(new AdTestPanelRequest());

@@ -38,6 +38,8 @@ public sealed class EditorScreen : Component
     private int _scheduledVersion = -1;
     private double _checkDue = double.PositiveInfinity;
     private int _titleVersion = -1;
+    private int _framedVersion = -1;
+    private Rect _gameView;
 
     public LevelEditor? Editor { get; private set; }
 
@@ -521,7 +523,13 @@ public sealed class EditorScreen : Component
         {
             return;
         }
-        var frame = stage.ScreenRectOf(EditorStage.GameFrame(LevelFraming.CameraFor(Editor.Document, Editor.Catalog)));
+        // The game's camera follows the pieces: framed again only when the level changes.
+        if (_framedVersion != Editor.Version)
+        {
+            _framedVersion = Editor.Version;
+            _gameView = EditorStage.GameFrame(LevelFraming.CameraFor(Editor.Document, Editor.Catalog));
+        }
+        var frame = stage.ScreenRectOf(_gameView);
         var scale = canvas.ScaleFactor;
         gameFrame.AnchorMin = gameFrame.AnchorMax = Vector2.Zero;
         gameFrame.Pivot = Vector2.Zero;

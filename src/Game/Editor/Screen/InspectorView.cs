@@ -142,7 +142,7 @@ public sealed class InspectorView : Component
         }
         if (k.flippable)
         {
-            list.Add(new("Facing", 0, 1, 1, p => p.Flipped ? 1 : 0, (id, v) => editor.Flip(id, v >= 0.5), v => v >= 0.5 ? "flipped" : "as made"));
+            list.Add(new("Flipped", 0, 1, 1, p => p.Flipped ? 1 : 0, (id, v) => editor.Flip(id, v >= 0.5), v => v >= 0.5 ? "yes" : "no"));
         }
         foreach (var property in type.Properties)
         {
