@@ -8,7 +8,8 @@ namespace Whiskerfling.Desktop.Commands;
 /// <c>whiskerfling check-server</c> (hidden): the level editor's check in a process of its own, so its plays on
 /// every core neither pause the game's frames for their garbage collections nor take the drawing's threads from it.
 /// Reads requests as lines of JSON (<see cref="LevelCheckWire"/>) on standard input, answers each with a result line;
-/// a newer request or a cancel line stops the one under way; the end of the input ends it.
+/// a newer request or a cancel line stops the one under way; at the end of the input the last request is answered
+/// and the server ends.
 /// </summary>
 public static class CheckServerCommand
 {
@@ -60,13 +61,10 @@ public static class CheckServerCommand
                     Monitor.PulseAll(gate);
                 }
             }
+            // The end of the input: what was asked is answered, then the server ends.
             lock (gate)
             {
                 ended = true;
-                foreach (var cancel in running.Values)
-                {
-                    cancel.Cancel();
-                }
                 Monitor.PulseAll(gate);
             }
         })
@@ -82,8 +80,9 @@ public static class CheckServerCommand
                 {
                     Monitor.Wait(gate);
                 }
-                if (ended)
+                if (queue.Count == 0)
                 {
+                    cancel.Dispose();
                     return 0;
                 }
                 next = queue.Dequeue();
