@@ -568,6 +568,8 @@ public sealed class GameManager : Component
         ReleaseCurrentLevel();
         StopSkipTimer();
         MainMenu?.SetActive(false);
+        // Nothing is loading while the screen is open; its Continue shows the panel again.
+        Loading?.SetActive(false);
         Host.Instantiate(LevelsScreen);
     }
 
