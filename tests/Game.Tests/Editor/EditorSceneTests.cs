@@ -135,4 +135,18 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal("My level  ·  6 pieces", Screen.title.Text);
         Assert.StartsWith("Saved as \"My level\"", Screen.status!.Text);
     }
+
+    [Fact]
+    public void AFileThatDoesNotLoadOpensANewLevelAndTheStatusNamesTheFileAndTheProblem()
+    {
+        File.WriteAllText(Path.Combine(_folder, "Broken.json"), "{\"name\": \"Broken\", \"children\": [{\"template\": \"Nope\"}]}");
+        EditorSession.Current.PendingOpen = "Broken";
+
+        _game.Host.Scenes.LoadScene(GameManager.EditorScene);
+        Runner.Frames(3);
+
+        Assert.Empty(Screen.Editor!.Document.Pieces);
+        Assert.Contains("levels/Broken.json", Screen.status!.Text);
+        Assert.Contains("no template \"Nope\"", Screen.status.Text);
+    }
 }

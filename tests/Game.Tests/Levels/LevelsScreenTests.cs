@@ -1,3 +1,4 @@
+using Whiskerfling.Game.Editor;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Levels;
 using Whiskerfling.Game.Tests.Support;
@@ -92,5 +93,39 @@ public sealed class LevelsScreenTests : IDisposable
         Assert.Null(_game.Manager.currentLevel);
         Assert.Contains("Win the levels before it", screen.notice!.Text);
         Assert.False(_game.Host.Managers.State<AsidePlay>().Active);
+    }
+
+    [Fact]
+    public void APlayersLevelIsListedAfterTheShippedOnesAndPlayedFromItsTileWithoutTouchingTheProgress()
+    {
+        var folder = Directory.CreateTempSubdirectory("whiskerfling-levels-").FullName;
+        try
+        {
+            var store = new PlayerLevels(folder);
+            _game.Host.Services.Add(store);
+            // A level file as a player's are checked: its root needs a level manager (here with no cat to make).
+            Assert.True(store.Save("Own", "{\"name\": \"Own\", \"components\": [{\"type\": \"ScriptedLevelEnd\"}, {\"type\": \"LevelManager\"}]}", out _));
+            Assert.True(store.Save("Bad", "{\"name\": \"Bad\", \"children\": [{\"template\": \"Nope\"}]}", out _));
+            var screen = OpenScreen();
+
+            Assert.Equal([LevelTileKind.Own, LevelTileKind.Own, LevelTileKind.New], screen.Tiles.Skip(3).Select(t => t.Kind));
+            Assert.Equal(["Bad", "Own"], screen.Tiles.Skip(3).Take(2).Select(t => t.Stem));
+            screen.PlayOwn(screen.Tiles[3]);
+            Assert.Contains("levels/Bad.json", screen.notice!.Text);
+            Assert.Contains("no template \"Nope\"", screen.notice.Text);
+
+            screen.PlayOwn(screen.Tiles[4]);
+            Assert.True(_game.UntilLevelShown());
+            Assert.Equal("Own", _game.Manager.LevelNumber!.Text);
+            _game.EndLevel(true);
+            _game.Runner.Seconds(1.5f);
+
+            Assert.Equal((2, 2), Progress);
+            Assert.NotNull(_game.Host.FindObjectOfType<LevelsScreen>());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
