@@ -5,28 +5,61 @@ namespace Whiskerfling.Engine.Raylib;
 
 /// <summary>
 /// A tab-separated file of one line per frame, headed by the column names. Lines are formatted into a reused buffer
-/// and go out through a buffered stream, so logging adds no garbage to the frames it measures.
+/// and go out through a buffered stream, so logging adds no garbage to the frames it measures. A write that fails
+/// (a full disk) is reported once and the log stops; the game goes on.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
     public const string Header = "frame\tseconds\tupdate_ms\tdraw_ms\tend_ms\tframe_ms\talloc_bytes\tgen0\tgen1\tgen2";
 
     private readonly StreamWriter _writer;
+    private readonly string _name;
+    private readonly Action<string> _report;
     private readonly char[] _line = new char[256];
+    private bool _failed;
 
-    public FrameLog(string path)
+    /// <param name="path">The file, made with its folder.</param>
+    /// <param name="report">Told once why the log stopped; standard error unless given.</param>
+    public FrameLog(string path, Action<string>? report = null)
+        : this(Create(path), path, report)
+    {
+    }
+
+    /// <summary>A log written to <paramref name="stream"/>, named <paramref name="name"/> in the report of a failure.</summary>
+    public FrameLog(Stream stream, string name, Action<string>? report = null)
+    {
+        _name = name;
+        _report = report ?? Console.Error.WriteLine;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false), bufferSize: 1 << 16);
+        try
+        {
+            _writer.WriteLine(Header);
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    /// <summary>Whether writing failed and the log stopped.</summary>
+    public bool Failed => _failed;
+
+    private static FileStream Create(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
-        _writer = new StreamWriter(path, append: false, new UTF8Encoding(false), bufferSize: 1 << 16);
-        _writer.WriteLine(Header);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     public void Write(in FrameRecord r)
     {
+        if (_failed)
+        {
+            return;
+        }
         // Each figure formats straight into the line: an interpolated string would box some of them.
         var line = _line.AsSpan();
         var n = 0;
@@ -36,9 +69,30 @@ public sealed class FrameLog : IDisposable
             && Put(line, ref n, r.Gen2);
         if (ok)
         {
-            // The last tab becomes the line's end.
-            _writer.Write(_line, 0, n - 1);
-            _writer.WriteLine();
+            try
+            {
+                // The last tab becomes the line's end.
+                _writer.Write(_line, 0, n - 1);
+                _writer.WriteLine();
+            }
+            catch (IOException ex)
+            {
+                Fail(ex);
+            }
+        }
+    }
+
+    private void Fail(IOException ex)
+    {
+        _failed = true;
+        _report($"The frame log {_name} cannot be written ({ex.Message}); the game goes on without it.");
+        try
+        {
+            // What is still buffered cannot be written either: let the file go without trying again.
+            _writer.BaseStream.Dispose();
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -90,5 +144,19 @@ public sealed class FrameLog : IDisposable
         return records;
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        if (_failed)
+        {
+            return;
+        }
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
 }

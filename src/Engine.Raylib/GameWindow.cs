@@ -79,13 +79,15 @@ public sealed class GameWindow
         RaylibAudio? audio = null;
         SceneDrawer? drawer = null;
         FrameLog? frameLog = null;
+        RaylibInputFeed? feed = null;
         var previousFeed = _host.InputFeed;
         try
         {
             frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            _host.InputFeed = new RaylibInputFeed(_host);
+            feed = new RaylibInputFeed(_host, X11ButtonEvents.TryOpen(_host.Log));
+            _host.InputFeed = feed;
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
@@ -98,6 +100,7 @@ public sealed class GameWindow
             _host.Services.Remove<IRumble>();
             _host.Services.Remove<IWindowControls>();
             _host.InputFeed = previousFeed;
+            feed?.Dispose();
             if (_pause.Paused)
             {
                 _host.SetPaused(false);
@@ -119,7 +122,7 @@ public sealed class GameWindow
         }
         try
         {
-            return new FrameLog(path);
+            return new FrameLog(path, message => _host.Log.Error(message));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -144,6 +147,12 @@ public sealed class GameWindow
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
             HandleWindowKeys(controls);
+            if (_options.BringToFrontRequested?.Invoke() == true)
+            {
+                RaylibWindowControls.BringToFront();
+                _host.Log.Info("Another start of the game on this data folder was refused; this window was brought to the front.");
+            }
+            HandleResize();
             var minimized = UpdatePause();
             ApplyFrameRate(minimized);
 
@@ -155,6 +164,10 @@ public sealed class GameWindow
             }
 
             _host.Step(realDelta);
+            if (_host.Input.KeyPressed("F11"))
+            {
+                controls.Toggle();
+            }
             _options.AfterStep?.Invoke();
             var updated = clock.ElapsedTicks;
 
@@ -211,13 +224,9 @@ public sealed class GameWindow
         _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.000} s after the process started."));
     }
 
-    // M (mute) is the game's own key: it shows a notice of the new state.
-    private void HandleWindowKeys(RaylibWindowControls controls)
+    // F11 (full screen) is read from the frame's keys after the step; M (mute) is the game's own key.
+    private void HandleResize()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
-        {
-            controls.Toggle();
-        }
         if (IsWindowResized() && _options.FixedSize is null && !IsWindowState(ConfigFlags.BorderlessWindowMode)
             && !IsWindowFullscreen())
         {
@@ -225,11 +234,12 @@ public sealed class GameWindow
         }
     }
 
-    // Minimising or losing focus pauses the game; coming back resumes it. Returns whether the window is minimised.
+    // Minimising or hiding the window pauses the app and coming back resumes it (the return to the foreground);
+    // a change of focus alone is neither. Returns whether the window is minimised.
     private bool UpdatePause()
     {
         var minimized = IsWindowMinimized();
-        if (_pause.Update(minimized, IsWindowFocused()))
+        if (_pause.Update(minimized, IsWindowHidden()))
         {
             _host.SetPaused(_pause.Paused);
         }

@@ -30,4 +30,7 @@ public sealed class GameWindowOptions
 
     /// <summary>A file to write one line per frame to (<see cref="FrameLog"/>), if any.</summary>
     public string? FrameLogPath { get; set; }
+
+    /// <summary>Asked before every frame, minimised or not; true brings the window to the front. Must not allocate.</summary>
+    public Func<bool>? BringToFrontRequested { get; set; }
 }

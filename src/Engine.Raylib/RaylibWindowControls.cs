@@ -31,6 +31,16 @@ internal sealed class RaylibWindowControls(RaylibAudio audio, WindowSettings set
         }
     }
 
+    /// <summary>Shows the window again if it was minimised and gives it the focus, over the other windows.</summary>
+    public static void BringToFront()
+    {
+        if (IsWindowMinimized())
+        {
+            RestoreWindow();
+        }
+        SetWindowFocused();
+    }
+
     /// <summary>Switches between a window and borderless full screen, and remembers it unless told not to.</summary>
     public void Toggle()
     {

@@ -78,6 +78,39 @@ public class AnalyticsRunTests
         Assert.NotEmpty(collector.Accepted);
     }
 
+    [Fact]
+    public void An_outbox_folder_the_game_may_not_read_is_a_warning_and_the_game_goes_on()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var collector = new LocalHttpServer();
+        var data = GameProcess.NewDataDir();
+        var events = Path.Combine(data, "events");
+        var outbox = Path.Combine(events, "outbox");
+        Directory.CreateDirectory(outbox);
+        const UnixFileMode Everyone = (UnixFileMode)0x1FF;
+        File.SetUnixFileMode(data, Everyone);
+        File.SetUnixFileMode(events, Everyone);
+        File.SetUnixFileMode(outbox, UnixFileMode.None);
+        try
+        {
+            var run = GameProcess.Run(["--headless", "--level", "Level2", "--seconds", "4", "--data-dir", data, "--events-url", collector.Url],
+                NoDisplay, launcher: GameProcess.AsOrdinaryUser(data));
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
+            Assert.Contains($"in {outbox}", run.Errors, StringComparison.Ordinal);
+            // The service files do not depend on the outbox.
+            Assert.Contains(File.ReadAllLines(Path.Combine(events, "analytics.jsonl")), l => l.Contains("\"name\":\"Levels\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.SetUnixFileMode(outbox, Everyone);
+        }
+    }
+
     [Theory]
     [InlineData("--events-url takes an http or https address, not \"ftp://127.0.0.1/\"", "--events-url", "ftp://127.0.0.1/")]
     [InlineData("--events-url takes an http or https address, not \"not an address\"", "--events-url", "not an address")]

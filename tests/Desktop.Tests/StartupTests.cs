@@ -92,6 +92,7 @@ public class StartupTests
     [InlineData("--screenshot needs --frames or --seconds", "--screenshot", "x.png")]
     [InlineData("Unrecognized command or argument '--no-such-option'", "--no-such-option")]
     [InlineData("--aims takes a whole number from 1 to 1001, not \"-1\"", "verify-levels", "--aims", "-1")]
+    [InlineData("Unrecognized command or argument 'nonsense'", "help", "nonsense")]
     public void A_bad_command_line_exits_with_code_2_the_reason_and_the_usage(string reason, params string[] args)
     {
         var run = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null });
@@ -105,6 +106,8 @@ public class StartupTests
     [Theory]
     [InlineData(new[] { "--help" }, "whiskerfling [command] [options]", new[] { "--level <KEY>", "--headless", "--data-dir <DIR>", "--size <WxH>", "--consent <accept|decline>", "bench-draw", "play", "verify-levels" })]
     [InlineData(new[] { "help" }, "whiskerfling [command] [options]", new[] { "--frames <N>", "--no-warm-up" })]
+    [InlineData(new[] { "help", "--help" }, "whiskerfling [command] [options]", new[] { "--frames <N>", "play", "verify-levels" })]
+    [InlineData(new[] { "help", "play" }, "whiskerfling play [options]", new[] { "--level <KEY> (REQUIRED)", "--drag <DX,DY> (REQUIRED)" })]
     [InlineData(new[] { "play", "--help" }, "whiskerfling play [options]", new[] { "--level <KEY> (REQUIRED)", "--drag <DX,DY> (REQUIRED)", "--seconds <S>", "[default: 15]", "--seed <N>", "--wait <S>", "[default: 0.6]" })]
     [InlineData(new[] { "verify-levels", "-h" }, "whiskerfling verify-levels [options]", new[] { "--aims <N>", "[default: 33]", "--waits <S,...>", "--levels <K1,K2,...>", "--jobs <J>" })]
     [InlineData(new[] { "bench-draw", "--help" }, "whiskerfling bench-draw [options]", new[] { "--level <KEY>", "--shapes <N>", "--frame-log <FILE>" })]

@@ -57,7 +57,8 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
-        var parse = Build(runGame).Parse(args, Parsing);
+        var root = Build(runGame);
+        var parse = root.Parse(HelpWordAsOption(root, args), Parsing);
         if (parse.Action is ParseErrorAction)
         {
             foreach (var error in parse.Errors)
@@ -76,6 +77,25 @@ public static class CommandLine
             EnableDefaultExceptionHandler = false,
             ProcessTerminationTimeout = null,
         });
+    }
+
+    /// <summary>
+    /// "help" before anything else asks for the help of the commands that follow it: "help" alone, and "help --help",
+    /// show the whole usage, "help play" the usage of play. Words that are no commands are left for the parser to refuse.
+    /// </summary>
+    private static IReadOnlyList<string> HelpWordAsOption(Command root, IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] != "help")
+        {
+            return args;
+        }
+        var words = args.Skip(1).Where(a => a is not ("--help" or "-h" or "-?")).ToList();
+        Command? command = root;
+        foreach (var word in words)
+        {
+            command = command?.Subcommands.FirstOrDefault(c => !c.Hidden && c.Name == word);
+        }
+        return command is null ? words : [.. words, "--help"];
     }
 
     /// <summary>The level keys of the game, offered as completions of --level.</summary>

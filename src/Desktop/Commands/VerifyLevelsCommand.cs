@@ -23,6 +23,7 @@ public static class VerifyLevelsCommand
         command.Add(OptionValues.NonNegativeFloats("--waits", "S,...", "game seconds between the level's arrival and the press", [.. LevelVerification.DefaultWaits], LevelPlayRequest.MaxSeconds, MaxWaits));
         var levels = OptionValues.Text("--levels", "K1,K2,...", "only these level keys (default: every level of the game, in order)", "level keys");
         levels.CompletionSources.Add(_ => CommandLine.LevelKeys());
+        levels.Validators.Add(OnlyLevelKeys);
         command.Add(levels);
         command.Add(OptionValues.Text("--levels-dir", "DIR", "check the level files of this folder (a player's levels) instead of the game's", "folder"));
         command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds each play waits after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
@@ -39,6 +40,17 @@ public static class VerifyLevelsCommand
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));
         return command;
+    }
+
+    /// <summary>Another template (a scene, a piece of a level) given to --levels would be played as if it were a level.</summary>
+    private static void OnlyLevelKeys(System.CommandLine.Parsing.OptionResult result)
+    {
+        var keys = new LevelPlayer().LevelKeys(out var error);
+        var asked = result.Tokens.SelectMany(t => t.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (error is null && asked.Where(k => !keys.Contains(k)).ToList() is [_, ..] unknown)
+        {
+            result.AddError($"--levels takes the game's level keys, not {string.Join(", ", unknown.Select(k => $"\"{k}\""))}; the levels are {string.Join(", ", keys)}.");
+        }
     }
 
     private static int Run(int aims, float[] waits, string? only, string? folder, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Rendering;
 
@@ -28,7 +29,7 @@ public static class DrawBenchmark
             {
                 scratch?.Delete(recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A leftover temp folder is harmless.
             }
@@ -37,7 +38,13 @@ public static class DrawBenchmark
 
     private static int Run(LaunchOptions options, string? dataDir)
     {
+        if (!DataFolderGuard.Take(DataFolder.Resolve(dataDir ?? options.DataDir), Console.Error, out var folderLock, out var lockProblem))
+        {
+            return DataFolderGuard.ExitDataFolderInUse;
+        }
+        using var held = folderLock;
         using var host = HostFactory.Create(options, dataDir);
+        DataFolderGuard.Report(host, lockProblem);
         host.Log.ConsoleLevel = LogLevel.Warning;
         string scene;
         if (options.Level is { } level)
@@ -66,6 +73,7 @@ public static class DrawBenchmark
             WarmUpFrames = 30,
             ScreenshotPath = options.ScreenshotPath,
             FrameLogPath = options.FrameLogPath,
+            BringToFrontRequested = folderLock is null ? null : folderLock.TakeRaiseRequest,
         });
         var exit = window.Run();
         if (exit != GameWindow.ExitOk)

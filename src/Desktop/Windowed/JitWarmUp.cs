@@ -92,7 +92,7 @@ public sealed class JitWarmUp
             {
                 data?.Delete(recursive: true);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A leftover temp folder is harmless.
             }

@@ -13,7 +13,13 @@ public static class WindowedStartup
 
     public static int RunWindowed(LaunchOptions options, Action<GameHost> buildScene)
     {
+        if (!DataFolderGuard.Take(DataFolder.Resolve(options.DataDir), Console.Error, out var folderLock, out var lockProblem))
+        {
+            return DataFolderGuard.ExitDataFolderInUse;
+        }
+        using var held = folderLock;
         using var host = HostFactory.Create(options);
+        DataFolderGuard.Report(host, lockProblem);
         buildScene(host);
         JitWarmUp? warmUp = null;
         var warmUpDone = !options.WarmUp;
@@ -24,6 +30,7 @@ public static class WindowedStartup
             ScreenshotPath = options.ScreenshotPath,
             FixedSize = options.Size,
             FrameLogPath = options.FrameLogPath,
+            BringToFrontRequested = folderLock is null ? null : folderLock.TakeRaiseRequest,
             // Started once, while the consent or loading screen shows; gone before the game scene's first frame.
             AfterStep = () =>
             {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Whiskerfling.Engine.Core;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Engine.Assets;
 
@@ -16,6 +17,9 @@ public sealed class AssetCatalogue
     public static readonly IReadOnlyList<string> TemplateFolders = ["levels", "templates", "scenes"];
 
     public const string ResourceFolder = "resources";
+
+    /// <summary>The most a level, template, scene or resource file may hold.</summary>
+    public const long MaxFileBytes = 4 << 20;
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TemplateDocument> _documents = new(StringComparer.Ordinal);
@@ -355,7 +359,11 @@ public sealed class AssetCatalogue
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = CheckedFileReader.ReadJson(full, MaxFileBytes, DataNode.ReaderOptions, file);
+        }
+        catch (FileRefusedException ex)
+        {
+            throw new AssetLoadException(file, ex.Problem, null, ex.Line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Text;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Engine.Assets;
 
@@ -26,7 +27,8 @@ public static class ContentFolderFormat
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            // A pipe or a device among the content files is refused, never waited on.
+            var bytes = CheckedFileReader.ReadBytes(path, AssetCatalogue.MaxFileBytes, relative);
             var printed = Encoding.UTF8.GetBytes(ContentFormat.Format(bytes));
             if (bytes.AsSpan().SequenceEqual(printed))
             {

@@ -65,6 +65,9 @@ public sealed class DataNode
         _ => "nothing",
     };
 
+    /// <summary>How data files are read: comments and trailing commas allowed, nesting up to 256 deep.</summary>
+    public static JsonReaderOptions ReaderOptions => new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 };
+
     /// <summary>Parses UTF-8 JSON (comments and trailing commas allowed); a syntax error or a repeated key throws with the line.</summary>
     public static DataNode Parse(ReadOnlySpan<byte> utf8, string file)
     {
@@ -73,7 +76,7 @@ public sealed class DataNode
             utf8 = utf8[3..];
         }
         var lines = LineStarts(utf8);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
+        var reader = new Utf8JsonReader(utf8, ReaderOptions);
         try
         {
             if (!reader.Read())
@@ -111,8 +114,8 @@ public sealed class DataNode
                     var props = new List<KeyValuePair<string, DataNode>>();
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        var key = reader.GetString()!;
                         var keyLine = LineOf(lines, reader.TokenStartIndex);
+                        var key = StringOf(ref reader, file, path, keyLine);
                         var childPath = DataPath.Key(path, key);
                         if (props.Exists(p => p.Key == key))
                         {
@@ -133,7 +136,7 @@ public sealed class DataNode
                     return new DataNode(JsonValueKind.Array, line) { Items = items };
                 }
             case JsonTokenType.String:
-                return new DataNode(JsonValueKind.String, line) { Text = reader.GetString() };
+                return new DataNode(JsonValueKind.String, line) { Text = StringOf(ref reader, file, path, line) };
             case JsonTokenType.Number:
                 return new DataNode(JsonValueKind.Number, line) { Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
@@ -144,6 +147,19 @@ public sealed class DataNode
                 return new DataNode(JsonValueKind.Null, line);
             default:
                 throw new AssetLoadException(file, $"unexpected token {reader.TokenType}", path, line);
+        }
+    }
+
+    /// <summary>A string or key; one whose escapes are no text (a lone surrogate) is refused with its line.</summary>
+    private static string StringOf(ref Utf8JsonReader reader, string file, string path, int line)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new AssetLoadException(file, "a string holds bytes or an escape that are no text", path, line);
         }
     }
 

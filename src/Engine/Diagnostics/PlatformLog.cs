@@ -7,6 +7,7 @@ public sealed class PlatformLog : IDisposable
     private readonly Queue<LogEntry> _recent = new();
     private readonly object _gate = new();
     private StreamWriter? _file;
+    private string? _fileName;
 
     /// <summary>Echo to the console (standard error for warnings and errors).</summary>
     public bool WriteToConsole { get; set; } = true;
@@ -21,11 +22,21 @@ public sealed class PlatformLog : IDisposable
     /// <summary>Starts writing to a file; a previous file is closed.</summary>
     public void OpenFile(string path)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        OpenStream(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
+    }
+
+    /// <summary>
+    /// Starts writing to <paramref name="stream"/>, named <paramref name="name"/> in messages; a previous file is
+    /// closed. The first write that fails (a full disk) is reported once and the log goes on without the file.
+    /// </summary>
+    public void OpenStream(Stream stream, string name)
+    {
         lock (_gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            CloseFile();
+            _file = new StreamWriter(stream) { AutoFlush = true };
+            _fileName = name;
         }
     }
 
@@ -36,23 +47,66 @@ public sealed class PlatformLog : IDisposable
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
+        LogEntry? fileFailed = null;
         lock (_gate)
         {
-            _recent.Enqueue(entry);
-            while (_recent.Count > KeepInMemory)
+            Keep(entry);
+            try
             {
-                _recent.Dequeue();
-            }
 #pragma warning disable RS0030 // log lines carry the time of day for the reader
-            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
+                _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
 #pragma warning restore RS0030
+            }
+            catch (IOException ex)
+            {
+                fileFailed = new LogEntry(LogLevel.Error, $"The log file {_fileName} cannot be written ({ex.Message}); the game goes on logging to the console only.", entry.Frame);
+                CloseFile();
+                Keep(fileFailed.Value);
+            }
         }
-        if (WriteToConsole && level >= ConsoleLevel)
-        {
-            var w = level == LogLevel.Info ? Console.Out : Console.Error;
-            w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
-        }
+        Echo(entry);
         Written?.Invoke(entry);
+        if (fileFailed is { } failure)
+        {
+            // Shown whatever the console level: a log that stops being kept should not go unnoticed.
+            if (WriteToConsole)
+            {
+                Console.Error.WriteLine($"[{failure.Level}] {failure.Message}");
+            }
+            Written?.Invoke(failure);
+        }
+    }
+
+    private void Keep(LogEntry entry)
+    {
+        _recent.Enqueue(entry);
+        while (_recent.Count > KeepInMemory)
+        {
+            _recent.Dequeue();
+        }
+    }
+
+    private void Echo(LogEntry entry)
+    {
+        if (WriteToConsole && entry.Level >= ConsoleLevel)
+        {
+            var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(entry.Level == LogLevel.Info ? entry.Message : $"[{entry.Level}] {entry.Message}");
+        }
+    }
+
+    /// <summary>Closes the file; what it still holds back is lost quietly, the failure having been reported.</summary>
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -82,8 +136,7 @@ public sealed class PlatformLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Whiskerfling.Engine.Diagnostics;
@@ -23,12 +22,16 @@ public sealed class PreferencesStore
     public PreferencesStore(PlatformLog log)
     {
         _log = log;
-        _readAll = File.ReadAllBytes;
+        _readAll = ReadCapped;
     }
 
-    /// <summary>A store backed by a file; a damaged file is set aside and the store starts empty.</summary>
+    /// <summary>
+    /// A store backed by a file, read through <see cref="CheckedFileReader"/>. A file that is damaged as a whole is
+    /// set aside and the store starts empty; entries that cannot be used are dropped by name, the others kept, and
+    /// the original is copied aside.
+    /// </summary>
     public PreferencesStore(string path, PlatformLog log)
-        : this(path, log, File.ReadAllBytes)
+        : this(path, log, ReadCapped)
     {
     }
 
@@ -40,6 +43,13 @@ public sealed class PreferencesStore
         FilePath = path;
         Load();
     }
+
+    /// <summary>The most a preferences file may hold; a larger one is set aside as damaged.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    private const string TemporarySuffix = AtomicFile.TemporarySuffix;
+
+    private static byte[] ReadCapped(string path) => CheckedFileReader.ReadBytes(path, MaxFileBytes);
 
     public string? FilePath { get; }
 
@@ -134,23 +144,15 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        var tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             var root = new JsonObject
             {
                 ["version"] = 1,
                 ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
                 ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, Indented));
             _dirty = false;
             if (_failedSaves > 0)
             {
@@ -174,15 +176,25 @@ public sealed class PreferencesStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null)
+        {
+            return;
+        }
+        RemoveLeftoverTemporaries();
+        if (!File.Exists(FilePath))
         {
             return;
         }
         byte[] bytes;
         try
         {
-            // An empty entry holds nothing to read; a pipe or device in its place would block a read forever.
-            bytes = new FileInfo(FilePath).Length == 0 ? [] : _readAll(FilePath);
+            bytes = _readAll(FilePath);
+        }
+        catch (FileRefusedException ex)
+        {
+            // A pipe, a device or a huge file in place of the preferences holds nothing of the player's.
+            SetAside(ex.Problem);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -190,70 +202,118 @@ public sealed class PreferencesStore
             _log.Warning(ReadProblem);
             return;
         }
+        JsonDocument document;
         try
         {
-            var node = JsonNode.Parse(DecodeText(bytes)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            if (node["ints"] is JsonObject ints)
-            {
-                foreach (var (k, v) in ints)
-                {
-                    _ints[k] = v?.GetValue<int>() ?? throw new JsonException($"\"{k}\" has no value");
-                }
-            }
-            if (node["strings"] is JsonObject strings)
-            {
-                foreach (var (k, v) in strings)
-                {
-                    _strings[k] = v?.GetValue<string>() ?? throw new JsonException($"\"{k}\" has no value");
-                }
-            }
+            document = JsonDocument.Parse(CheckedFileReader.ToUtf8(bytes, FilePath));
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is FileRefusedException or JsonException)
         {
-            // Whatever is wrong with the content (bad JSON, wrong kinds, duplicate keys), the game starts from defaults.
-            _ints.Clear();
-            _strings.Clear();
-            SetAside(ex.Message);
+            SetAside(ex is FileRefusedException refused ? refused.Problem : ex.Message);
+            return;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("the top level is not an object");
+                return;
+            }
+            var dropped = PreferencesEntries.Read(document.RootElement, _ints, _strings);
+            if (dropped.Count > 0)
+            {
+                KeepReadableEntries(bytes, dropped);
+            }
         }
     }
 
-    /// <summary>The file's text: UTF-8 with or without a byte-order mark, or UTF-16 with one.</summary>
-    private static string DecodeText(byte[] bytes)
+    /// <summary>
+    /// Some entries could not be used: the others stay, the original file is copied aside so nothing of it is lost,
+    /// and the next save writes the entries that were read.
+    /// </summary>
+    private void KeepReadableEntries(byte[] original, List<string> dropped)
     {
-        if (bytes is [0xFF, 0xFE, ..] || bytes is [0xFE, 0xFF, ..])
+        var reasons = string.Join("; ", dropped);
+        var aside = FreeAsideName();
+        try
         {
-            var utf16 = new UnicodeEncoding(bigEndian: bytes[0] == 0xFE, byteOrderMark: true, throwOnInvalidBytes: true);
-            return utf16.GetString(bytes, 2, bytes.Length - 2);
+            using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                copy.Write(original);
+                copy.Flush(flushToDisk: true);
+            }
+            _log.Warning($"Preferences file {FilePath}: {dropped.Count} entries could not be used and were dropped ({reasons}); every other entry is kept, and the original file was copied to {aside}.");
         }
-        var skip = bytes is [0xEF, 0xBB, 0xBF, ..] ? 3 : 0;
-        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences file {FilePath}: {dropped.Count} entries could not be used and were dropped ({reasons}); every other entry is kept. The original could not be copied aside ({ex.Message}).");
+        }
+        _dirty = true;
+    }
+
+    /// <summary>Temporary files of saves that never finished (a killed game, a full disk) go before anything is read.</summary>
+    private void RemoveLeftoverTemporaries()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath!))!;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            // Saves name theirs prefs.json.<32 hex digits>.tmp; earlier versions of the game used prefs.json.tmp.
+            var name = Path.GetFileName(FilePath!);
+            var leftovers = Directory.EnumerateFiles(folder, name + ".*" + TemporarySuffix).Append(FilePath + TemporarySuffix);
+            foreach (var leftover in leftovers.Where(File.Exists))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is lost by leaving them: every save writes a name of its own.
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover that cannot go is in no one's way: the next save takes another name.
+        }
     }
 
     /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
     private void SetAside(string why)
     {
+        if (AtomicFile.SetAside(FilePath!, out var moveError) is { } aside)
+        {
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
+        }
+        else
+        {
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError}); the game starts from defaults.");
+        }
+    }
+
+    /// <summary>prefs.json.damaged-yyyyMMddHHmmss, or with -2, -3 ... after it when earlier damaged files hold that name.</summary>
+    private string FreeAsideName()
+    {
 #pragma warning disable RS0030 // a damaged file set aside is named after when it happened
         var stamp = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
 #pragma warning restore RS0030
-        for (var n = 1; ; n++)
+        for (var n = 1; n < 1000; n++)
         {
             var aside = n == 1 ? stamp : $"{stamp}-{n}";
-            try
+            if (!Path.Exists(aside))
             {
-                File.Move(FilePath!, aside, overwrite: false);
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
-                return;
-            }
-            catch (IOException) when (n < 1000 && File.Exists(aside))
-            {
-                // That name is taken by an earlier damaged file: try the next.
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
-                return;
+                return aside;
             }
         }
+        return $"{stamp}-{Guid.NewGuid():N}";
     }
 }

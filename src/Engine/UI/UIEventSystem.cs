@@ -68,6 +68,9 @@ public sealed class UIEventSystem : Component
     public static readonly IReadOnlyList<string> PreviousKeys = ["Up", "PadUp", "Left", "PadLeft"];
     public static readonly IReadOnlyList<string> SubmitKeys = ["Enter", "Space", "PadA"];
 
+    /// <summary>Puts the focus ring on a button, as keys would (none takes it away).</summary>
+    public void Focus(UIButton? button) => _focused = button;
+
     public UIButton? PressedButton => _pressed;
 
     /// <summary>The object being dragged, while a drag runs.</summary>
@@ -144,18 +147,29 @@ public sealed class UIEventSystem : Component
             under?.SetHover(true);
         }
 
-        if (input.PointerDown)
+        // The frame's presses and releases in the order they came: a press and release inside one frame is a click.
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            Press(pointer, under, Host.UI.PressOnUI);
+            var e = events[i];
+            var at = Host.UI.HitsAt(e.Position);
+            var target = at.Count > 0 ? ButtonFor(at[0].Object) : null;
+            if (!target.IsAlive())
+            {
+                target = null;
+            }
+            if (e.IsDown)
+            {
+                Press(e.Position, target, at.Count > 0);
+            }
+            else
+            {
+                Release(e.Position, target);
+            }
         }
-        else if (input.PointerHeld)
+        if (events.Count == 0 && input.PointerHeld)
         {
             Hold(pointer);
-        }
-
-        if (input.PointerUp)
-        {
-            Release(pointer, under);
         }
         _lastPointer = pointer;
         NavigateWithKeys(input);

@@ -33,6 +33,9 @@ public static class GameSounds
     public const string CannonLoad = "CannonLoad";
     public const string CannonLaunch = "CannonLaunch";
 
+    /// <summary>Two short low knocks: a press on something still locked.</summary>
+    public const string Locked = "Locked";
+
     public const int FailSoundCount = 3;
     public const int ThrowSoundCount = 3;
     public const int GrannyLaughCount = 2;
@@ -128,10 +131,21 @@ public static class GameSounds
         Add(MakeBoom(Explosion, 0.9f, 0.8f));
         Add(MakeCannonLoad());
         Add(MakeCannonLaunch());
+        Add(MakeLocked());
         return clips;
     }
 
     private static float Note(string name) => ToneSynth.NoteFrequency(name);
+
+    // Two short low knocks, the second lower: still shut.
+    private static AudioClip MakeLocked()
+    {
+        var s = new ToneSynth(seed: 51);
+        s.Sweep(Waveform.Triangle, 220f, 180f, 0.1f, Envelope.Pluck, 0.6f);
+        s.Sweep(Waveform.Sine, 440f, 360f, 0.08f, Envelope.Pluck, 0.15f);
+        s.Sweep(Waveform.Triangle, 175f, 140f, 0.14f, Envelope.Pluck, 0.6f, at: 0.13f);
+        return s.Build(Locked, 0.6f);
+    }
 
     // A rising major arpeggio with a held top note.
     private static AudioClip MakeWin()

@@ -19,7 +19,8 @@ public sealed class ContentFuzzer
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private static readonly double[] BadNumbers = [0, -0.0, -1, -1e30, 1e30, 1e39, 1e-30, 0.5, 180, 360, -180, 2147483648, 1e6, 3.5];
-    private static readonly string[] Mutations = ["number", "vector", "string", "remove", "retype", "duplicate", "self", "root-ref", "syntax"];
+    private static readonly string[] ByteMutations = ["bad-utf8", "surrogate-value", "surrogate-key", "encoding", "deep", "nul"];
+    private static readonly string[] Mutations = ["number", "vector", "string", "remove", "retype", "duplicate", "self", "root-ref", "syntax", .. ByteMutations];
 
     private readonly FuzzOptions _options;
     private readonly Random _random;
@@ -56,22 +57,23 @@ public sealed class ContentFuzzer
             .Select(f => Path.GetRelativePath(work, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
         var levels = files.Where(f => f.StartsWith("levels/", StringComparison.Ordinal)).Select(KeyOf).ToArray();
         var texts = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(work, f)));
-        var counts = Enum.GetValues<FuzzOutcome>().ToDictionary(o => o, _ => 0);
-        var byMutation = new SortedDictionary<string, Dictionary<FuzzOutcome, int>>(StringComparer.Ordinal);
-        var examples = new Dictionary<FuzzOutcome, List<string>>();
+        var tally = new FuzzTally(_options.Show);
+        var byteMutator = new JsonMutator(_random);
 
         for (var n = 0; n < _options.Count; n++)
         {
             var file = files[_random.Next(files.Length)];
             var mutation = Mutations[_random.Next(Mutations.Length)];
             var original = texts[file];
-            var (mutated, what) = Mutate(original, mutation, KeyOf(file), files.Select(KeyOf).ToArray());
+            var (mutated, what) = ByteMutations.Contains(mutation)
+                ? BytesAndWhat(byteMutator.Mutate(original, mutation))
+                : Mutate(original, mutation, KeyOf(file), files.Select(KeyOf).ToArray());
             var level = file.StartsWith("levels/", StringComparison.Ordinal) ? KeyOf(file) : LevelUsing(KeyOf(file), levels, texts);
             if (_options.Only is { } only && only != n)
             {
                 continue;
             }
-            File.WriteAllText(Path.Combine(work, file), mutated);
+            File.WriteAllBytes(Path.Combine(work, file), mutated);
             var (outcome, detail) = Play(work, level);
             File.WriteAllText(Path.Combine(work, file), original);
             if (_options.Only is not null)
@@ -79,18 +81,7 @@ public sealed class ContentFuzzer
                 output.WriteLine($"#{n} {file} ({what}) playing {level}: {outcome}");
                 output.WriteLine(detail);
             }
-
-            counts[outcome]++;
-            var row = byMutation.TryGetValue(mutation, out var r) ? r : byMutation[mutation] = [];
-            row[outcome] = row.GetValueOrDefault(outcome) + 1;
-            if (outcome != FuzzOutcome.Loaded)
-            {
-                var list = examples.TryGetValue(outcome, out var l) ? l : examples[outcome] = [];
-                if (list.Count < _options.Show)
-                {
-                    list.Add($"#{n} {file} ({what}) playing {level}: {FirstLine(detail)}");
-                }
-            }
+            tally.Add(outcome, mutation, $"#{n} {file} ({what}) playing {level}: {FuzzTally.FirstLine(detail)}");
             if (outcome == FuzzOutcome.Hang)
             {
                 // A hung variant keeps its thread; stop rather than pile more on it.
@@ -98,26 +89,7 @@ public sealed class ContentFuzzer
                 break;
             }
         }
-
-        output.WriteLine($"content fuzz: {counts.Values.Sum()} variants, seed {_options.Seed}");
-        foreach (var (outcome, count) in counts)
-        {
-            output.WriteLine($"  {outcome,-15} {count}");
-        }
-        output.WriteLine("by mutation:");
-        foreach (var (mutation, row) in byMutation)
-        {
-            output.WriteLine($"  {mutation,-10} " + string.Join(", ", row.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}")));
-        }
-        foreach (var (outcome, list) in examples.OrderBy(p => p.Key))
-        {
-            output.WriteLine($"{outcome} examples:");
-            foreach (var e in list)
-            {
-                output.WriteLine("  " + e);
-            }
-        }
-        return new FuzzReport(counts);
+        return tally.Print(output, $"content fuzz, seed {_options.Seed}");
     }
 
     /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>
@@ -217,14 +189,16 @@ public sealed class ContentFuzzer
 
     private static bool Mentions(string text, string key) => text.Contains($"\"template\": \"{key}\"", StringComparison.Ordinal);
 
-    private (string Text, string What) Mutate(string text, string mutation, string ownKey, string[] keys)
+    private static (byte[] Bytes, string What) BytesAndWhat(FuzzVariant variant) => (variant.Bytes, variant.What);
+
+    private (byte[] Bytes, string What) Mutate(string text, string mutation, string ownKey, string[] keys)
     {
         if (mutation == "syntax")
         {
             var at = _random.Next(text.Length);
             return _random.Next(2) == 0
-                ? (text[..at], $"cut at {at}")
-                : (text.Insert(at, "{[,:\"}"[_random.Next(6)].ToString()), $"character inserted at {at}");
+                ? (System.Text.Encoding.UTF8.GetBytes(text[..at]), $"cut at {at}")
+                : (System.Text.Encoding.UTF8.GetBytes(text.Insert(at, "{[,:\"}"[_random.Next(6)].ToString())), $"character inserted at {at}");
         }
         var root = JsonNode.Parse(text, documentOptions: ReadOptions)!;
         var nodes = new List<(JsonNode? Parent, object Slot, JsonNode? Node)>();
@@ -337,7 +311,7 @@ public sealed class ContentFuzzer
                     break;
                 }
         }
-        return (root.ToJsonString(WriteOptions), what);
+        return (System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions)), what);
     }
 
     private (JsonNode? Parent, object Slot, JsonNode? Node) Pick(List<(JsonNode? Parent, object Slot, JsonNode? Node)> nodes, Func<(JsonNode? Parent, object Slot, JsonNode? Node), bool> fits)
@@ -384,12 +358,6 @@ public sealed class ContentFuzzer
     }
 
     private static string KeyOf(string file) => Path.GetFileNameWithoutExtension(file);
-
-    private static string FirstLine(string text)
-    {
-        var line = text.Split('\n')[0].Trim();
-        return line.Length > 400 ? line[..400] + "..." : line;
-    }
 
     private static void CopyTree(string from, string to)
     {

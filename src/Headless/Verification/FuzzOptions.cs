@@ -1,6 +1,6 @@
 namespace Whiskerfling.Headless.Verification;
 
-/// <summary>How many variants the content fuzzer makes, from what, and how long it plays each.</summary>
+/// <summary>How many variants a fuzz run makes, of what, and how long it gives each.</summary>
 public sealed class FuzzOptions
 {
     public int Count { get; set; } = 300;
@@ -18,4 +18,7 @@ public sealed class FuzzOptions
 
     /// <summary>Real seconds a variant may take before it counts as hung.</summary>
     public double HangSeconds { get; set; } = 30;
+
+    /// <summary>What is damaged: the levels and templates, or one of the settings and configuration files.</summary>
+    public FuzzTarget Target { get; set; } = FuzzTarget.Content;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 using Whiskerfling.Game.Ads;
 
 namespace Whiskerfling.Platform.Desktop.Ads;
@@ -41,20 +42,28 @@ public sealed class HouseAdSettings
 
     public AdIdSettings ids = new();
 
+    /// <summary>The most an ad settings file may hold.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
     /// <summary>Reads settings from JSON text; throws <see cref="FormatException"/> with every problem found.</summary>
-    public static HouseAdSettings Parse(string json)
+    public static HouseAdSettings Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json), "the ad settings");
+
+    /// <summary>Reads settings from UTF-8 JSON; throws <see cref="FormatException"/> with every problem found.</summary>
+    private static HouseAdSettings Parse(byte[] utf8, string name)
     {
-        var problems = new List<string>();
-        var s = new HouseAdSettings();
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            CheckedFileReader.CheckJson(utf8, name, ReaderOptions);
         }
-        catch (JsonException ex)
+        catch (FileRefusedException ex)
         {
-            throw new FormatException($"not valid JSON: {ex.Message}", ex);
+            throw new FormatException(ex.Problem, ex);
         }
+        var problems = new List<string>();
+        var s = new HouseAdSettings();
+        var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -123,7 +132,7 @@ public sealed class HouseAdSettings
     /// </summary>
     public static HouseAdSettings Load(string path, PlatformLog log, bool mustExist = false)
     {
-        if (!File.Exists(path))
+        if (!Path.Exists(path))
         {
             if (mustExist)
             {
@@ -133,9 +142,14 @@ public sealed class HouseAdSettings
         }
         try
         {
-            var settings = Parse(File.ReadAllText(path));
+            var settings = Parse(CheckedFileReader.ToUtf8(CheckedFileReader.ReadBytes(path, MaxFileBytes), path), path);
             log.Info($"Ad settings read from {path}.");
             return settings;
+        }
+        catch (FileRefusedException ex)
+        {
+            log.Warning($"Ad settings file {path} was not used ({ex.Problem}); the built-in ad settings are used.");
+            return new HouseAdSettings();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -55,6 +55,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "verify-levels", "--seconds", "1e39" }, "--seconds takes a number above 0 and at most 600, not \"1e39\"")]
     [InlineData(new[] { "verify-levels", "--waits", "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16" }, "--waits takes at most 16 numbers, not 17")]
     [InlineData(new[] { "verify-levels", "--levels", "" }, "--levels takes level keys, not \"\"")]
+    [InlineData(new[] { "verify-levels", "--levels", "Loading" }, "--levels takes the game's level keys, not \"Loading\"; the levels are Level1, Level2, Level3,")]
+    [InlineData(new[] { "verify-levels", "--levels", "Level2,MainMenu,Cat" }, "not \"MainMenu\", \"Cat\"; the levels are Level1,")]
     [InlineData(new[] { "play", "--level", "Level1", "--drag", "0,x" }, "--drag takes two numbers \"X,Y\", not \"0,x\"")]
     [InlineData(new[] { "play", "--level", "Level1" }, "Option '--drag' is required")]
     [InlineData(new[] { "--frames", "10", "play", "--level", "Level1", "--drag", "0,0" }, "\"play\" must come first; \"--frames\" was given before it")]

@@ -16,6 +16,15 @@ public static class GameProcess
         Skip.IfNot(DisplayCheck.CanOpenWindow(out var reason), $"no window can be opened here: {reason}");
     }
 
+    /// <summary>
+    /// Starts the game as an ordinary user when the tests run as root, who may read anything: what an unreadable
+    /// folder does to the game is seen only without root. Null when the tests run as an ordinary user already.
+    /// </summary>
+    public static IReadOnlyList<string>? AsOrdinaryUser(string home) =>
+        Environment.UserName == "root" && File.Exists("/usr/bin/setpriv")
+            ? ["/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}"]
+            : null;
+
     public static string NewDataDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -23,21 +32,34 @@ public static class GameProcess
         return dir;
     }
 
+    /// <param name="args">The game's command line.</param>
+    /// <param name="environment">Variables to set, or to remove (null values).</param>
+    /// <param name="timeoutSeconds">How long the game may run.</param>
+    /// <param name="whileRunning">Runs while the game does (input, windows).</param>
+    /// <param name="launcher">A command line the game is started through, such as one that changes the user.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90,
-        Action<Process>? whileRunning = null)
+        Action<Process>? whileRunning = null, IReadOnlyList<string>? launcher = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
         {
             dotnet = "dotnet";
         }
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(launcher is [var first, ..] ? first : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1))
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add(ExecutablePath);
         foreach (var a in args)
         {

@@ -44,6 +44,44 @@ public class FrameLogTests
     }
 
     [Fact]
+    public void A_frame_log_on_a_full_device_is_reported_once_and_never_throws()
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+        var reports = new List<string>();
+        var log = new FrameLog("/dev/full", reports.Add);
+
+        // Far more than the write buffer holds, so the device is written to while frames go on.
+        for (var i = 0; i < 5000; i++)
+        {
+            log.Write(new FrameRecord(i, i / 60.0, 0.1, 1.2, 2.3, 3.6, 0, 1, 2, 3));
+        }
+        log.Dispose();
+
+        Assert.True(log.Failed);
+        var report = Assert.Single(reports);
+        Assert.StartsWith("The frame log /dev/full cannot be written (No space left on device", report, StringComparison.Ordinal);
+        Assert.EndsWith("the game goes on without it.", report, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_windowed_game_with_its_frame_log_on_a_full_device_still_shuts_down_and_keeps_its_events()
+    {
+        GameProcess.RequireDisplay();
+        Skip.IfNot(File.Exists("/dev/full"), "no /dev/full here");
+        var data = GameProcess.NewDataDir();
+
+        var run = GameProcess.Run(["--level", "Level1", "--frames", "120", "--frame-log", "/dev/full", "--data-dir", data, "--size", "640x360", "--no-warm-up"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Single(run.Errors.Split('\n'), l => l.Contains("The frame log /dev/full cannot be written", StringComparison.Ordinal));
+        // The host's shutdown ran: the events queued during the run reached their file.
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "events", "analytics.jsonl")), l => l.Contains("\"name\":\"Levels\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Frame_time_percentiles_are_nearest_rank_over_the_kept_frames()
     {
         var stats = new FrameStats();

@@ -60,7 +60,7 @@ public sealed class PreferencesFuzzTests(ITestOutputHelper output)
     public void MutatedFilesNeverThrowAndNothingOnDiskIsLost()
     {
         var random = new Random(20261224);
-        var (read, setAside) = (0, 0);
+        var (read, entriesDropped, setAside) = (0, 0, 0);
         for (var i = 0; i < 400; i++)
         {
             using var dir = new TempFolder();
@@ -78,6 +78,15 @@ public sealed class PreferencesFuzzTests(ITestOutputHelper output)
                 read++;
                 Assert.Equal(content, File.ReadAllBytes(path));
             }
+            else if (File.Exists(path))
+            {
+                // Some entries could not be used: the file stays until the next save, a copy of it is kept aside.
+                entriesDropped++;
+                Assert.Single(aside);
+                Assert.Equal(content, File.ReadAllBytes(aside[0]));
+                Assert.Equal(content, File.ReadAllBytes(path));
+                Assert.True(store.IsDirty);
+            }
             else
             {
                 setAside++;
@@ -89,7 +98,7 @@ public sealed class PreferencesFuzzTests(ITestOutputHelper output)
             Assert.True(store.Save());
             Assert.Equal(i, new PreferencesStore(path, new PlatformLog { WriteToConsole = false }).GetInt("LevelNumber_UI"));
         }
-        output.WriteLine($"400 mutated files: {read} read, {setAside} set aside as damaged");
-        Assert.True(read > 0 && setAside > 0, $"the mutations should give both outcomes ({read} read, {setAside} set aside)");
+        output.WriteLine($"400 mutated files: {read} read, {entriesDropped} read without the entries that could not be used, {setAside} set aside as damaged");
+        Assert.True(read > 0 && entriesDropped > 0 && setAside > 0, $"the mutations should give every outcome ({read} read, {entriesDropped} with entries dropped, {setAside} set aside)");
     }
 }

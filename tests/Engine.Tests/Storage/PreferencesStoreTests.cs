@@ -207,12 +207,22 @@ public class PreferencesStoreTests
         { "empty", [] },
         { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "null", Encoding.UTF8.GetBytes("null") },
-        { "text where a number belongs", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":\"four\"}}") },
-        { "number out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":99999999999}}") },
-        { "number where text belongs", Encoding.UTF8.GetBytes("{\"strings\":{\"Skin\":5}}") },
-        { "null value", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":null}}") },
-        { "duplicate key", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":1,\"LevelNumber\":2}}") },
         { "zero bytes", new byte[4096] },
+        { "a byte that is no UTF-8", Encoding.UTF8.GetBytes("{\"ints\":{\"LevelNumber\":4,\"Coins\":1}}").Select(b => b == (byte)'C' ? (byte)0xC8 : b).ToArray() },
+    };
+
+    public static TheoryData<string, string, string> FilesWithAnEntryThatCannotBeUsed => new()
+    {
+        { "text where a number belongs", "{\"ints\":{\"LevelNumber\":4,\"Haptic\":\"on\"},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.Haptic holds \"on\", not a number" },
+        { "number out of range", "{\"ints\":{\"Haptic\":99999999999,\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.Haptic holds 99999999999, not a whole number" },
+        { "a fraction", "{\"ints\":{\"LevelNumber\":4,\"Haptic\":0.5},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.Haptic holds 0.5, not a whole number" },
+        { "number where text belongs", "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\",\"Haptic\":5}}", "strings.Haptic holds 5, not text" },
+        { "null value", "{\"ints\":{\"LevelNumber\":4,\"Haptic\":null},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.Haptic holds null, not a number" },
+        { "repeated key", "{\"ints\":{\"LevelNumber\":4,\"LevelNumber\":2,\"Haptic\":[]},\"strings\":{\"Skin\":\"Tabby\"}}", "ints.LevelNumber appears more than once" },
+        { "a lone surrogate in a value", "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\",\"Haptic\":\"\\ud800\"}}", "strings.Haptic holds an escape that is no character" },
+        { "a lone surrogate in a key", "{\"ints\":{\"LevelNumber\":4,\"\\udc00\":1},\"strings\":{\"Skin\":\"Tabby\"}}", "a key of \"ints\" that is no text" },
+        { "a lone surrogate in a section's key", "{\"\\ud800ints\":{\"Haptic\":1},\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\"}}", "a top-level key that is no text" },
+        { "a section twice", "{\"ints\":{\"LevelNumber\":4},\"strings\":{\"Skin\":\"Tabby\"},\"ints\":{\"Haptic\":1}}", "\"ints\" appears more than once" },
     };
 
     [Theory]
@@ -238,6 +248,92 @@ public class PreferencesStoreTests
         store.SetInt("LevelNumber", 1);
         Assert.True(store.Save());
         Assert.Equal(1, new PreferencesStore(path, QuietLog()).GetInt("LevelNumber"));
+    }
+
+    [Theory]
+    [MemberData(nameof(FilesWithAnEntryThatCannotBeUsed))]
+    public void AnEntryThatCannotBeUsedIsDroppedByNameAndEveryOtherEntryIsKept(string kind, string json, string named)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var content = Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(path, content);
+        var log = QuietLog();
+
+        var store = new PreferencesStore(path, log);
+
+        // The player keeps the progress; only the entry that cannot be used goes.
+        Assert.Equal(4, store.GetInt("LevelNumber"));
+        Assert.Equal("Tabby", store.GetString("Skin"));
+        Assert.False(store.HasKey("Haptic"), kind);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(named, warning.Message, StringComparison.Ordinal);
+        Assert.Contains(aside, warning.Message, StringComparison.Ordinal);
+
+        // The next save writes what was read, and the file reads cleanly from then on.
+        Assert.True(store.IsDirty);
+        Assert.True(store.Save());
+        var reopenedLog = QuietLog();
+        var reopened = new PreferencesStore(path, reopenedLog);
+        Assert.Equal((4, "Tabby"), (reopened.GetInt("LevelNumber"), reopened.GetString("Skin")));
+        Assert.Empty(reopenedLog.Entries);
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a read-only file")]
+    public void AStaleTemporaryFileThatCannotBeReplacedDoesNotBlockSaving(string kind)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        var stale = path + ".tmp";
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(stale);
+        }
+        else
+        {
+            File.WriteAllText(stale, "{}");
+            File.SetAttributes(stale, FileAttributes.ReadOnly);
+        }
+        var log = QuietLog();
+        var store = new PreferencesStore(path, log);
+
+        for (var i = 1; i <= 3; i++)
+        {
+            store.SetInt("LevelNumber", i);
+            Assert.True(store.Save(), $"save {i}: {string.Join(" | ", log.Entries.Select(e => e.Message))}");
+            Assert.Equal(i, new PreferencesStore(path, QuietLog()).GetInt("LevelNumber"));
+        }
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.*.tmp"));
+    }
+
+    [Fact]
+    public void AFailedSaveLeavesNoTemporaryFileAndLeftoversOfKilledSavesAreCleanedAtTheNextStart()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        // A folder in place of the file makes the last step of every save fail.
+        Directory.CreateDirectory(path);
+        var store = new PreferencesStore(path, QuietLog());
+        for (var i = 0; i < 3; i++)
+        {
+            store.SetInt("a", i);
+            Assert.False(store.Save());
+        }
+        Assert.Equal([path], Directory.GetFileSystemEntries(dir.Path));
+
+        Directory.Delete(path);
+        // What a game killed in the middle of its saves leaves, beside a file of someone else's.
+        File.WriteAllText(path + ".0123456789abcdef0123456789abcdef.tmp", "{\"ints\":");
+        File.WriteAllText(path + ".tmp", "{\"ints\":");
+        File.WriteAllText(dir.File("notes.tmp"), "mine");
+        File.WriteAllText(path, "{\"ints\":{\"a\":7}}");
+
+        Assert.Equal(7, new PreferencesStore(path, QuietLog()).GetInt("a"));
+        Assert.Equal([dir.File("notes.tmp"), path], Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
     }
 
     [Fact]

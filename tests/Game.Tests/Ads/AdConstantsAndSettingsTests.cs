@@ -1,3 +1,4 @@
+using System.Text;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Game.Ads;
@@ -164,7 +165,7 @@ public sealed class AdConstantsAndSettingsTests
     [InlineData("{ \"ids\": { \"bannerAdUnitId\": \"short\" } }", "ids.bannerAdUnitId")]
     [InlineData("{ \"ids\": { \"appOpenAdTier2\": \"ca-app-pub-9999999999999999/0000000002\" } }", "publisher number")]
     [InlineData("[1, 2]", "one JSON object")]
-    [InlineData("{ \"latencySeconds\": ", "not valid JSON")]
+    [InlineData("{ \"latencySeconds\": ", "malformed JSON at line 1, column 21")]
     public void AMistakeInTheSettingsIsNamed(string json, string named)
     {
         var ex = Assert.Throws<FormatException>(() => HouseAdSettings.Parse(json));
@@ -185,6 +186,74 @@ public sealed class AdConstantsAndSettingsTests
         Assert.Equal(1.0, s.rewarded.fill);
         Assert.Equal(1.0, missing.rewarded.fill);
         Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("built-in ad settings", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, byte[], string> SettingsFilesThatAreNoText => new()
+    {
+        { "a lone surrogate in a value", Encoding.UTF8.GetBytes("{\"ids\": {\"sdkKey\": \"\\ud800\"}}"), "a string at line 1, column 20 holds an escape that is no character" },
+        { "a lone surrogate in a key", Encoding.UTF8.GetBytes("{\n  \"\\ud800\": 1}"), "a key at line 2, column 3 holds an escape that is no character" },
+        { "a byte that is no UTF-8", [.. Encoding.UTF8.GetBytes("{\"ids\": {\"sdkKey\": \""), 0xC3, (byte)'"', (byte)'}', (byte)'}'], "not UTF-8 text at line 1, column 21" },
+        { "more than 64 KiB", Encoding.UTF8.GetBytes("{\"latencySeconds\": 1" + new string(' ', 64 * 1024) + "}"), "larger than 65536 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFilesThatAreNoText))]
+    public void A_settings_file_that_is_no_text_or_too_large_is_named_in_a_warning_and_the_built_in_settings_are_used(string kind, byte[] content, string problem)
+    {
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllBytes(path, content);
+        using var log = new PlatformLog { WriteToConsole = false };
+        try
+        {
+            var s = HouseAdSettings.Load(path, log, mustExist: true);
+
+            Assert.Equal(AdIdSettings.Default.sdkKey, s.ids.sdkKey);
+            var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains($"Ad settings file {path} was not used", warning.Message, StringComparison.Ordinal);
+            Assert.True(warning.Message.Contains(problem, StringComparison.Ordinal), $"{kind}: {warning.Message}");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", "is a named pipe, not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("folder", "is a folder, not a regular file")]
+    public async Task A_pipe_a_device_or_a_folder_given_as_the_settings_is_refused_at_once(string kind, string problem)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = Directory.CreateTempSubdirectory("whiskerfling-ads-").FullName;
+        try
+        {
+            var path = kind switch
+            {
+                "/dev/zero" => kind,
+                "folder" => folder,
+                _ => Path.Combine(folder, "ads.json"),
+            };
+            if (kind == "pipe")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+                await mkfifo.WaitForExitAsync();
+            }
+            using var log = new PlatformLog { WriteToConsole = false };
+
+            var loading = Task.Run(() => HouseAdSettings.Load(path, log, mustExist: true));
+
+            Assert.True(await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(20))) == loading, "the start blocked on the settings");
+            Assert.Equal(1.0, (await loading).interstitial.fill);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"Ad settings file {path} was not used ({problem})", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

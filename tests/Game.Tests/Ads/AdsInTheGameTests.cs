@@ -88,13 +88,13 @@ public sealed class AdsInTheGameTests
 
         game.Manager.SkipLevelBtn();
         Assert.Equal(HouseAdKind.Rewarded, game.AdNetwork.FullScreen?.Kind);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         game.Runner.Seconds(watched ? 5.2f : 2f);
         Assert.Equal(time, game.Host.Time.Time, 6); // game time stood still
         Assert.True(game.AdNetwork.PressClose());
         game.Runner.Frame();
 
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         Assert.Equal(skipped, game.Manager.LevelHasEnded);
         Assert.Equal(skipped ? 1 : 0, game.Prefs.GetInt("LevelNumber_UI"));
         Assert.Equal(skipped ? 1 : 0, game.Analytics.Events.Count(e => e.Name == "RA_SkipLevel"));
@@ -119,7 +119,7 @@ public sealed class AdsInTheGameTests
     [Fact]
     public void AnInterstitialAfterALevelHoldsTheGameAndMutesItUntilClosed()
     {
-        using var game = Boot(won: 3);
+        using var game = Boot(won: 5);
         YarvAnalysisManager.Instance!.remote_Data[0].DefaultValue_Number = 2;
         StartAds(game);
         Assert.True(game.UntilLevelShown());
@@ -130,12 +130,12 @@ public sealed class AdsInTheGameTests
         game.Runner.Seconds(0.6f);
 
         Assert.Equal(HouseAdKind.Interstitial, game.AdNetwork.FullScreen?.Kind);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.True(sound.Mute);
         Assert.False(game.AdNetwork.PressClose()); // the close button comes after 2 s
         game.Runner.Seconds(2.1f);
         Assert.True(game.AdNetwork.PressClose());
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         Assert.False(sound.Mute);
         Assert.True(game.UntilLevelShown());
     }

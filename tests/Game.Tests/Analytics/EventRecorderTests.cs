@@ -248,6 +248,172 @@ public sealed class EventRecorderTests : IDisposable
         Assert.Equal(20, File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Length);
     }
 
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    [InlineData(422)]
+    public void ABatchTheCollectorRefusesIsSetAsideByNameAndTheOthersAreStillSent(int refusal)
+    {
+        using var server = new LocalHttpServer();
+        server.Respond = _ => (server.Bodies[^1].Contains("\"poison\"", StringComparison.Ordinal) ? refusal : 200, "", TimeSpan.Zero);
+        string rejected;
+        using (var recorder = Recorder(new Uri(server.Url)))
+        {
+            rejected = recorder.RejectedFolder;
+            recorder.Record("analytics", "before", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Record("analytics", "poison", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Record("analytics", "after", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Accepted.Count == 2, "the batches after the refused one were not sent");
+        }
+
+        Assert.Equal(["before", "after"], server.Accepted.Select(b => JsonDocument.Parse(b).RootElement.GetProperty("name").GetString()));
+        var setAside = Assert.Single(Directory.GetFiles(rejected));
+        Assert.Contains("\"poison\"", File.ReadAllText(setAside), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_folder, EventRecorder.OutboxFolderName), "*.jsonl"));
+        Assert.True(_log.Contains(LogLevel.Warning, $"refused the batch {Path.GetFileName(setAside)} (HTTP {refusal} "));
+        Assert.True(_log.Contains(LogLevel.Warning, $"set aside as {setAside}"));
+        Assert.False(_log.Contains(LogLevel.Warning, "did not take a batch"));
+    }
+
+    [Fact]
+    public void ABatchFileThatCannotBeReadIsSetAsideAndTheOthersAreStillSent()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var outbox = Path.Combine(_folder, EventRecorder.OutboxFolderName);
+        Directory.CreateDirectory(outbox);
+        // A pipe that sorts before every batch: reading it would wait for a writer for ever.
+        var pipe = Path.Combine(outbox, "00000000000000000001-000001.jsonl");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+        }
+        File.WriteAllText(Path.Combine(outbox, "00000000000000000002-000001.jsonl"), EventLine.Format(Noon, "analytics", "kept", []) + "\n");
+        using var server = new LocalHttpServer();
+        using (var recorder = Recorder(new Uri(server.Url)))
+        {
+            recorder.Record("analytics", "new", []);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Accepted.Count == 2, "the readable batches were not sent");
+        }
+
+        Assert.Equal(["kept", "new"], server.Accepted.Select(b => JsonDocument.Parse(b).RootElement.GetProperty("name").GetString()));
+        Assert.Equal(["00000000000000000001-000001.jsonl"], Directory.GetFileSystemEntries(Path.Combine(outbox, "rejected")).Select(Path.GetFileName));
+        Assert.True(_log.Contains(LogLevel.Warning, $"The batch file {pipe} cannot be read (is a named pipe, not a regular file)"));
+    }
+
+    [Fact]
+    public void EveryLineHasItsOwnIdAndEveryPostAnIdempotencyKeyThatARetryRepeats()
+    {
+        using var server = new LocalHttpServer();
+        var keys = new List<string?>();
+        server.Respond = r =>
+        {
+            lock (keys)
+            {
+                keys.Add(r.Headers["Idempotency-Key"]);
+                // The first answer is lost on the way: the batch is sent again.
+                return (keys.Count == 1 ? 503 : 200, "", TimeSpan.Zero);
+            }
+        };
+        using (var recorder = Recorder(new Uri(server.Url)))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                recorder.Record("analytics", "same", [new("i", 1)]);
+            }
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Accepted.Count == 1, "the batch was not sent again");
+            recorder.Record("analytics", "same", [new("i", 1)]);
+            recorder.Flush(TimeSpan.FromSeconds(5));
+            WaitFor(() => server.Accepted.Count == 2, "the second batch was not sent");
+        }
+
+        var ids = Lines(Path.Combine(_folder, "analytics.jsonl")).Select(l => l.GetProperty("id").GetString()).ToList();
+        Assert.Equal(4, ids.Distinct(StringComparer.Ordinal).Count());
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.Equal(3, keys.Count);
+        Assert.All(keys, k => Assert.False(string.IsNullOrEmpty(k)));
+        Assert.Equal(keys[0], keys[1]);
+        Assert.NotEqual(keys[1], keys[2]);
+        // What the collector got is exactly what the file holds, ids and all.
+        Assert.Equal(File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")), server.Accepted.SelectMany(b => b.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void AFileLeftWithoutItsFinalNewlineGetsOneBeforeTheNextEvent()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "analytics.jsonl");
+        var cut = EventLine.Format(Noon, "analytics", "whole", []);
+        File.WriteAllText(path, cut + "\n" + cut[..20]);
+        using (var recorder = Recorder())
+        {
+            new DesktopAnalytics(recorder).LogEvent("next", []);
+            Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal([cut, cut[..20]], lines[..2]);
+        Assert.Equal("next", JsonDocument.Parse(lines[2]).RootElement.GetProperty("name").GetString());
+        Assert.Equal(3, lines.Length);
+    }
+
+    [Theory]
+    [InlineData("a folder in place of analytics.jsonl", "analytics.jsonl")]
+    [InlineData("a pipe in place of analytics.jsonl", "analytics.jsonl")]
+    [InlineData("a file in place of the outbox", "outbox")]
+    public void ABlockedFileFailsOnItsOwnAndTheWarningNamesIt(string kind, string blocked)
+    {
+        if (OperatingSystem.IsWindows() && kind.Contains("pipe", StringComparison.Ordinal))
+        {
+            return;
+        }
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, blocked);
+        if (kind.StartsWith("a folder", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(path);
+        }
+        else if (kind.StartsWith("a pipe", StringComparison.Ordinal))
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllText(path, "not a folder");
+        }
+        var collector = new Uri($"http://127.0.0.1:{LocalHttpServer.FreePort()}/");
+        using (var recorder = Recorder(collector))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                new DesktopAnalytics(recorder).LogEvent("level", [AnalyticsParameter.Int("i", i)]);
+                new DesktopAttribution(recorder).SendEvent("SESSION", [new("i", "x")]);
+                Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)), $"{kind}: the recorder stopped");
+            }
+        }
+
+        // What was not blocked got every event.
+        Assert.Equal(3, Lines(Path.Combine(_folder, "attribution.jsonl")).Count);
+        if (blocked == "outbox")
+        {
+            Assert.Equal(3, Lines(Path.Combine(_folder, "analytics.jsonl")).Count);
+        }
+        else
+        {
+            Assert.Equal(6, Directory.GetFiles(Path.Combine(_folder, EventRecorder.OutboxFolderName), "*.jsonl").Sum(f => File.ReadAllLines(f).Length));
+        }
+        // One warning for the blocked place, naming it, not one per batch.
+        Assert.Equal(1, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(path + ":", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void OnlyHttpCollectorsAreAccepted() =>
         Assert.Throws<ArgumentException>(() => Recorder(new Uri("file:///tmp/collector")));

@@ -161,7 +161,9 @@ public sealed class RemoteFetchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(200, "{ \"title\": ", 0, "not valid JSON")]
+    [InlineData(200, "{ \"title\": ", 0, "cannot be read as JSON text: malformed JSON at line 1")]
+    [InlineData(200, "{ \"\\ud800\": 1 }", 0, "a key at line 1, column 3 holds an escape that is no character")]
+    [InlineData(200, "{ \"title\": \"\\udfff\" }", 0, "a string at line 1, column 12 holds an escape that is no character")]
     [InlineData(200, "[1, 2]", 0, "not a JSON object")]
     [InlineData(200, "{ \"title\": null }", 0, "is null")]
     [InlineData(200, "{ \"title\": \"a\", \"title\": \"b\" }", 0, "appears twice")]
@@ -270,6 +272,53 @@ public sealed class RemoteFetchTests : IDisposable
     [Fact]
     public void OnlyHttpAddressesAndFilesAreSources() =>
         Assert.Throws<ArgumentException>(() => new HttpRemoteConfig("ftp://example.invalid/config.json"));
+
+    [Theory]
+    [InlineData("a key with a byte that is no UTF-8", "not UTF-8 text at line 1, column 4")]
+    [InlineData("a pipe", "is a named pipe, not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("a file over the cap", "is larger than 65536 bytes")]
+    public async Task AFileSourceThatIsNoJsonTextIsAFailedFetchWithItsReasonAndARetry(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = Directory.CreateTempSubdirectory("whiskerfling-remote-").FullName;
+        try
+        {
+            var path = kind == "/dev/zero" ? kind : Path.Combine(folder, "remote-config.json");
+            switch (kind)
+            {
+                case "a pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    {
+                        await mkfifo.WaitForExitAsync();
+                    }
+                    break;
+                case "a file over the cap":
+                    File.WriteAllText(path, "{ \"title\": \"" + new string('x', HttpRemoteConfig.DefaultMaxBytes) + "\" }");
+                    break;
+                case "a key with a byte that is no UTF-8":
+                    File.WriteAllBytes(path, [(byte)'{', (byte)' ', (byte)'"', 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+                    break;
+            }
+            using var source = new HttpRemoteConfig(path, timeout: TimeSpan.FromSeconds(2));
+            _world.Host.Services.Add<IRemoteConfig>(source);
+
+            FetchAndWait();
+
+            Assert.Equal(LastFetchStatus.Failure, source.Info.LastFetchStatus);
+            Assert.True(_world.Log.Contains(LogLevel.Warning, reason), string.Join("\n", _world.Log.Entries.Select(e => e.Message)));
+            Assert.True(_world.Log.Contains(LogLevel.Warning, path));
+            Assert.True(Manager.IsInvoking(nameof(YarvAnalysisManager.FetchFireBase)));
+            Assert.Equal((10, false, "old", "{}", 1), Values());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 
     [Fact]
     public void AMissingFileIsAFailedFetch()

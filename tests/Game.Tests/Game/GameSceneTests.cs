@@ -155,7 +155,7 @@ public sealed class GameSceneTests
 
         Assert.True(entries.Count >= 5);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[0].type);
-        Assert.Equal(10, entries[0].DefaultValue_Number);
+        Assert.Equal(180, entries[0].DefaultValue_Number);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[1].type);
         Assert.True(entries[1].DefaultValue_Boolean);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[2].type);
@@ -163,7 +163,7 @@ public sealed class GameSceneTests
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[3].type);
         Assert.True(entries[3].DefaultValue_Boolean);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[4].type);
-        Assert.Equal(4, entries[4].DefaultValue_Number);
+        Assert.Equal(6, entries[4].DefaultValue_Number);
         Assert.Equal(entries.Count, entries.Select(e => e.name).Distinct().Count());
         // A fetched key applies to every entry whose name contains it: no name may contain another.
         Assert.DoesNotContain(entries, a => entries.Any(b => !ReferenceEquals(a, b) && a.name.Contains(b.name, StringComparison.Ordinal)));

@@ -114,18 +114,52 @@ public sealed class LevelPlayTests
         Assert.Equal(wait, PressTime(wait) - PressTime(0f), 0.02);
     }
 
+    /// <summary>A copy of the game's data files in a fresh folder.</summary>
+    private string CopyOfContent()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(_player.ContentRoot, "*.json", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(_player.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return content;
+    }
+
+    [Fact]
+    public void ALevelWithAByteThatIsNoTextIsRefusedNamingTheFileAndTheLine()
+    {
+        var content = CopyOfContent();
+        try
+        {
+            // One byte inside a "position" key becomes 0xC8, as a damaged disk or a bad copy leaves it.
+            var path = Path.Combine(content, "levels", "Level5.json");
+            var bytes = File.ReadAllBytes(path);
+            var text = System.Text.Encoding.UTF8.GetString(bytes);
+            var at = text.IndexOf("\"position\"", StringComparison.Ordinal) + 3;
+            var line = text[..at].Count(c => c == '\n') + 1;
+            bytes[at] = 0xC8;
+            File.WriteAllBytes(path, bytes);
+
+            var result = new LevelPlayer(content) { ConsoleLevel = null }.Play(new LevelPlayRequest("Level5", new Vector2(0, 0.2f)));
+
+            Assert.Equal(LevelOutcome.None, result.Outcome);
+            Assert.StartsWith("levels/Level5.json: ", result.Error, StringComparison.Ordinal);
+            Assert.Contains($"not UTF-8 text at line {line},", result.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     [Fact]
     public void ALevelThatBringsItsOwnGameManagerIsReportedWithThatCause()
     {
-        var content = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
+        var content = CopyOfContent();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(_player.ContentRoot, "*.json", SearchOption.AllDirectories))
-            {
-                var copy = Path.Combine(content, Path.GetRelativePath(_player.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-                File.Copy(file, copy);
-            }
             File.WriteAllText(Path.Combine(content, "levels", "Usurper.json"), "{\"components\": [{\"type\": \"GameManager\"}]}");
 
             var result = new LevelPlayer(content) { ConsoleLevel = null }.Play(new LevelPlayRequest("Usurper", new Vector2(0, 0.2f)));
