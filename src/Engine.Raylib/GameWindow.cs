@@ -146,7 +146,6 @@ public sealed class GameWindow
             last = frameStart;
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
-            HandleWindowKeys(controls);
             if (_options.BringToFrontRequested?.Invoke() == true)
             {
                 RaylibWindowControls.BringToFront();

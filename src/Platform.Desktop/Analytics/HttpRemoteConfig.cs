@@ -277,13 +277,13 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         JsonDocument json;
         try
         {
-            var utf8 = CheckedFileReader.ToUtf8(document, Source);
-            CheckedFileReader.CheckJson(utf8, Source, default);
+            var utf8 = CheckedFileReader.ToUtf8(document, origin);
+            CheckedFileReader.CheckJson(utf8, origin, default);
             json = JsonDocument.Parse(utf8);
         }
         catch (FileRefusedException ex)
         {
-            throw new RemoteConfigException($"Remote configuration from {Source} cannot be read as JSON text: {ex.Problem}", ex);
+            throw new RemoteConfigException($"Remote configuration {origin} cannot be read as JSON text: {ex.Problem}", ex);
         }
         using (json)
         {

@@ -29,7 +29,7 @@ public sealed class OverlayPauseTests
 
     /// <summary>
     /// Every pair, opened in both orders and closed in both orders. The rating dialog with the no-connection dialog is
-    /// left out: both set the game's own time scale, and how those two writes combine is theirs alone.
+    /// checked on its own below: both set the game's own time scale, so the game may run behind one of them.
     /// </summary>
     public static TheoryData<Overlay, Overlay, bool> Pairs()
     {
@@ -70,6 +70,30 @@ public sealed class OverlayPauseTests
         Assert.Equal(0, game.Host.Pause.HolderCount);
         var expected = first == Overlay.RatingDialog || second == Overlay.RatingDialog ? 0.85f : 1f;
         Assert.Equal(expected, game.Host.Time.EffectiveTimeScale);
+        var before = game.Host.Time.Time;
+        game.Runner.Seconds(0.5f);
+        Assert.True(game.Host.Time.Time > before, "game time runs again");
+    }
+
+    [Theory]
+    [InlineData(Overlay.RatingDialog, Overlay.NoConnectionDialog, true)]
+    [InlineData(Overlay.RatingDialog, Overlay.NoConnectionDialog, false)]
+    [InlineData(Overlay.NoConnectionDialog, Overlay.RatingDialog, true)]
+    [InlineData(Overlay.NoConnectionDialog, Overlay.RatingDialog, false)]
+    public void TheRatingAndNoConnectionDialogsTogetherNeverLeaveTheGameFrozen(Overlay first, Overlay second, bool firstClosesFirst)
+    {
+        using var game = Boot();
+        var stage = new Overlays(game);
+
+        stage.Open(first);
+        stage.Open(second);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
+        var (closing, staying) = firstClosesFirst ? (first, second) : (second, first);
+        stage.Close(closing);
+        stage.Close(staying);
+
+        // The dialog's give-back must not put back the 0 the rating dialog set: the game runs once both are gone.
+        Assert.True(game.Host.Time.EffectiveTimeScale > 0f, $"time scale {game.Host.Time.EffectiveTimeScale} after both closed");
         var before = game.Host.Time.Time;
         game.Runner.Seconds(0.5f);
         Assert.True(game.Host.Time.Time > before, "game time runs again");
