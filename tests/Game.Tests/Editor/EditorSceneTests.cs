@@ -149,4 +149,19 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Contains("levels/Broken.json", Screen.status!.Text);
         Assert.Contains("no template \"Nope\"", Screen.status.Text);
     }
+
+    [Fact]
+    public void GameTimeStandsStillInTheEditorAndRunsAgainInTheGame()
+    {
+        var before = _game.Host.Time.Time;
+        Runner.Seconds(1f);
+
+        Assert.Equal(before, _game.Host.Time.Time);
+        Assert.Contains("level editor", _game.Host.Pause.Holders);
+
+        Screen.OpenLevels();
+        Runner.Frames(3);
+
+        Assert.False(_game.Host.Pause.IsHeld);
+    }
 }

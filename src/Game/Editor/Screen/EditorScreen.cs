@@ -39,6 +39,7 @@ public sealed class EditorScreen : Component
     private double _checkDue = double.PositiveInfinity;
     private int _titleVersion = -1;
     private int _framedVersion = -1;
+    private IDisposable? _pause;
     private Rect _gameView;
 
     public LevelEditor? Editor { get; private set; }
@@ -51,7 +52,7 @@ public sealed class EditorScreen : Component
     protected override void OnStart()
     {
         // Nothing in the level moves or fires while it is edited, and no banner covers the editor's bars.
-        Time.TimeScale = 0f;
+        _pause ??= Host.Pause.Acquire("level editor");
         AdController.instance?.HideBannerAd(AdController.BannerAdTypes.BANNER);
         var session = Session;
         if (session.Editor is null || session.PendingOpen is not null)
@@ -146,7 +147,8 @@ public sealed class EditorScreen : Component
         {
             return;
         }
-        host.Time.TimeScale = 1f;
+        host.Pause.Release(_pause);
+        _pause = null;
         if (stage?.viewCamera is { } camera)
         {
             host.Managers.State<EditorSession>().View = camera.Transform.Position;
