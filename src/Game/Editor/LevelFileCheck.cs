@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Core;
 using System.Text;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Game.Flow;
@@ -14,11 +15,14 @@ public static class LevelFileCheck
     /// <summary>Null when <paramref name="text"/> loads as a level, else the problem (naming <paramref name="file"/>).</summary>
     public static string? Problem(AssetCatalogue catalogue, string key, string file, string text)
     {
-        if (!catalogue.TryBuildTemplate(key, file, Encoding.UTF8.GetBytes(text), out var level, out var error))
-        {
-            return error;
-        }
-        if (level!.GetComponent<LevelManager>() is null)
+        return catalogue.TryBuildTemplate(key, file, Encoding.UTF8.GetBytes(text), out var level, out var error) ? Problem(level!, file) : error;
+    }
+
+    /// <summary>Null when a template that loaded is a level the game can play, else the problem (naming <paramref name="file"/>).</summary>
+    public static string? Problem(SceneObject level, string file)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (level.GetComponent<LevelManager>() is null)
         {
             return $"{file}: the level has no LevelManager on its root, so no cat would be made";
         }

@@ -366,8 +366,12 @@ public sealed class EditorScreen : Component
         }
         var text = LevelWriter.Write(Editor.Document, Editor.Catalog);
         var file = $"{PlayerLevels.FolderName}/{Editor.Document.Name}.json";
-        if (LevelFileCheck.Problem(catalogue, EditorSession.TryKey, file, text) is { } problem
-            || !catalogue.SupplyTemplate(EditorSession.TryKey, file, Encoding.UTF8.GetBytes(text), out problem))
+        // Loaded now with the checks of a level file, the level is ready when the game scene asks for it.
+        string? problem = null;
+        var ok = catalogue.SupplyTemplate(EditorSession.TryKey, file, Encoding.UTF8.GetBytes(text), out problem)
+            && catalogue.TryLoadTemplate(EditorSession.TryKey, out var level, out problem)
+            && (problem = LevelFileCheck.Problem(level!, file)) is null;
+        if (!ok)
         {
             Say($"The level cannot be played: {problem}");
             return;
