@@ -1,6 +1,6 @@
-using Whiskerfling.Engine.Core;
 using System.Text;
 using Whiskerfling.Engine.Assets;
+using Whiskerfling.Engine.Core;
 using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Game.Editor;
