@@ -28,6 +28,8 @@ public sealed class EditorStage : Component
 
     private readonly Dictionary<int, (PlacedPiece Piece, SceneObject Object)> _built = [];
     private readonly Dictionary<int, Rect> _bounds = [];
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _gone = [];
     private LevelEditor? _editor;
     private int _syncedVersion = -1;
     private SceneObject? _catTemplate;
@@ -64,7 +66,8 @@ public sealed class EditorStage : Component
         }
         _syncedVersion = _editor.Version;
         var document = _editor.Document;
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         foreach (var piece in document.Pieces)
         {
             seen.Add(piece.Id);
@@ -93,9 +96,20 @@ public sealed class EditorStage : Component
                 _built[piece.Id] = (piece, made);
             }
         }
-        foreach (var id in _built.Keys.Where(id => !seen.Contains(id)).ToList())
+        if (_built.Count > seen.Count)
         {
-            Remove(id);
+            _gone.Clear();
+            foreach (var id in _built.Keys)
+            {
+                if (!seen.Contains(id))
+                {
+                    _gone.Add(id);
+                }
+            }
+            foreach (var id in _gone)
+            {
+                Remove(id);
+            }
         }
     }
 
