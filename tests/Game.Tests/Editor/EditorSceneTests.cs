@@ -164,4 +164,26 @@ public sealed class EditorSceneTests : IDisposable
 
         Assert.False(_game.Host.Pause.IsHeld);
     }
+
+    [Fact]
+    public void AClickOnTheNameTakesTypedKeysUntilEnterAndTheLevelIsRenamed()
+    {
+        Screen.StartRename();
+        Runner.Frame();
+        foreach (var c in "Xmy meadowz")
+        {
+            Runner.Type(c.ToString());
+            Runner.Frame();
+        }
+        Runner.Key("Backspace");
+        Runner.Frame();
+        Runner.Key("Enter");
+        Runner.Frame();
+
+        Assert.False(Screen.Renaming);
+        Assert.Equal("Xmy meadow", Screen.Editor!.Document.Name);
+        Assert.Null(_game.Host.Input.TextFocus);
+        Assert.True(Screen.Editor.Undo());
+        Assert.Equal("My level", Screen.Editor.Document.Name);
+    }
 }

@@ -40,6 +40,8 @@ public sealed class EditorScreen : Component
     private int _titleVersion = -1;
     private int _framedVersion = -1;
     private IDisposable? _pause;
+    private string? _nameDraft;
+    private bool _nameUntouched;
     private Rect _gameView;
 
     public LevelEditor? Editor { get; private set; }
@@ -161,9 +163,16 @@ public sealed class EditorScreen : Component
         {
             return;
         }
-        Keys();
+        if (_nameDraft is not null)
+        {
+            Naming();
+        }
+        else
+        {
+            Keys();
+        }
         ScheduleCheck();
-        if (_titleVersion != Editor.Version)
+        if (_titleVersion != Editor.Version && _nameDraft is null)
         {
             RefreshLabels();
         }
@@ -383,6 +392,50 @@ public sealed class EditorScreen : Component
 
     public void OpenLevels() => LevelsScreen.Open(Host);
 
+    /// <summary>A click on the level's name: typed keys rename it until Enter or a click elsewhere (Backspace takes one back).</summary>
+    public void StartRename()
+    {
+        if (Editor is null || _nameDraft is not null)
+        {
+            return;
+        }
+        _nameDraft = Editor.Document.Name;
+        // The old name stands as if selected: the first key typed replaces it.
+        _nameUntouched = true;
+        Input.TextFocus = this;
+        Say("Type the level's name, then press Enter.");
+        RefreshLabels();
+    }
+
+    /// <summary>Whether the level's name is being typed.</summary>
+    public bool Renaming => _nameDraft is not null;
+
+    private void Naming()
+    {
+        var input = Input;
+        var typed = input.TypedText;
+        var erase = input.KeyPressed("Backspace");
+        var draft = _nameUntouched && (typed.Length > 0 || erase) ? typed : _nameDraft! + typed;
+        _nameUntouched &= typed.Length == 0 && !erase;
+        if (erase && draft.Length > 0 && typed.Length == 0)
+        {
+            draft = draft[..^1];
+        }
+        _nameDraft = draft.Length > PlayerLevels.MaxNameLength ? draft[..PlayerLevels.MaxNameLength] : draft;
+        var clickedAway = input.PointerDown && !(Host.UI.PointerHits is { Count: > 0 } hits && title is not null && hits[0].Object == title.SceneObject);
+        if (input.KeyPressed("Enter") || clickedAway)
+        {
+            var name = _nameDraft.Trim();
+            _nameDraft = null;
+            input.TextFocus = null;
+            if (name.Length > 0 && Editor!.Rename(name))
+            {
+                Say($"The level is called \"{name}\".");
+            }
+        }
+        RefreshLabels();
+    }
+
     /// <summary>Places a piece at the middle of the view (a click on a palette tile).</summary>
     public void PlaceAtMiddle(string key)
     {
@@ -511,7 +564,11 @@ public sealed class EditorScreen : Component
             return;
         }
         _titleVersion = Editor.Version;
-        if (title is not null)
+        if (title is not null && _nameDraft is not null)
+        {
+            title.Text = $"Name: {_nameDraft}_";
+        }
+        else if (title is not null)
         {
             var unsaved = Session.Stem is null || Session.SavedVersion != Editor.Version ? " *" : "";
             title.Text = string.Create(CultureInfo.InvariantCulture, $"{Editor.Document.Name}{unsaved}  ·  {Editor.Document.Pieces.Count} pieces");
