@@ -168,11 +168,18 @@ public sealed class EditorSceneTests : IDisposable
     [Fact]
     public void AClickOnTheNameTakesTypedKeysUntilEnterAndTheLevelIsRenamed()
     {
-        Screen.StartRename();
+        var name = Screen.title!.GetComponent<UIRect>()!.ScreenRect.Center;
+        Runner.Press(name.X, name.Y);
         Runner.Frame();
-        foreach (var c in "Xmy meadowz")
+        Runner.Release();
+        Runner.Frame();
+        Assert.True(Screen.Renaming);
+        // Letters that are shortcuts elsewhere only name the level here.
+        foreach (var c in "Xmy meadowpz")
         {
+            // A window sends a key press with each letter typed.
             Runner.Type(c.ToString());
+            Runner.Key(char.ToUpperInvariant(c).ToString());
             Runner.Frame();
         }
         Runner.Key("Backspace");
@@ -181,7 +188,8 @@ public sealed class EditorSceneTests : IDisposable
         Runner.Frame();
 
         Assert.False(Screen.Renaming);
-        Assert.Equal("Xmy meadow", Screen.Editor!.Document.Name);
+        Assert.Equal("Xmy meadowp", Screen.Editor!.Document.Name);
+        Assert.NotNull(_game.Host.FindObjectOfType<EditorScreen>());
         Assert.Null(_game.Host.Input.TextFocus);
         Assert.True(Screen.Editor.Undo());
         Assert.Equal("My level", Screen.Editor.Document.Name);
