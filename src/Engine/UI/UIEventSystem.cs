@@ -220,6 +220,11 @@ public sealed class UIEventSystem : Component
             {
                 continue;
             }
+            if (!canvases[i].KeyNavigation)
+            {
+                // The surface in the middle takes the keys for itself; what lies under it is covered.
+                break;
+            }
             foreach (var b in canvases[i].SceneObject.GetComponentsInChildren<UIButton>())
             {
                 if (b.IsActiveAndEnabled && b.Interactable)

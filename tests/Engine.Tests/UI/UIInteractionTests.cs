@@ -402,4 +402,18 @@ public class UIInteractionTests
         Assert.Empty(probe.Events);
         Assert.Null(ui.Events.DraggedObject);
     }
+
+    [Fact]
+    public void A_canvas_that_keeps_its_keys_is_no_menu_for_the_keys_and_covers_what_lies_under_it()
+    {
+        using var ui = new Ui();
+        ui.Element<UIImage>("Surface", 0, 0, 1280, 720);
+        ui.Button("Tool", 10, 600);
+        ui.Canvas.KeyNavigation = false;
+        ui.F.Frames(1);
+
+        Assert.Empty(ui.Events.MenuButtons(new System.Numerics.Vector2(1280, 720)));
+        ui.Canvas.KeyNavigation = true;
+        Assert.Equal(["Tool"], ui.Events.MenuButtons(new System.Numerics.Vector2(1280, 720)).Select(b => b.SceneObject.Name));
+    }
 }

@@ -194,4 +194,22 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(Screen.Editor.Undo());
         Assert.Equal("My level", Screen.Editor.Document.Name);
     }
+
+    [Fact]
+    public void ArrowKeysNudgeTheSelectedPieceAndEnterClicksNoButtonOfTheEditor()
+    {
+        var fan = Screen.Editor!.Place("Fan", Vector2.Zero)!.Value;
+
+        foreach (var key in new[] { "Down", "Enter", "Enter", "Right" })
+        {
+            Runner.Key(key);
+            Runner.Frame();
+        }
+        Runner.Frames(2);
+
+        Assert.Equal(new Vector2(0.25f, -0.25f), Screen.Editor.Document.Find(fan)!.At);
+        Assert.Null(UIEventSystem.For(_game.Host)!.FocusedButton);
+        Assert.NotNull(_game.Host.FindObjectOfType<EditorScreen>());
+        Assert.Null(_game.Host.FindObjectOfType<LevelsScreen>());
+    }
 }
