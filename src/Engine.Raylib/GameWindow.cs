@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.Raylib.Audio;
 using Whiskerfling.Engine.Raylib.Input;
+using Whiskerfling.Engine.Raylib.Power;
 using Whiskerfling.Engine.Raylib.Rendering;
 using static Raylib_cs.Raylib;
 
@@ -26,12 +27,18 @@ public sealed class GameWindow
     private readonly WindowSettings _settings;
     private readonly PauseTracker _pause = new();
     private int _appliedFrameRate = int.MinValue;
+    private readonly ScreenAwakeRequest _screenAwake;
 
     public GameWindow(GameHost host, GameWindowOptions? options = null)
     {
         _host = host;
         _options = options ?? new GameWindowOptions();
         _settings = new WindowSettings(host.Prefs);
+        using (var probe = ScreenSaverInhibitors.ForThisSystem(_options.Title))
+        {
+            _screenAwake = ScreenAwakeRequest.For(probe);
+        }
+        host.Services.Add<IScreenAwake>(_screenAwake);
     }
 
     public FrameStats Stats { get; } = new();
@@ -79,6 +86,7 @@ public sealed class GameWindow
         RaylibAudio? audio = null;
         SceneDrawer? drawer = null;
         FrameLog? frameLog = null;
+        ScreenAwakeKeeper? awake = null;
         RaylibInputFeed? feed = null;
         var previousFeed = _host.InputFeed;
         try
@@ -92,13 +100,16 @@ public sealed class GameWindow
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
             _host.Services.Add<IWindowControls>(controls);
-            exit = Loop(drawer, controls, frameLog);
+            awake = new ScreenAwakeKeeper(ScreenSaverInhibitors.ForThisSystem(_options.Title), _screenAwake, _host.Log);
+            exit = Loop(drawer, controls, frameLog, awake);
         }
         finally
         {
             audio?.Unregister(_host);
             _host.Services.Remove<IRumble>();
             _host.Services.Remove<IWindowControls>();
+            _host.Services.Remove<IScreenAwake>();
+            awake?.Dispose();
             _host.InputFeed = previousFeed;
             feed?.Dispose();
             if (_pause.Paused)
@@ -131,7 +142,7 @@ public sealed class GameWindow
         }
     }
 
-    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog, ScreenAwakeKeeper awake)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -153,6 +164,8 @@ public sealed class GameWindow
             }
             HandleResize();
             var minimized = UpdatePause();
+            // Paused: the app (minimised or hidden) or the game behind a menu, a dialog or a full-screen ad.
+            awake.Update(shown: !minimized && !IsWindowHidden(), paused: _host.IsPaused || _host.Pause.IsHeld);
             ApplyFrameRate(minimized);
 
             if (minimized)

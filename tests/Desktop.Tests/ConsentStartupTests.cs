@@ -4,6 +4,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Start-up through the consent scene: headless runs never wait for the form, the window shows it.</summary>
+[Collection(OneDisplay.Name)]
 public class ConsentStartupTests
 {
     private static JsonNode? Prefs(string data) =>

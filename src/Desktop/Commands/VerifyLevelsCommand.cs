@@ -117,8 +117,23 @@ public static class VerifyLevelsCommand
             errors.WriteLine(refused.Count == 0 ? $"There are no level files in {folder}." : "No level of the folder loads.");
             return 1;
         }
-        var files = found.ToDictionary(f => f.Name);
-        var code = LevelVerification.Run([.. found.Select(f => f.Name)], settings, wholeGame: false, output, errors, files);
-        return refused.Count == 0 ? code : 1;
+        var checker = new LevelChecker { Settings = settings };
+        var verdicts = new List<LevelVerdict>();
+        var allWinnable = true;
+        foreach (var file in found)
+        {
+            foreach (var verdict in checker.CheckFile(file.Path).Verdicts)
+            {
+                verdicts.Add(verdict);
+                output.WriteLine(verdict.ToJson());
+                if (!verdict.Winnable)
+                {
+                    allWinnable = false;
+                    errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{verdict.Level} is won by none of the {verdict.Aims} aims nor a tap after a wait of {verdict.Wait} s."));
+                }
+            }
+        }
+        output.WriteLine(VerifySummary.From([.. found.Select(f => f.Name)], verdicts).ToJson());
+        return allWinnable && refused.Count == 0 ? 0 : 1;
     }
 }

@@ -23,11 +23,14 @@ public sealed class AssetCatalogue
 
     private readonly ConcurrentDictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TemplateDocument> _documents = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, TemplateDocument> _supplied = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
+    private readonly ConcurrentDictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDocument> _supplied = new(StringComparer.Ordinal);
     private LoadContext? _load;
+    private SharedContent? _shared;
+    private ContentGeneration? _generation;
     private int _pending;
     private int _onWorker;
 
@@ -63,7 +66,30 @@ public sealed class AssetCatalogue
     }
 
     /// <summary>Makes the component and data types of an assembly known by their simple names.</summary>
-    public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
+    public void RegisterAssembly(Assembly assembly)
+    {
+        Types.Add(assembly);
+        _generation = null;
+    }
+
+    /// <summary>
+    /// Takes parsed templates, prototypes and resources from <paramref name="shared"/> (and adds what this catalogue
+    /// builds to it), when this catalogue is set up like the others sharing it; otherwise it keeps to its own cache.
+    /// Call it once the assemblies and code-made resources are registered.
+    /// </summary>
+    public void ShareContent(SharedContent shared)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        if (!string.Equals(shared.ContentRoot, SharedContent.Normalized(ContentRoot), StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The shared content is of {shared.ContentRoot}, not of this catalogue's {ContentRoot}.", nameof(shared));
+        }
+        _shared = shared;
+        _generation = null;
+    }
+
+    /// <summary>Whether loads take from shared content (set up like the others sharing it, see <see cref="ShareContent"/>).</summary>
+    public bool SharesContent => Generation is not null;
 
     /// <summary>Adds a resource made in code; it wins over a resource file of the same name.</summary>
     public void RegisterResource(string name, object resource)
@@ -74,7 +100,30 @@ public sealed class AssetCatalogue
             throw new ArgumentException(problem, nameof(name));
         }
         _registered[name] = resource;
+        _generation = null;
     }
+
+    /// <summary>
+    /// Reads the template <paramref name="key"/> from <paramref name="path"/> instead of the content folders (a level
+    /// being made outside them). What is built from it stays in this catalogue: it is never shared.
+    /// </summary>
+    public void UseTemplateFile(string key, string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (KeyProblem(key) is { } problem)
+        {
+            throw new ArgumentException(problem, nameof(key));
+        }
+        _templateFiles[key] = Path.GetFullPath(path);
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+    }
+
+    /// <summary>Whether the template of a key is read from a file of its own (<see cref="UseTemplateFile"/>) or given as text (<see cref="SupplyTemplate"/>).</summary>
+    internal bool HasOwnFile(string key) => _templateFiles.ContainsKey(key) || _supplied.ContainsKey(key);
+
+    // Shared content answers for every key but those read from files of their own.
+    private ContentGeneration? SharedFor(string key, ContentGeneration? generation) => HasOwnFile(key) ? null : generation;
 
     /// <summary>Every template key present in the template folders, sorted.</summary>
     public IReadOnlyList<string> Keys()
@@ -101,12 +150,38 @@ public sealed class AssetCatalogue
     /// <summary>The type called <paramref name="name"/> in the registered assemblies that is a <paramref name="kind"/>, or null.</summary>
     public Type? FindType(string name, Type kind) => Types.Resolve(name ?? "", kind, concrete: false, out _);
 
-    /// <summary>Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again.</summary>
+    /// <summary>
+    /// Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again, or
+    /// with shared content, takes what it holds of files unchanged since they were read.
+    /// </summary>
     public void ClearCache()
     {
         _prototypes.Clear();
         _documents.Clear();
         _resources.Clear();
+        _generation = null;
+    }
+
+    /// <summary>The shared state this catalogue takes from, found on the first load after a change of set-up; null when not sharing.</summary>
+    private ContentGeneration? Generation
+    {
+        get
+        {
+            if (_generation is null && _shared is not null)
+            {
+                var layers = Host.LayerNames;
+                var setup = new ContentSetup(
+                    [.. Types.Assemblies],
+                    [.. _registered.OrderBy(r => r.Key, StringComparer.Ordinal)],
+                    [.. Enumerable.Range(0, 32).Select(layers.LayerToName)]);
+                _generation = _shared.Attach(setup);
+                if (_generation is null)
+                {
+                    _shared = null;
+                }
+            }
+            return _generation;
+        }
     }
 
     // ---- instances ----
@@ -130,7 +205,8 @@ public sealed class AssetCatalogue
             Host.Dispatcher.Post(() => Complete(key, null, problem, parent, onComplete));
             return;
         }
-        if (_prototypes.ContainsKey(key))
+        var generation = Generation;
+        if (_prototypes.ContainsKey(key) || SharedFor(key, generation)?.Prototypes.ContainsKey(key) == true)
         {
             Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
             return;
@@ -142,7 +218,7 @@ public sealed class AssetCatalogue
             string? fault = null;
             try
             {
-                fetched = PrefetchFiles(key);
+                fetched = PrefetchFiles(key, generation);
             }
             catch (Exception ex)
             {
@@ -285,11 +361,20 @@ public sealed class AssetCatalogue
                 running.Prefetch = outer;
             }
         }
+        var generation = Generation;
         var context = new LoadContext(this, fetched);
         _load = context;
         try
         {
-            return load(context);
+            var result = load(context);
+            if (!context.UsesOwnFiles)
+            {
+                generation?.Publish(
+                    context.Read.Select(k => _documents[k]),
+                    context.Built.Select(k => (k, _prototypes[k])),
+                    context.ResourcesBuilt);
+            }
+            return result;
         }
         catch (AssetLoadException)
         {
@@ -309,12 +394,16 @@ public sealed class AssetCatalogue
         }
     }
 
-    internal SceneObject? CachedPrototype(string key) => _prototypes.TryGetValue(key, out var p) ? p : null;
+    internal SceneObject? CachedPrototype(string key) =>
+        _prototypes.TryGetValue(key, out var p) || SharedFor(key, _generation)?.Prototypes.TryGetValue(key, out p) == true ? p : null;
 
     internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
 
     /// <summary>The parsed file of a template: kept from an earlier load, read ahead for this one, or read now.</summary>
-    internal TemplateDocument? KeptDocument(string key) => _documents.TryGetValue(key, out var kept) ? kept : null;
+    internal TemplateDocument? KeptDocument(string key) => KeptDocument(key, _generation);
+
+    private TemplateDocument? KeptDocument(string key, ContentGeneration? generation) =>
+        _documents.TryGetValue(key, out var kept) || SharedFor(key, generation)?.Documents.TryGetValue(key, out kept) == true ? kept : null;
 
     internal void KeepDocument(TemplateDocument doc) => _documents[doc.Key] = doc;
 
@@ -331,17 +420,10 @@ public sealed class AssetCatalogue
     private (string Full, string File) LocateTemplate(string key)
     {
         CheckKey(key);
-        var hits = TemplateFiles(key);
-        return hits.Count switch
+        if (_templateFiles.TryGetValue(key, out var own))
         {
-            1 => hits[0],
-            0 => throw new AssetLoadException(key, $"no template \"{key}\" in {string.Join(", ", TemplateFolders)} (looked for {key}.json under {ContentRoot})"),
-            _ => throw new AssetLoadException(key, $"the key \"{key}\" names more than one file: {string.Join(" and ", hits.Select(h => h.File))}"),
-        };
-    }
-
-    private List<(string Full, string File)> TemplateFiles(string key)
-    {
+            return File.Exists(own) ? (own, own) : throw new AssetLoadException(key, $"the template file of \"{key}\", {own}, is not there");
+        }
         var hits = new List<(string, string)>();
         foreach (var folder in TemplateFolders)
         {
@@ -351,11 +433,18 @@ public sealed class AssetCatalogue
                 hits.Add((full, $"{folder}/{key}.json"));
             }
         }
-        return hits;
+        return hits.Count switch
+        {
+            1 => hits[0],
+            0 => throw new AssetLoadException(key, $"no template \"{key}\" in {string.Join(", ", TemplateFolders)} (looked for {key}.json under {ContentRoot})"),
+            _ => throw new AssetLoadException(key, $"the key \"{key}\" names more than one file: {string.Join(" and ", hits.Select(h => h.Item2))}"),
+        };
     }
 
     internal static TemplateDocument ReadDocument(string key, string full, string file)
     {
+        // Stamped before reading: a change while it is read shows as a changed stamp later, never as a missed one.
+        var stamp = FileStamp.OfFile(full);
         byte[] bytes;
         try
         {
@@ -369,7 +458,7 @@ public sealed class AssetCatalogue
         {
             throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
         }
-        return new TemplateDocument(key, file, DataNode.Parse(bytes, file));
+        return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp.WithBytes(bytes) };
     }
 
     // ---- templates given as text ----
@@ -377,8 +466,9 @@ public sealed class AssetCatalogue
     /// <summary>
     /// Makes <paramref name="utf8"/> the template of <paramref name="key"/>, as if it were a file of the template folders
     /// (a player's level, a level being edited): it loads with the same checks as a file, and <paramref name="file"/> names
-    /// it in messages. Supplying a key again replaces its text and forgets what was built from the old one. False, with
-    /// the reason, when the key is not a bare name, names a file of the content folders, or the text is not JSON.
+    /// it in messages; it is never shared. Supplying a key again replaces its text and forgets what was built from the
+    /// old one. False, with the reason, when the key is not a bare name, names a file of the content folders, or the
+    /// text is not JSON.
     /// </summary>
     public bool SupplyTemplate(string key, string file, ReadOnlySpan<byte> utf8, out string? error)
     {
@@ -387,9 +477,9 @@ public sealed class AssetCatalogue
             error = problem;
             return false;
         }
-        if (TemplateFiles(key).Count > 0)
+        if (ContentFiles(key) is [_, ..] taken)
         {
-            error = $"the key \"{key}\" is taken by {string.Join(" and ", TemplateFiles(key).Select(h => h.File))}";
+            error = $"the key \"{key}\" is taken by {string.Join(" and ", taken)}";
             return false;
         }
         TemplateDocument doc;
@@ -434,10 +524,9 @@ public sealed class AssetCatalogue
             error = problem;
             return false;
         }
-        TemplateDocument doc;
         try
         {
-            doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
+            var doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
             prototype = RunLoad(load => load.BuildDetached(doc), null);
             error = null;
             return true;
@@ -448,6 +537,10 @@ public sealed class AssetCatalogue
             return false;
         }
     }
+
+    // The files of the content folders a key names, as "folder/key.json".
+    private List<string> ContentFiles(string key) =>
+        [.. TemplateFolders.Where(f => File.Exists(Path.Combine(ContentRoot, f, key + ".json"))).Select(f => $"{f}/{key}.json")];
 
     // ---- resources ----
 
@@ -470,7 +563,8 @@ public sealed class AssetCatalogue
     }
 
     internal object? KnownResource(string name) =>
-        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered) ? registered : null;
+        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered)
+        || _generation?.Resources.TryGetValue(name, out registered) == true ? registered : null;
 
     internal void CacheResource(string name, object value) => _resources[name] = value;
 
@@ -539,7 +633,7 @@ public sealed class AssetCatalogue
     // ---- background reading ----
 
     /// <summary>Reads and parses the file of a key and of the templates and resources it names, off the main thread.</summary>
-    private Prefetch PrefetchFiles(string key)
+    private Prefetch PrefetchFiles(string key, ContentGeneration? generation)
     {
         var fetched = new Prefetch();
         var queue = new Queue<string>();
@@ -551,7 +645,7 @@ public sealed class AssetCatalogue
             TemplateDocument doc;
             try
             {
-                doc = KeptDocument(k) ?? ReadTemplate(k);
+                doc = KeptDocument(k, generation) ?? ReadTemplate(k);
             }
             catch (AssetLoadException ex)
             {
@@ -569,7 +663,8 @@ public sealed class AssetCatalogue
                 {
                     continue;
                 }
-                if (kind == "template" && !_prototypes.ContainsKey(name) && !_documents.ContainsKey(name))
+                if (kind == "template" && !_prototypes.ContainsKey(name) && KeptDocument(name, generation) is null
+                    && SharedFor(name, generation)?.Prototypes.ContainsKey(name) != true)
                 {
                     queue.Enqueue(name);
                 }

@@ -24,6 +24,7 @@ public static class GameSounds
     public const string PortalSound = "PortalSound";
     public const string Chomp = "Chomp";
     public const string Chomping = "Chomping";
+    public const string Purr = "Purr";
     public const string SnowBullet = "SnowBullet";
     public const string Freeze = "Freeze";
     public const string ReverseGravity = "ReverseGravity";
@@ -123,6 +124,7 @@ public static class GameSounds
         Add(MakePortal());
         Add(MakeChomp(Chomp, 1));
         Add(MakeChomp(Chomping, 3));
+        Add(MakePurr());
         Add(MakeSnowBullet());
         Add(MakeFreeze());
         Add(MakeReverseGravity());
@@ -324,6 +326,22 @@ public static class GameSounds
             s.Noise(0.07f, Envelope.Percussive, 0.35f, at: at, lowPassHz: 1000f);
         }
         return s.Build(name, 0.65f);
+    }
+
+    // A contented purr: soft low rumbles about 25 times a second, breathing in and out once.
+    private static AudioClip MakePurr()
+    {
+        var s = new ToneSynth(seed: 137);
+        const float Seconds = 1.1f;
+        const float Beat = 0.04f;
+        for (var at = 0f; at + Beat <= Seconds; at += Beat)
+        {
+            // Louder in the middle of each breath, quieter at the turn.
+            var breath = 0.55f + 0.45f * MathF.Sin(MathF.PI * at / Seconds);
+            s.Noise(Beat, Envelope.Soft, 0.5f * breath, at: at, lowPassHz: 260f);
+            s.Tone(Waveform.Sine, 52f, Beat, Envelope.Soft, 0.35f * breath, at: at);
+        }
+        return s.Build(Purr, 0.5f);
     }
 
     // A light "pew".

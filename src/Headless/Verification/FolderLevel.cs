@@ -1,4 +1,4 @@
 namespace Whiskerfling.Headless.Verification;
 
-/// <summary>A level file of a folder that loads as a level: its name, the key it is played by and its text.</summary>
-public sealed record FolderLevel(string Name, string Key, string Text);
+/// <summary>A level file of a folder that loads as a level: its name (the file's, without ".json") and its path.</summary>
+public sealed record FolderLevel(string Name, string Path);

@@ -32,7 +32,7 @@ public static class LevelFolder
                 bad.Add(problem);
                 continue;
             }
-            good.Add(new FolderLevel(file.Stem, file.Key, text));
+            good.Add(new FolderLevel(file.Stem, file.Path));
         }
         refused = bad;
         return good;

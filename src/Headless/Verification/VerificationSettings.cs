@@ -8,9 +8,6 @@ namespace Whiskerfling.Headless.Verification;
 /// <param name="Jobs">Plays run at once.</param>
 public sealed record VerificationSettings(int Aims, IReadOnlyList<float> Waits, float Seconds, int Seed, int Jobs)
 {
-    /// <summary>Who plays the levels; the pool's own quiet player unless given.</summary>
-    public LevelPlayer? Player { get; init; }
-
     /// <summary>The settings verify-levels runs with when given no options.</summary>
     public static VerificationSettings Default { get; } = new(
         LevelVerification.DefaultAims, LevelVerification.DefaultWaits, LevelPlayRequest.DefaultSeconds, 1, Environment.ProcessorCount);

@@ -1,4 +1,5 @@
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Analytics;
@@ -138,6 +139,34 @@ public sealed class AdsInTheGameTests
         Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         Assert.False(sound.Mute);
         Assert.True(game.UntilLevelShown());
+    }
+
+    private sealed class FakeScreenAwake(bool can, string how) : IScreenAwake
+    {
+        public bool KeepAwake { get; set; }
+        public bool CanKeepAwake => can;
+        public string How => how;
+    }
+
+    [Theory]
+    [InlineData("window that can", "-------- AdController started: the screen stays awake while the game runs, through the fake way --------")]
+    [InlineData("window that cannot", "-------- AdController started: the screen cannot be kept awake here: no session bus --------")]
+    [InlineData("no window", "-------- AdController started: no window here to keep the screen awake --------")]
+    public void TheControllerAsksTheWindowToKeepTheScreenAwakeAndSaysWhetherItCan(string window, string line)
+    {
+        using var game = GameSceneFixture.Boot(o => o.LoadScene = false);
+        var screen = window == "no window" ? null : new FakeScreenAwake(window == "window that can", window == "window that can" ? "the fake way" : "no session bus");
+        if (screen is not null)
+        {
+            game.Host.Services.Add<IScreenAwake>(screen);
+        }
+
+        game.Load();
+        game.Runner.Frame();
+
+        Assert.Equal(1, game.LogCount(line));
+        Assert.Equal(screen is not null, screen?.KeepAwake ?? false);
+        Assert.Equal(1, game.LogCount("-------- AdController started: "));
     }
 
     [Fact]

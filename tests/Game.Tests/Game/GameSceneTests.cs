@@ -47,7 +47,11 @@ public sealed class GameSceneTests
         Assert.NotNull(gm.DebugMenu);
         Assert.NotNull(gm.MainMenu);
         Assert.NotNull(gm.alertMessage);
-        Assert.Same(gm.canvas!.SceneObject, gm.UiRayCaster!.SceneObject);
+        // Alerts and the finger marker have a canvas of their own, above every other; the game's buttons are on the HUD's.
+        Assert.Same(game.Host.Find("Canvas"), gm.UiRayCaster!.SceneObject);
+        Assert.True(game.Host.AllObjects().Select(o => o.GetComponent<UICanvas>()).OfType<UICanvas>()
+            .All(c => c == gm.canvas || c.SortOrder < gm.canvas!.SortOrder), "a canvas draws above the alerts");
+        Assert.Same(gm.canvas, gm.uiElement!.Canvas);
         Assert.Equal("Lv.1", gm.LevelNumber!.Text);
         Assert.Equal("restart", gm.RestartButton.GetComponent<UIImage>()!.Sprite!.IconName);
         Assert.Equal("skip", gm.SkipButon.GetComponent<UIImage>()!.Sprite!.IconName);
