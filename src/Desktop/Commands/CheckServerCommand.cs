@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Whiskerfling.Game.Editor;
 using Whiskerfling.Headless;
 using Whiskerfling.Headless.Verification;
 
@@ -18,8 +19,23 @@ public static class CheckServerCommand
     internal static Command Build()
     {
         var command = new Command(Name, "check levels for the level editor: requests and results as lines of JSON on standard input and output") { Hidden = true };
-        command.SetAction(parse => Serve(Console.In, Console.Out, new HeadlessLevelCheck()));
+        command.SetAction(parse =>
+        {
+            var check = new HeadlessLevelCheck();
+            WarmUp(check);
+            return Serve(Console.In, Console.Out, check);
+        });
         return command;
+    }
+
+    // One play of a small level, so the first real check finds the plays compiled and the content read.
+    private static void WarmUp(HeadlessLevelCheck check)
+    {
+        const string Level = """
+            {"name": "WarmUp", "components": [{"type": "LevelManager", "fields": {"catPrefab": {"template": "Cat"}, "CatTransformation": {"ref": "Start"}}}],
+             "children": [{"template": "Scenery"}, {"name": "Start"}, {"template": "Goal", "transform": {"position": [0, 0, 2]}}]}
+            """;
+        check.Check(new LevelCheckRequest("Player.WarmUp", Level) { Aims = 1, Waits = [0.5f] }, CancellationToken.None);
     }
 
     /// <summary>Answers the requests on <paramref name="input"/> until it ends; 0.</summary>

@@ -25,6 +25,15 @@ public sealed class ProcessLevelCheck : ILevelCheck, IDisposable
         _log = log;
     }
 
+    /// <summary>Starts the child now, so it has warmed up by the first check.</summary>
+    public void Prepare() => ThreadPool.QueueUserWorkItem(_ =>
+    {
+        lock (_gate)
+        {
+            Child();
+        }
+    });
+
     public LevelCheckResult Check(LevelCheckRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);

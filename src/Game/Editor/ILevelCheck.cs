@@ -8,4 +8,9 @@ namespace Whiskerfling.Game.Editor;
 public interface ILevelCheck
 {
     LevelCheckResult Check(LevelCheckRequest request, CancellationToken cancel);
+
+    /// <summary>Gets ready for a first check soon (the editor opened), without waiting for it; nothing by default.</summary>
+    void Prepare()
+    {
+    }
 }

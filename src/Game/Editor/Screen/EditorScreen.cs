@@ -68,6 +68,7 @@ public sealed class EditorScreen : Component
             OpenPending(session);
         }
         Editor = session.Editor;
+        Host.Services.Get<ILevelCheck>()?.Prepare();
         var aside = Host.Managers.State<AsidePlay>();
         if (aside.LastWon)
         {
