@@ -40,7 +40,7 @@ public static class VerifyLevelsCommand
         command.Add(jobs);
         command.SetAction(parse => Run(
             parse.GetValue<int>("--aims"),
-            parse.GetValue(waits) ?? defaultWaits,
+            parse.GetResult(waits) is null ? defaultWaits : parse.GetValue(waits)!,
             parse.GetValue<string?>("--levels"),
             parse.GetValue<string?>("--levels-dir"),
             parse.GetValue<float>("--seconds"),
