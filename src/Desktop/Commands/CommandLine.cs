@@ -33,6 +33,7 @@ public static class CommandLine
         root.Add(PlayCommand.Build());
         root.Add(VerifyLevelsCommand.Build());
         root.Add(ContentCommand.Build());
+        root.Add(CheckServerCommand.Build());
 
         // "whiskerfling help" as well as --help.
         var help = new Command("help", "show help and usage information") { Hidden = true };

@@ -32,6 +32,7 @@ public static class VerifyLevelsCommand
         levels.CompletionSources.Add(_ => CommandLine.LevelKeys());
         levels.Validators.Add(OnlyLevelKeys);
         command.Add(levels);
+        command.Add(OptionValues.Text("--levels-dir", "DIR", "check the level files of this folder (a player's levels) instead of the game's", "folder"));
         command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds each play waits after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
         command.Add(OptionValues.Int("--seed", "N", "random seed of every play", 1));
         var jobs = OptionValues.Int("--jobs", "J", $"plays run at once (default: one per processor, {Environment.ProcessorCount} here)", Environment.ProcessorCount, min: 1, max: MaxJobs);
@@ -41,6 +42,7 @@ public static class VerifyLevelsCommand
             parse.GetValue<int>("--aims"),
             parse.GetResult(waits) is null ? defaultWaits : parse.GetValue(waits)!,
             parse.GetValue<string?>("--levels"),
+            parse.GetValue<string?>("--levels-dir"),
             parse.GetValue<float>("--seconds"),
             parse.GetValue<int>("--seed"),
             parse.GetResult(jobs) is null ? Environment.ProcessorCount : parse.GetValue(jobs),
@@ -60,8 +62,13 @@ public static class VerifyLevelsCommand
         }
     }
 
-    private static int Run(int aims, float[] waits, string? only, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)
+    private static int Run(int aims, float[] waits, string? only, string? folder, float seconds, int seed, int jobs, TextWriter output, TextWriter errors)
     {
+        var settings = new VerificationSettings(aims, waits, seconds, seed, jobs);
+        if (folder is not null)
+        {
+            return only is not null ? Refuse(errors, "--levels and --levels-dir cannot be given together.") : RunFolder(folder, settings, output, errors);
+        }
         IReadOnlyList<string> levels;
         if (only is not null)
         {
@@ -83,6 +90,50 @@ public static class VerifyLevelsCommand
         }
 
         // The difficulty targets are the game's as a whole: checked only when every level was played in order.
-        return LevelVerification.Run(levels, new VerificationSettings(aims, waits, seconds, seed, jobs), wholeGame: only is null, output, errors);
+        return LevelVerification.Run(levels, settings, wholeGame: only is null, output, errors);
+    }
+
+    private static int Refuse(TextWriter errors, string why)
+    {
+        errors.WriteLine(why);
+        return CommandLine.ExitUsage;
+    }
+
+    // The level files of a folder, each loaded with the checks of shipped content first; a refused file fails the run.
+    private static int RunFolder(string folder, VerificationSettings settings, TextWriter output, TextWriter errors)
+    {
+        if (!Directory.Exists(folder))
+        {
+            errors.WriteLine($"There is no folder {folder}.");
+            return 1;
+        }
+        var found = LevelFolder.Read(folder, LevelPlayer.DefaultContentRoot, out var refused);
+        foreach (var problem in refused)
+        {
+            errors.WriteLine($"Refused: {problem}");
+        }
+        if (found.Count == 0)
+        {
+            errors.WriteLine(refused.Count == 0 ? $"There are no level files in {folder}." : "No level of the folder loads.");
+            return 1;
+        }
+        var checker = new LevelChecker { Settings = settings };
+        var verdicts = new List<LevelVerdict>();
+        var allWinnable = true;
+        foreach (var file in found)
+        {
+            foreach (var verdict in checker.CheckFile(file.Path).Verdicts)
+            {
+                verdicts.Add(verdict);
+                output.WriteLine(verdict.ToJson());
+                if (!verdict.Winnable)
+                {
+                    allWinnable = false;
+                    errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{verdict.Level} is won by none of the {verdict.Aims} aims nor a tap after a wait of {verdict.Wait} s."));
+                }
+            }
+        }
+        output.WriteLine(VerifySummary.From([.. found.Select(f => f.Name)], verdicts).ToJson());
+        return allWinnable && refused.Count == 0 ? 0 : 1;
     }
 }

@@ -2,6 +2,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Editor;
 using Whiskerfling.Game.Services.Device;
 using Whiskerfling.Platform.Desktop.Ads;
 using Whiskerfling.Platform.Desktop.Devices;
@@ -46,6 +47,11 @@ public static class HostFactory
         var adsPath = options.AdsFile ?? Path.Combine(folder, HouseAdSettings.FileName);
         host.Services.Add(HouseAdSettings.Load(adsPath, host.Log, mustExist: options.AdsFile is not null));
         host.Services.Add<IWallClock>(new SystemWallClock());
+        // The level editor: the player's levels beside the preferences, checked by a process of its own.
+        host.Services.Add(PlayerLevels.InDataFolder(folder));
+        var check = new ProcessLevelCheck(host.Log);
+        host.Services.Add<ILevelCheck>(check);
+        host.ShuttingDown += check.Dispose;
         if (options.AdTest)
         {
             host.Services.Add(new AdTestPanelRequest());

@@ -112,6 +112,7 @@ public sealed class InputFrameBuilder
             _pointerEvents.Add(new PointerEvent(held ? PointerAction.Down : PointerAction.Up, pointer));
         }
         input.BeginFrame(pointer, _pointerEvents, _touches);
+        input.Scroll = raw.Wheel;
 
         // Presses first: a tap inside one frame still counts as pressed, and is no longer held.
         foreach (var key in raw.KeysPressed)

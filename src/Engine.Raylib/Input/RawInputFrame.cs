@@ -11,6 +11,9 @@ public sealed class RawInputFrame
     /// <summary>The left button is down at the end of the frame.</summary>
     public bool LeftButtonHeld { get; set; }
 
+    /// <summary>The mouse wheel's turn this frame, positive away from the player.</summary>
+    public float Wheel { get; set; }
+
     /// <summary>
     /// The left button's presses (true) and releases (false) during the frame, in order, when the feed knows them;
     /// empty means only the held state is known (a change of it is the frame's press or release).

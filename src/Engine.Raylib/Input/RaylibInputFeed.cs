@@ -30,6 +30,27 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
         (KeyboardKey.Right, "Right"),
         (KeyboardKey.Space, "Space"),
         (KeyboardKey.Tab, "Tab"),
+        // The level editor's shortcuts.
+        (KeyboardKey.Delete, "Delete"),
+        (KeyboardKey.LeftControl, "Ctrl"),
+        (KeyboardKey.RightControl, "Ctrl"),
+        (KeyboardKey.LeftShift, "Shift"),
+        (KeyboardKey.RightShift, "Shift"),
+        (KeyboardKey.Z, "Z"),
+        (KeyboardKey.Y, "Y"),
+        (KeyboardKey.D, "D"),
+        (KeyboardKey.G, "G"),
+        (KeyboardKey.Q, "Q"),
+        (KeyboardKey.E, "E"),
+        (KeyboardKey.S, "S"),
+        (KeyboardKey.P, "P"),
+        (KeyboardKey.C, "C"),
+        (KeyboardKey.F, "F"),
+        (KeyboardKey.F1, "F1"),
+        (KeyboardKey.Equal, "Plus"),
+        (KeyboardKey.KpAdd, "Plus"),
+        (KeyboardKey.Minus, "Minus"),
+        (KeyboardKey.KpSubtract, "Minus"),
     ];
 
     /// <summary>The first gamepad's buttons, by the names the game knows them by.</summary>
@@ -74,6 +95,7 @@ public sealed class RaylibInputFeed : IInputFeed, IDisposable
         _reported?.Drain(_reportedEvents);
         _button.Frame(IsMouseButtonDown(MouseButton.Left), _reported is null ? null : _reportedEvents, IsCursorOnScreen(), _raw.LeftButtonEvents);
         _raw.LeftButtonHeld = _button.Held;
+        _raw.Wheel = GetMouseWheelMove();
         var touches = GetTouchPointCount();
         for (var i = 0; i < touches; i++)
         {

@@ -16,7 +16,7 @@ public static class IconPainter
     [
         "restart", "skip", "play", "pause", "hapticon", "hapticoff", "skins", "arrow", "star", "starempty", "hand",
         "lock", "close", "check", "heart", "coin", "paw", "soundon", "soundoff", "home", "settings", "video", "fish",
-        "circle", "square", "ring", "frame",
+        "circle", "square", "ring", "frame", "levels", "plus",
     ];
 
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
@@ -120,8 +120,19 @@ public static class IconPainter
             case "square": p.Rect(0f, 0f, 1f, 1f); break;
             case "ring": p.Ring(new(0.5f, 0.5f), 0.34f, 0.46f, 0, 360); break;
             case "frame": p.Frame(0.06f, 0.16f); break;
+            case "levels": Levels(p); break;
+            case "plus": p.Rect(0.44f, 0.16f, 0.12f, 0.68f); p.Rect(0.16f, 0.44f, 0.68f, 0.12f); break;
         }
         return true;
+    }
+
+    // Four tiles in a square, the way the levels screen lays out its levels.
+    private static void Levels(Pen p)
+    {
+        p.Rounded(0.14f, 0.14f, 0.32f, 0.32f, 0.3f);
+        p.Rounded(0.54f, 0.14f, 0.32f, 0.32f, 0.3f);
+        p.Rounded(0.14f, 0.54f, 0.32f, 0.32f, 0.3f);
+        p.Rounded(0.54f, 0.54f, 0.32f, 0.32f, 0.3f);
     }
 
     private static void Restart(Pen p)

@@ -11,6 +11,7 @@ namespace Whiskerfling.Engine.Raylib.Rendering;
 public sealed class PreviewTargets : IDisposable
 {
     private readonly Dictionary<UIModelView, RenderTexture2D> _targets = [];
+    private readonly Dictionary<UIModelView, int> _drawnVersion = [];
     private readonly HashSet<UIModelView> _used = [];
     private readonly List<UIModelView> _stale = [];
 
@@ -29,9 +30,28 @@ public sealed class PreviewTargets : IDisposable
         {
             UnloadRenderTexture(_targets[view]);
             _targets.Remove(view);
+            _drawnVersion.Remove(view);
         }
         _used.Clear();
     }
+
+    /// <summary>
+    /// True (and the picture kept for this frame) when a still view's picture at this size was drawn from the view as
+    /// it is now, so it need not be drawn again.
+    /// </summary>
+    public bool KeepsStill(UIModelView view, int width, int height)
+    {
+        if (!view.Still || !_targets.TryGetValue(view, out var target) || target.Texture.Width != width || target.Texture.Height != height
+            || !_drawnVersion.TryGetValue(view, out var version) || version != view.Version)
+        {
+            return false;
+        }
+        _used.Add(view);
+        return true;
+    }
+
+    /// <summary>Notes that the view's picture was drawn from the view as it is now.</summary>
+    public void Drawn(UIModelView view) => _drawnVersion[view] = view.Version;
 
     /// <summary>The render texture for a view at this size, made or remade as needed.</summary>
     public RenderTexture2D For(UIModelView view, int width, int height)
@@ -70,6 +90,7 @@ public sealed class PreviewTargets : IDisposable
             UnloadRenderTexture(target);
         }
         _targets.Clear();
+        _drawnVersion.Clear();
         _used.Clear();
     }
 }

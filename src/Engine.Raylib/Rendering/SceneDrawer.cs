@@ -250,7 +250,7 @@ public sealed class SceneDrawer : IDisposable
         var rect = view.PictureRect;
         var width = (int)MathF.Round(rect.Width);
         var height = (int)MathF.Round(rect.Height);
-        if (width < 2 || height < 2)
+        if (width < 2 || height < 2 || _previews.KeepsStill(view, width, height))
         {
             return;
         }
@@ -258,6 +258,7 @@ public sealed class SceneDrawer : IDisposable
         var camera = view.View;
         _previewOrder.Fill(_previewRenderers, camera, modelView: true);
         var target = _previews.For(view, width, height);
+        _previews.Drawn(view);
         BeginTextureMode(target);
         try
         {

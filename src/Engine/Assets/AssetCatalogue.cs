@@ -27,6 +27,7 @@ public sealed class AssetCatalogue
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
     private readonly ConcurrentDictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TemplateDocument> _supplied = new(StringComparer.Ordinal);
     private LoadContext? _load;
     private SharedContent? _shared;
     private ContentGeneration? _generation;
@@ -118,8 +119,8 @@ public sealed class AssetCatalogue
         _documents.TryRemove(key, out _);
     }
 
-    /// <summary>Whether the template of a key is read from a file of its own (<see cref="UseTemplateFile"/>).</summary>
-    internal bool HasOwnFile(string key) => _templateFiles.ContainsKey(key);
+    /// <summary>Whether the template of a key is read from a file of its own (<see cref="UseTemplateFile"/>) or given as text (<see cref="SupplyTemplate"/>).</summary>
+    internal bool HasOwnFile(string key) => _templateFiles.ContainsKey(key) || _supplied.ContainsKey(key);
 
     // Shared content answers for every key but those read from files of their own.
     private ContentGeneration? SharedFor(string key, ContentGeneration? generation) => HasOwnFile(key) ? null : generation;
@@ -145,6 +146,9 @@ public sealed class AssetCatalogue
         }
         return [.. keys];
     }
+
+    /// <summary>The type called <paramref name="name"/> in the registered assemblies that is a <paramref name="kind"/>, or null.</summary>
+    public Type? FindType(string name, Type kind) => Types.Resolve(name ?? "", kind, concrete: false, out _);
 
     /// <summary>
     /// Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again, or
@@ -405,6 +409,10 @@ public sealed class AssetCatalogue
 
     internal TemplateDocument ReadTemplate(string key)
     {
+        if (_supplied.TryGetValue(key, out var supplied))
+        {
+            return supplied;
+        }
         var (full, file) = LocateTemplate(key);
         return ReadDocument(key, full, file);
     }
@@ -452,6 +460,87 @@ public sealed class AssetCatalogue
         }
         return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp.WithBytes(bytes) };
     }
+
+    // ---- templates given as text ----
+
+    /// <summary>
+    /// Makes <paramref name="utf8"/> the template of <paramref name="key"/>, as if it were a file of the template folders
+    /// (a player's level, a level being edited): it loads with the same checks as a file, and <paramref name="file"/> names
+    /// it in messages; it is never shared. Supplying a key again replaces its text and forgets what was built from the
+    /// old one. False, with the reason, when the key is not a bare name, names a file of the content folders, or the
+    /// text is not JSON.
+    /// </summary>
+    public bool SupplyTemplate(string key, string file, ReadOnlySpan<byte> utf8, out string? error)
+    {
+        if (KeyProblem(key) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        if (ContentFiles(key) is [_, ..] taken)
+        {
+            error = $"the key \"{key}\" is taken by {string.Join(" and ", taken)}";
+            return false;
+        }
+        TemplateDocument doc;
+        try
+        {
+            doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
+        }
+        catch (AssetLoadException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+        _supplied[key] = doc;
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+        error = null;
+        return true;
+    }
+
+    /// <summary>Forgets a template given by <see cref="SupplyTemplate"/> and what was built from it; false if there is none.</summary>
+    public bool ForgetTemplate(string key)
+    {
+        if (key is null || !_supplied.TryRemove(key, out _))
+        {
+            return false;
+        }
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds a template from <paramref name="utf8"/> with the checks of a file, without keeping it under a key: the
+    /// prototype is the caller's alone (the templates it places are kept as usual). <paramref name="key"/> stands for the
+    /// template in messages and is the root's default name.
+    /// </summary>
+    public bool TryBuildTemplate(string key, string file, ReadOnlySpan<byte> utf8, out SceneObject? prototype, out string? error)
+    {
+        prototype = null;
+        if (KeyProblem(key) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        try
+        {
+            var doc = new TemplateDocument(key, file, DataNode.Parse(utf8, file));
+            prototype = RunLoad(load => load.BuildDetached(doc), null);
+            error = null;
+            return true;
+        }
+        catch (AssetLoadException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    // The files of the content folders a key names, as "folder/key.json".
+    private List<string> ContentFiles(string key) =>
+        [.. TemplateFolders.Where(f => File.Exists(Path.Combine(ContentRoot, f, key + ".json"))).Select(f => $"{f}/{key}.json")];
 
     // ---- resources ----
 

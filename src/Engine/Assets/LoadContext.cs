@@ -79,6 +79,21 @@ internal sealed class LoadContext
         return root;
     }
 
+    /// <summary>A template built from a document of its own, kept under no key.</summary>
+    public SceneObject BuildDetached(TemplateDocument doc)
+    {
+        var outerDepth = BaseDepth;
+        BaseDepth = 0;
+        try
+        {
+            return Build(doc.Key, doc);
+        }
+        finally
+        {
+            BaseDepth = outerDepth;
+        }
+    }
+
     /// <summary>
     /// A template placed as an object of another tree at <paramref name="depth"/> below the loaded root: a copy of its
     /// prototype when one is cached, else built for this place only.
@@ -174,9 +189,9 @@ internal sealed class LoadContext
         return doc;
     }
 
-    private SceneObject Build(string key)
+    private SceneObject Build(string key, TemplateDocument? given = null)
     {
-        var doc = Document(key);
+        var doc = given ?? Document(key);
         var builder = new TemplateBuilder(this, doc);
         _chain.Add(key);
         try

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.UI;
@@ -19,7 +20,7 @@ public sealed class AnimationPlayer : Component
 
     [Serialized("states")] private List<AnimationState> _states = [];
     [Serialized("defaultState")] private string? _defaultState;
-    [Serialized("speed")] private float _speed = 1f;
+    [Serialized("speed")][ValueRange(0, 100)] private float _speed = 1f;
 
     private readonly HashSet<AnimationState> _prepared = [];
     private readonly List<(AnimationTrack Track, SceneObject? Target)> _bound = [];

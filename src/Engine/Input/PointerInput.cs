@@ -30,6 +30,9 @@ public sealed class PointerInput
     /// <summary>The pointer came up at least once this frame.</summary>
     public bool PointerUp { get; private set; }
 
+    /// <summary>The mouse wheel's turn this frame: positive away from the player (up), in notches.</summary>
+    public float Scroll { get; set; }
+
     /// <summary>This frame's presses and releases, in order; downs and ups alternate.</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _events;
 
@@ -91,6 +94,7 @@ public sealed class PointerInput
         }
         _keysPressed.Clear();
         _typed.Clear();
+        Scroll = 0f;
     }
 
     /// <summary>The text field that takes typed keys, if any; key shortcuts stay quiet while one has it.</summary>

@@ -15,6 +15,7 @@ public sealed class UICanvas : Component
     [Serialized("match")] private float _match = 1f;
     [Serialized("constantScale")] private float _constantScale = 1f;
     [Serialized("sortOrder")] private int _sortOrder;
+    [Serialized("keyNavigation")] private bool _keyNavigation = true;
 
     public Vector2 ReferenceResolution
     {
@@ -38,6 +39,16 @@ public sealed class UICanvas : Component
     {
         get => _constantScale;
         set => _constantScale = value;
+    }
+
+    /// <summary>
+    /// Whether the arrow keys, Tab and Enter walk this canvas's buttons when it covers the middle of the screen (a
+    /// menu); a working surface whose keys mean something else (the level editor) turns it off.
+    /// </summary>
+    public bool KeyNavigation
+    {
+        get => _keyNavigation;
+        set => _keyNavigation = value;
     }
 
     public int SortOrder

@@ -227,6 +227,11 @@ public sealed class UIEventSystem : Component
             {
                 continue;
             }
+            if (!canvases[i].KeyNavigation)
+            {
+                // The surface in the middle takes the keys for itself; what lies under it is covered.
+                break;
+            }
             foreach (var b in canvases[i].SceneObject.GetComponentsInChildren<UIButton>())
             {
                 if (b.IsActiveAndEnabled && b.Interactable)
@@ -277,6 +282,16 @@ public sealed class UIEventSystem : Component
             {
                 _focusShown &= MenuButtons(Input.ScreenSize).Contains(_pressed);
                 _focused = _pressed;
+            }
+            // UI elements with drag handlers (sliders, handles, palette tiles) are dragged like scene objects.
+            var top = Host.UI.PointerHits.Count > 0 ? Host.UI.PointerHits[0].Object : null;
+            _dragTarget = top is null ? null : DragHandlerObject(top, stopAtCanvas: true);
+            _drag.DragObject = _dragTarget;
+            _drag.PressCamera = null;
+            _drag.WorldPressPoint = Vector3.Zero;
+            if (top is not null && PointerDownHandler(top) is { } down)
+            {
+                down.OnPointerDown(_drag);
             }
             return;
         }
@@ -329,7 +344,8 @@ public sealed class UIEventSystem : Component
             if (button.IsAlive())
             {
                 button.SetPressed(false);
-                if (under == button)
+                // A press that became a drag is not a click.
+                if (under == button && !_dragging)
                 {
                     button.Click();
                 }
@@ -402,8 +418,9 @@ public sealed class UIEventSystem : Component
         return null;
     }
 
-    // The object that handles a drag on this one: the nearest, itself first, with any drag handler.
-    private static SceneObject? DragHandlerObject(SceneObject obj)
+    // The object that handles a drag on this one: the nearest, itself first, with any drag handler (on the interface,
+    // not past its canvas).
+    private static SceneObject? DragHandlerObject(SceneObject obj, bool stopAtCanvas = false)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
@@ -413,6 +430,30 @@ public sealed class UIEventSystem : Component
                 {
                     return t.SceneObject;
                 }
+            }
+            if (stopAtCanvas && t.SceneObject.GetComponent<UICanvas>() is not null)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+
+    // The nearest enabled pointer-down handler of a UI element, itself first, up to its canvas.
+    private static IPointerDownHandler? PointerDownHandler(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is IPointerDownHandler h && c.IsActiveAndEnabled)
+                {
+                    return h;
+                }
+            }
+            if (t.SceneObject.GetComponent<UICanvas>() is not null)
+            {
+                break;
             }
         }
         return null;

@@ -17,6 +17,7 @@ public sealed class UIModelView : UIGraphic
     [Serialized("distance")] private float _distance = 2f;
     [Serialized("fieldOfView")] private float _fieldOfView = 30f;
     [Serialized("padding")] private float _padding;
+    [Serialized("still")] private bool _still;
 
     private readonly Stack<Transform> _walk = new();
 
@@ -28,35 +29,55 @@ public sealed class UIModelView : UIGraphic
     public SceneObject? Target
     {
         get => _target;
-        set => _target = value;
+        set
+        {
+            _target = value;
+            Version++;
+        }
     }
 
     /// <summary>The point looked at, from the target's origin, in the target's local axes.</summary>
     public Vector3 LookOffset
     {
         get => _lookOffset;
-        set => _lookOffset = value;
+        set
+        {
+            _lookOffset = value;
+            Version++;
+        }
     }
 
     /// <summary>The direction the model is seen from, in the target's local axes.</summary>
     public Vector3 ViewFrom
     {
         get => _viewFrom;
-        set => _viewFrom = value;
+        set
+        {
+            _viewFrom = value;
+            Version++;
+        }
     }
 
     /// <summary>How far the eye is from the point looked at, in world units.</summary>
     public float Distance
     {
         get => _distance;
-        set => _distance = MathF.Max(0.01f, value);
+        set
+        {
+            _distance = MathF.Max(0.01f, value);
+            Version++;
+        }
     }
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = Math.Clamp(value, 1f, 170f);
+        set
+        {
+            _fieldOfView = Math.Clamp(value, 1f, 170f);
+            Version++;
+        }
     }
 
     /// <summary>Margin between the rectangle and the picture, in canvas units.</summary>
@@ -65,6 +86,26 @@ public sealed class UIModelView : UIGraphic
         get => _padding;
         set => _padding = MathF.Max(0f, value);
     }
+
+    /// <summary>
+    /// The model stands still (a tile's picture): the window draws its picture once and keeps it while the view's
+    /// size and <see cref="Version"/> stay the same, instead of every frame.
+    /// </summary>
+    public bool Still
+    {
+        get => _still;
+        set
+        {
+            _still = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Grows whenever what the view shows is changed through it; <see cref="Redraw"/> asks for a new picture.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Asks for the picture of a still view to be drawn again (its model changed).</summary>
+    public void Redraw() => Version++;
 
     /// <summary>True when there is something to show.</summary>
     public bool HasModel => _target.IsAlive() && _target!.ActiveInHierarchy;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Physics;
@@ -30,8 +31,8 @@ public abstract class SelfJumpingCat : Component
 
     // Simulated Jump Settings
     public Vector2 simulatedDragVector = new(1f, 1f);
-    public float forceMultiplier = 10f;
-    public float jumpDelay = 0.5f;
+    [ValueRange(0, 100)] public float forceMultiplier = 10f;
+    [ValueRange(0, 600)] public float jumpDelay = 0.5f;
     public bool hasJumped;
     public float angleX;
 

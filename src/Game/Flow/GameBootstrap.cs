@@ -30,6 +30,7 @@ public static class GameBootstrap
         catalogue.RegisterScene(ConsentScene);
         catalogue.RegisterScene(LoadingScene);
         catalogue.RegisterScene(GameScene);
+        catalogue.RegisterScene(GameManager.EditorScene);
         return catalogue;
     }
 

@@ -9,6 +9,7 @@ using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Analytics;
+using Whiskerfling.Game.Levels;
 using Whiskerfling.Game.Prompts;
 using Whiskerfling.Game.Services.Analytics;
 using Whiskerfling.Game.Services.Device;
@@ -104,6 +105,12 @@ public sealed class GameManager : Component
     /// <summary>Template of the skin menu.</summary>
     public SceneObject? CatSelectionMenu;
 
+    /// <summary>Template of the levels screen.</summary>
+    public SceneObject? LevelsScreen;
+
+    /// <summary>Shown while a level of the editor is being tried: leads back to the editor.</summary>
+    public SceneObject? BackToEditor;
+
     /// <summary>Template of the alert pop-up.</summary>
     public AlertMessage? alertMessage;
 
@@ -143,7 +150,15 @@ public sealed class GameManager : Component
         Time.TargetFrameRate = 60;
         Time.VSync = false;
         Haptics.Initialise();
-        LevelStart();
+        if (Aside.OpenLevelsScreen)
+        {
+            Aside.OpenLevelsScreen = false;
+            GotoLevelsScreen();
+        }
+        else
+        {
+            LevelStart();
+        }
         uiElement?.SceneObject.SetActive(false);
         if (Haptic is not null)
         {
@@ -195,7 +210,9 @@ public sealed class GameManager : Component
         isLoadingLevel = true;
         var index = Prefs.GetLevelNumber();
         LevelHasEnded = false;
-        if (LevelKeys is null || !LevelProgression.IsPlayable(index, LevelKeys.Count))
+        var aside = Aside;
+        BackToEditor?.SetActive(aside is { Active: true, ReturnTo: AsideReturn.Editor });
+        if (!aside.Active && (LevelKeys is null || !LevelProgression.IsPlayable(index, LevelKeys.Count)))
         {
             Log.Error("Invalid level key list or index.");
             isLoadingLevel = false;
@@ -205,7 +222,8 @@ public sealed class GameManager : Component
             }
             return;
         }
-        var key = LevelKeys[index];
+        // A level played aside (a replay, a try of the editor's level) is loaded instead of the progress level.
+        var key = aside.Key ?? LevelKeys![index];
         RestartButton?.SetActive(false);
         StopSkipTimer();
         SkipButon?.SetActive(false);
@@ -222,7 +240,11 @@ public sealed class GameManager : Component
         }
         if (LevelNumber is not null)
         {
-            LevelNumber.Text = LevelProgression.Label(displayed);
+            LevelNumber.Text = aside.Active ? aside.Label : LevelProgression.Label(displayed);
+        }
+        if (aside.Active)
+        {
+            return;
         }
         if (LevelProgression.ShowsMark(displayed))
         {
@@ -276,7 +298,10 @@ public sealed class GameManager : Component
                 Loading?.SetActive(false);
                 RestartButton?.SetActive(true);
                 StopSkipTimer();
-                skipCoroutine = StartTask(ActivateSkip());
+                if (!Aside.Active)
+                {
+                    skipCoroutine = StartTask(ActivateSkip());
+                }
             }
         }
         else
@@ -363,6 +388,12 @@ public sealed class GameManager : Component
         SkipButon?.SetActive(false);
 
         var n = Prefs.GetLevelNumberUI();
+        if (Aside.Active)
+        {
+            // Played outside the progress: the outcome shows, neither counter changes, no ad or prompt follows.
+            EndAside();
+            return;
+        }
         if (isWin)
         {
             AnalyticsEvents.LogEvent("Levels", AnalyticsParameter.Int("LevelWon", n + 1));
@@ -410,9 +441,67 @@ public sealed class GameManager : Component
         }
     }
 
+    private AsidePlay Aside => Host.Managers.State<AsidePlay>();
+
+    private void EndAside()
+    {
+        if (isWin)
+        {
+            if (SoundManager.instance is { } sound)
+            {
+                sound.PlaySound(sound.WinSound);
+            }
+            WinText?.SetActive(true);
+        }
+        else
+        {
+            LoseText?.SetActive(true);
+            SoundManager.instance?.PlayFailSound();
+        }
+        Invoke(nameof(ResetAfterLevelEnd), 1f);
+    }
+
+    /// <summary>Leaves a level played aside for where it came from (the editor, or the levels screen).</summary>
+    public void LeaveAside()
+    {
+        var aside = Aside;
+        var back = aside.ReturnTo;
+        aside.End();
+        if (back == AsideReturn.Editor)
+        {
+            ReleaseCurrentLevel();
+            Host.Scenes.LoadScene(EditorScene);
+        }
+        else
+        {
+            GotoLevelsScreen();
+        }
+    }
+
+    /// <summary>The scene of the level editor.</summary>
+    public const string EditorScene = "Editor";
+
     /// <summary>One second after a level end: connectivity check, rating check, next level.</summary>
     public void ResetAfterLevelEnd()
     {
+        if (Aside.Active)
+        {
+            WinText?.SetActive(false);
+            LoseText?.SetActive(false);
+            var won = isWin;
+            isWin = false;
+            // A won level played aside goes back where it came from; a lost one is played again.
+            if (won)
+            {
+                Aside.LastWon = true;
+                LeaveAside();
+            }
+            else
+            {
+                LevelStart();
+            }
+            return;
+        }
         GenericSingletonClass<InternetCheckScript>.Instance?.CheckInternet();
         CheckRateUS();
         WinText?.SetActive(false);
@@ -467,6 +556,22 @@ public sealed class GameManager : Component
     }
 
     public void showBanner() => AdController.instance?.ShowBannerAd(AdController.BannerAdTypes.BANNER);
+
+    /// <summary>Leaves the level for the levels screen; the level is released at once.</summary>
+    public void GotoLevelsScreen()
+    {
+        if (LevelsScreen is null)
+        {
+            Log.Warning("GotoLevelsScreen: no levels screen template is set; the level goes on.");
+            return;
+        }
+        ReleaseCurrentLevel();
+        StopSkipTimer();
+        MainMenu?.SetActive(false);
+        // Nothing is loading while the screen is open; its Continue shows the panel again.
+        Loading?.SetActive(false);
+        Host.Instantiate(LevelsScreen);
+    }
 
     /// <summary>Leaves the level for the skin menu; the level is released at once.</summary>
     public void GotoCatSelectionMenu()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
@@ -24,7 +25,7 @@ public sealed class CannonLauncher : Component
     public AnimationPlayer? Anim;
     public bool isused;
     public JumpController? jumpAnimal;
-    public float launchForce = 10f;
+    [ValueRange(0, 100)] public float launchForce = 10f;
     public Vector3 launchDirection = new(0f, 1f, 0f);
     public SceneObject? Shootposition;
     public Vector3 spawnRotationEuler = Vector3.Zero;

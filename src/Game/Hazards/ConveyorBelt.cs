@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Physics;
 
@@ -10,7 +11,7 @@ namespace Whiskerfling.Game.Hazards;
 /// </summary>
 public sealed class ConveyorBelt : Component
 {
-    public float speed;
+    [ValueRange(0, 100)] public float speed;
     public Vector3 direction;
 
     /// <summary>Cat parts on the belt in order of arrival; a part touching it twice is in it twice.</summary>

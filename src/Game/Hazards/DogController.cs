@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Effects;
 using Whiskerfling.Engine.Physics;
@@ -12,7 +13,7 @@ namespace Whiskerfling.Game.Hazards;
 /// </summary>
 public sealed class DogController : Component
 {
-    public float moveSpeed = 5f;
+    [ValueRange(0, 100)] public float moveSpeed = 5f;
     public Vector3 moveDirection = new(0f, 0f, 1f);
     public bool TurnAround = true;
     public float triggerCooldown = 0.5f;

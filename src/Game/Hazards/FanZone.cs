@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Physics;
 
@@ -10,7 +11,7 @@ namespace Whiskerfling.Game.Hazards;
 /// </summary>
 public sealed class FanZone : Component
 {
-    public float windForce = 10f;
+    [ValueRange(0, 100)] public float windForce = 10f;
     public Vector3 windDirection = new(0f, 0f, 1f);
     public LayerMask validLayer;
 

@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Effects;
 
@@ -9,8 +10,8 @@ public sealed class IceGunController : Component
     public SceneObject? SnowPrefab;
     public SceneObject? firePoint;
     public float shootForce = 10f;
-    public float fireInterval = 4f;
-    public float StartFire = 1f;
+    [ValueRange(0, 3600, AboveMin = true)] public float fireInterval = 4f;
+    [ValueRange(0, 3600)] public float StartFire = 1f;
     public AnimationPlayer? IceGunAnimator;
 
     protected override void OnStart() => InvokeRepeating(ShooterSteps.FireOperation, StartFire, fireInterval);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Physics;
 
@@ -20,8 +21,8 @@ public sealed class Lift : Component
     public float shakeStrength = 0.1f;
 
     // Move Settings
-    public float targetY = 5f;
-    public float moveSpeed = 2f;
+    [ValueRange(-ValueRangeAttribute.MaxDistance, ValueRangeAttribute.MaxDistance)] public float targetY = 5f;
+    [ValueRange(0, 100, AboveMin = true)] public float moveSpeed = 2f;
 
     public Vector3 originalPos;
     [NotSerialized] public TaskHandle? moveRoutine;

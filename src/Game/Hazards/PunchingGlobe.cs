@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Effects;
 using Whiskerfling.Engine.Physics;
@@ -8,7 +9,7 @@ namespace Whiskerfling.Game.Hazards;
 /// <summary>A boxing glove that knocks the cat away along its punch direction; it never ends the level.</summary>
 public sealed class PunchingGlobe : Component
 {
-    public float launchForce = 10f;
+    [ValueRange(0, 100)] public float launchForce = 10f;
     public Vector3 launchDirection = new(0f, 1f, 0f);
     public LayerMask validLayers;
     public float cooldownTime = 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
@@ -17,7 +18,7 @@ public sealed class Trampoline : Component
     /// <summary>Bounces of the player's cat after which the next one loses the level.</summary>
     public const int AllowedJumps = 3;
 
-    public float launchForce = 10f;
+    [ValueRange(0, 100)] public float launchForce = 10f;
     public Vector3 launchDirection = new(0f, 1f, 0f);
     public LayerMask validLayers;
     public float cooldownTime = 1f;

@@ -1,3 +1,4 @@
+using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Physics;
@@ -12,7 +13,7 @@ public sealed class VacuumController : Component
 {
     public LayerMask validLayers;
     public SceneObject? vacuumMouth;
-    public float suctionForce = 10f;
+    [ValueRange(0, 100)] public float suctionForce = 10f;
     public SceneObject? Cat;
 
     protected override void OnTriggerStay(Collider other)

@@ -3,6 +3,7 @@ using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Levels;
 
 namespace Whiskerfling.Platform.Desktop.Menus;
 
@@ -145,6 +146,13 @@ public sealed class PauseMenu : Component
     public void PrivacyChoices() => KeyboardShortcuts.ReopenConsentForm();
 
     public void Quit() => Host.RequestQuit();
+
+    /// <summary>Closes the menu for the levels screen (from the game, or from the level editor).</summary>
+    public void Levels()
+    {
+        Resume();
+        LevelsScreen.Open(Host);
+    }
 
     public void ShowNotice(string text)
     {

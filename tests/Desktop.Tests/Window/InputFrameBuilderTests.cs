@@ -130,7 +130,8 @@ public class InputFrameBuilderTests
     [Fact]
     public void The_window_reports_the_keys_the_game_listens_for()
     {
-        Assert.Equal(["R", "Escape", "F11", "M", "Backspace", "Enter", "F2", "F3", "Up", "Down", "Left", "Right", "Space", "Tab"],
+        Assert.Equal(["R", "Escape", "F11", "M", "Backspace", "Enter", "F2", "F3", "Up", "Down", "Left", "Right", "Space", "Tab",
+            "Delete", "Ctrl", "Ctrl", "Shift", "Shift", "Z", "Y", "D", "G", "Q", "E", "S", "P", "C", "F", "F1", "Plus", "Plus", "Minus", "Minus"],
             RaylibInputFeed.Keys.Select(k => k.Name));
         Assert.Equal(["PadA", "PadB", "PadY", "PadStart", "PadUp", "PadDown", "PadLeft", "PadRight"], RaylibInputFeed.PadButtons.Select(b => b.Name));
     }
@@ -210,5 +211,20 @@ public class InputFrameBuilderTests
         _builder.Apply(mouse, _input);
         Assert.False(_builder.Aiming);
         Assert.Equal(new Vector3(100, 500, 0), _input.PointerPosition);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_reaches_the_input_for_its_frame_only()
+    {
+        var builder = new InputFrameBuilder();
+        var input = new PointerInput();
+        var raw = Keys();
+        raw.Wheel = 2f;
+
+        builder.Apply(raw, input);
+        Assert.Equal(2f, input.Scroll);
+        raw.Wheel = 0f;
+        builder.Apply(raw, input);
+        Assert.Equal(0f, input.Scroll);
     }
 }

@@ -99,7 +99,7 @@ public sealed class KeyPlayTests : IDisposable
         _session.Runner.Frame();
         Assert.Equal("Resume", events.FocusedButton!.SceneObject.Name);
         Assert.Equal(
-            ["Resume", "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "Vibration", "LastThrow", "Privacy", "Quit"],
+            ["Resume", "Levels", "VolumeDown", "VolumeUp", "Mute", "Fullscreen", "Vibration", "LastThrow", "Privacy", "Quit"],
             events.MenuButtons(_session.Runner.ScreenSize).Select(b => b.SceneObject.Name));
 
         // Stick and d-pad do not aim the cat behind the menu.

@@ -244,4 +244,53 @@ public sealed class AssetCatalogueTests : IDisposable
             OnAsk = null;
         }
     }
+
+    private static byte[] Json(string text) => System.Text.Encoding.UTF8.GetBytes(text.Replace('\'', '"'));
+
+    [Fact]
+    public void A_template_given_as_text_loads_by_its_key_with_the_checks_of_a_file()
+    {
+        Assert.True(_rig.Catalogue.SupplyTemplate("Player.One", "levels/Player.One.json", Json("{ 'name': 'One', 'children': [ { 'template': 'Good' } ] }"), out var error), error);
+
+        var result = _rig.Instantiate("Player.One");
+
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal("Good", result.Instance!.Transform.GetChild(0).SceneObject.Name);
+    }
+
+    [Fact]
+    public void Giving_a_key_new_text_replaces_what_was_built_from_the_old()
+    {
+        _rig.Catalogue.SupplyTemplate("Player.One", "levels/Player.One.json", Json("{ 'name': 'Before' }"), out _);
+        Assert.Equal("Before", _rig.Catalogue.LoadTemplate("Player.One")!.Name);
+
+        _rig.Catalogue.SupplyTemplate("Player.One", "levels/Player.One.json", Json("{ 'name': 'After' }"), out _);
+
+        Assert.Equal("After", _rig.Catalogue.LoadTemplate("Player.One")!.Name);
+        Assert.True(_rig.Catalogue.ForgetTemplate("Player.One"));
+        Assert.False(_rig.Catalogue.TryLoadTemplate("Player.One", out _, out _));
+    }
+
+    [Theory]
+    [InlineData("Good", "{}", "taken by levels/Good.json")]
+    [InlineData("../Good", "{}", "not a valid asset key")]
+    [InlineData("Player.Bad", "{ 'name': ", "malformed JSON")]
+    public void Text_under_a_key_taken_by_a_file_an_unsafe_key_or_text_that_is_not_JSON_is_refused(string key, string text, string problem)
+    {
+        Assert.False(_rig.Catalogue.SupplyTemplate(key, "levels/x.json", Json(text), out var error));
+        Assert.Contains(problem, error);
+        Assert.Equal("Good", _rig.Catalogue.LoadTemplate("Good")!.Name);
+    }
+
+    [Fact]
+    public void A_template_built_from_text_is_checked_like_a_file_and_kept_under_no_key()
+    {
+        Assert.False(_rig.Catalogue.TryBuildTemplate("Piece", "levels/Piece.json", Json("{ 'components': [ { 'type': 'Probe', 'fields': {\n 'weight': 3 } } ] }"), out _, out var error));
+        Assert.Contains("levels/Piece.json: Probe has no field \"weight\"", error);
+        Assert.Contains("line 2", error);
+
+        Assert.True(_rig.Catalogue.TryBuildTemplate("Piece", "levels/Piece.json", Json("{ 'children': [ { 'template': 'Good' } ] }"), out var built, out error), error);
+        Assert.Equal("Piece", built!.Name);
+        Assert.False(_rig.Catalogue.TryLoadTemplate("Piece", out _, out _));
+    }
 }

@@ -30,6 +30,20 @@ public sealed class PointerReader : Component
     }
 }
 
+/// <summary>A UI element that takes drags and presses (a slider's knob, a palette tile).</summary>
+public sealed class KnobProbe : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public List<string> Events { get; } = [];
+
+    public void OnPointerDown(PointerEventData eventData) => Events.Add($"down {eventData.Position.X:0}");
+
+    public void OnBeginDrag(PointerEventData eventData) => Events.Add("begin");
+
+    public void OnDrag(PointerEventData eventData) => Events.Add($"drag {eventData.Position.X:0}");
+
+    public void OnEndDrag(PointerEventData eventData) => Events.Add($"end {eventData.Position.X:0}");
+}
+
 public class UIInteractionTests
 {
     private sealed class Ui : IDisposable
@@ -320,5 +334,86 @@ public class UIInteractionTests
 
         Assert.Equal([(onUI, !onUI, onUI), (false, false, onUI), (false, false, onUI)], reader.Seen);
         Assert.Equal(onUI, ui.F.Host.UI.PointerOverUI);
+    }
+
+    [Fact]
+    public void A_UI_element_with_drag_handlers_is_dragged_from_a_press_on_it_or_on_a_child()
+    {
+        using var ui = new Ui();
+        var knob = ui.Element<UIImage>("Knob", 100, 100, 100, 50);
+        var probe = knob.SceneObject.AddComponent<KnobProbe>();
+        ui.Element<UIImage>("Grip", 110, 110, 20, 20, knob.SceneObject);
+        var r = ui.F.Runner;
+        ui.F.Frames(1);
+
+        r.Press(120, 120);
+        r.Frame();
+        r.Move(122, 120);
+        r.Frame();
+        r.Move(160, 120);
+        r.Frame();
+        r.Release();
+        r.Frame();
+
+        Assert.Equal(["down 120", "begin", "drag 160", "end 160"], probe.Events);
+    }
+
+    [Fact]
+    public void A_press_that_becomes_a_drag_is_not_a_click()
+    {
+        using var ui = new Ui();
+        var button = ui.Button("Tile", 100, 100);
+        button.SceneObject.AddComponent<KnobProbe>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var r = ui.F.Runner;
+        ui.F.Frames(1);
+
+        r.Press(120, 120);
+        r.Frame();
+        r.Move(180, 140);
+        r.Frame();
+        r.Move(130, 120);
+        r.Frame();
+        r.Release();
+        r.Frame();
+        ui.F.Tap(150, 120);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_press_on_a_plain_element_starts_no_drag()
+    {
+        using var ui = new Ui();
+        ui.Element<UIImage>("Panel", 100, 100, 200, 200);
+        var knob = ui.Element<UIImage>("Knob", 500, 100, 50, 50);
+        var probe = knob.SceneObject.AddComponent<KnobProbe>();
+        var r = ui.F.Runner;
+        ui.F.Frames(1);
+
+        r.Press(150, 150);
+        r.Frame();
+        r.Move(520, 120);
+        r.Frame();
+        r.Release();
+        r.Frame();
+
+        Assert.Empty(probe.Events);
+        Assert.Null(ui.Events.DraggedObject);
+    }
+
+    [Fact]
+    public void A_canvas_that_keeps_its_keys_is_no_menu_for_the_keys_and_covers_what_lies_under_it()
+    {
+        using var ui = new Ui();
+        ui.Element<UIImage>("Surface", 0, 0, 1280, 720);
+        ui.Button("Tool", 10, 600);
+        ui.Canvas.KeyNavigation = false;
+        ui.F.Frames(1);
+
+        Assert.Empty(ui.Events.MenuButtons(new System.Numerics.Vector2(1280, 720)));
+        ui.Canvas.KeyNavigation = true;
+        Assert.Equal(["Tool"], ui.Events.MenuButtons(new System.Numerics.Vector2(1280, 720)).Select(b => b.SceneObject.Name));
     }
 }

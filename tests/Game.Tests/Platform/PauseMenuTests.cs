@@ -125,4 +125,19 @@ public sealed class PauseMenuTests
         game.Runner.Seconds(menu.noticeSeconds + 0.1f);
         Assert.False(menu.NoticeObject!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void LevelsClosesTheMenuForTheLevelsScreenAndTimeRunsAgain()
+    {
+        var (game, menu, _) = Boot();
+        using var _game = game;
+        menu.Open();
+
+        game.Click(Button(menu, "Levels"));
+
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.NotNull(game.Host.FindObjectOfType<Whiskerfling.Game.Levels.LevelsScreen>());
+        Assert.Null(game.Manager.currentLevel);
+    }
 }
