@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.Raylib.Audio;
 using Whiskerfling.Engine.Raylib.Input;
+using Whiskerfling.Engine.Raylib.Power;
 using Whiskerfling.Engine.Raylib.Rendering;
 using static Raylib_cs.Raylib;
 
@@ -26,12 +27,18 @@ public sealed class GameWindow
     private readonly WindowSettings _settings;
     private readonly PauseTracker _pause = new();
     private int _appliedFrameRate = int.MinValue;
+    private readonly ScreenAwakeRequest _screenAwake;
 
     public GameWindow(GameHost host, GameWindowOptions? options = null)
     {
         _host = host;
         _options = options ?? new GameWindowOptions();
         _settings = new WindowSettings(host.Prefs);
+        using (var probe = ScreenSaverInhibitors.ForThisSystem(_options.Title))
+        {
+            _screenAwake = ScreenAwakeRequest.For(probe);
+        }
+        host.Services.Add<IScreenAwake>(_screenAwake);
     }
 
     public FrameStats Stats { get; } = new();
@@ -79,25 +86,32 @@ public sealed class GameWindow
         RaylibAudio? audio = null;
         SceneDrawer? drawer = null;
         FrameLog? frameLog = null;
+        ScreenAwakeKeeper? awake = null;
+        RaylibInputFeed? feed = null;
         var previousFeed = _host.InputFeed;
         try
         {
             frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            _host.InputFeed = new RaylibInputFeed(_host);
+            feed = new RaylibInputFeed(_host, X11ButtonEvents.TryOpen(_host.Log));
+            _host.InputFeed = feed;
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
             _host.Services.Add<IWindowControls>(controls);
-            exit = Loop(drawer, controls, frameLog);
+            awake = new ScreenAwakeKeeper(ScreenSaverInhibitors.ForThisSystem(_options.Title), _screenAwake, _host.Log);
+            exit = Loop(drawer, controls, frameLog, awake);
         }
         finally
         {
             audio?.Unregister(_host);
             _host.Services.Remove<IRumble>();
             _host.Services.Remove<IWindowControls>();
+            _host.Services.Remove<IScreenAwake>();
+            awake?.Dispose();
             _host.InputFeed = previousFeed;
+            feed?.Dispose();
             if (_pause.Paused)
             {
                 _host.SetPaused(false);
@@ -128,7 +142,7 @@ public sealed class GameWindow
         }
     }
 
-    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog, ScreenAwakeKeeper awake)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -143,13 +157,15 @@ public sealed class GameWindow
             last = frameStart;
             realDelta = Math.Clamp(realDelta, 0f, MaxFrameSeconds);
 
-            HandleWindowKeys(controls);
             if (_options.BringToFrontRequested?.Invoke() == true)
             {
                 RaylibWindowControls.BringToFront();
                 _host.Log.Info("Another start of the game on this data folder was refused; this window was brought to the front.");
             }
+            HandleResize();
             var minimized = UpdatePause();
+            // Paused: the app (minimised or hidden) or the game behind a menu, a dialog or a full-screen ad.
+            awake.Update(shown: !minimized && !IsWindowHidden(), paused: _host.IsPaused || _host.Pause.IsHeld);
             ApplyFrameRate(minimized);
 
             if (minimized)
@@ -160,6 +176,10 @@ public sealed class GameWindow
             }
 
             _host.Step(realDelta);
+            if (_host.Input.KeyPressed("F11"))
+            {
+                controls.Toggle();
+            }
             _options.AfterStep?.Invoke();
             var updated = clock.ElapsedTicks;
 
@@ -216,13 +236,9 @@ public sealed class GameWindow
         _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.000} s after the process started."));
     }
 
-    // M (mute) is the game's own key: it shows a notice of the new state.
-    private void HandleWindowKeys(RaylibWindowControls controls)
+    // F11 (full screen) is read from the frame's keys after the step; M (mute) is the game's own key.
+    private void HandleResize()
     {
-        if (IsKeyPressed(KeyboardKey.F11))
-        {
-            controls.Toggle();
-        }
         if (IsWindowResized() && _options.FixedSize is null && !IsWindowState(ConfigFlags.BorderlessWindowMode)
             && !IsWindowFullscreen())
         {
@@ -230,11 +246,12 @@ public sealed class GameWindow
         }
     }
 
-    // Minimising or losing focus pauses the game; coming back resumes it. Returns whether the window is minimised.
+    // Minimising or hiding the window pauses the app and coming back resumes it (the return to the foreground);
+    // a change of focus alone is neither. Returns whether the window is minimised.
     private bool UpdatePause()
     {
         var minimized = IsWindowMinimized();
-        if (_pause.Update(minimized, IsWindowFocused()))
+        if (_pause.Update(minimized, IsWindowHidden()))
         {
             _host.SetPaused(_pause.Paused);
         }

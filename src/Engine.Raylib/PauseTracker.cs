@@ -1,20 +1,18 @@
 namespace Whiskerfling.Engine.Raylib;
 
 /// <summary>
-/// Decides from the window's state whether the game is paused: while minimised, or after it had the focus and lost it.
-/// A window that never had the focus (no window manager, as under a virtual display) is not paused for that.
+/// Decides from the window's state whether the app is paused: while the window is minimised or hidden. Its return is
+/// the app's return to the foreground. A change of focus is neither: on a desktop the focus comes and goes all the
+/// time (another window, a notification, alt-tab) while the game stays in view.
 /// </summary>
 public sealed class PauseTracker
 {
-    private bool _hadFocus;
-
     public bool Paused { get; private set; }
 
     /// <summary>Feeds this frame's window state; true when the paused state changed.</summary>
-    public bool Update(bool minimized, bool focused)
+    public bool Update(bool minimized, bool hidden)
     {
-        _hadFocus |= focused;
-        var paused = minimized || (_hadFocus && !focused);
+        var paused = minimized || hidden;
         if (paused == Paused)
         {
             return false;

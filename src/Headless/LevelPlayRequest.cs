@@ -19,4 +19,7 @@ public sealed record LevelPlayRequest(string Level, Vector2 Drag)
 
     /// <summary>Game seconds between the level's arrival and the press.</summary>
     public float Wait { get; init; } = LevelSession.SettleSeconds;
+
+    /// <summary>A template file played as the level <see cref="Level"/> instead of the content's own (a level being made); null plays the content's.</summary>
+    public string? LevelFile { get; init; }
 }

@@ -28,17 +28,24 @@ public sealed class LevelPlayer
     /// <summary>Log lines at or above this level go to standard error; null keeps the log quiet.</summary>
     public LogLevel? ConsoleLevel { get; init; } = LogLevel.Error;
 
+    /// <summary>Whether plays take the parsed content from what the process holds of the folder already; on unless turned off.</summary>
+    public bool ShareContent { get; init; } = true;
+
     /// <summary>The level keys of the game scene, in playing order; empty (with the reason) when the scene cannot be read.</summary>
     public IReadOnlyList<string> LevelKeys(out string? error)
     {
-        using var session = new LevelSession(ContentRoot, consoleLevel: ConsoleLevel);
+        using var session = new LevelSession(ContentRoot, consoleLevel: ConsoleLevel, shareContent: ShareContent);
         return session.SceneLevelKeys(out error) ?? [];
     }
 
     public LevelPlayResult Play(LevelPlayRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize);
+        using var session = new LevelSession(ContentRoot, request.Seed, preferencesPath: null, ConsoleLevel, ScreenSize, ShareContent);
+        if (request.LevelFile is { } file)
+        {
+            session.Catalogue.UseTemplateFile(request.Level, file);
+        }
         if (session.Start(request.Level, request.Wait) is { } error)
         {
             return new LevelPlayResult(request.Level, LevelOutcome.None, 0, error);

@@ -42,7 +42,9 @@ public sealed class LevelSession : IDisposable
     /// <param name="preferencesPath">Where the preferences are kept; null keeps them in memory.</param>
     /// <param name="consoleLevel">Log lines at or above this level go to the console; null keeps the log quiet.</param>
     /// <param name="screenSize">The screen in pixels; 1280×720 unless given.</param>
-    public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null)
+    /// <param name="shareContent">Whether the content is taken from (and added to) what the process has parsed of the folder already (<see cref="SharedContent"/>); otherwise this session reads every file itself.</param>
+    public LevelSession(string contentRoot, int seed = 1, string? preferencesPath = null, LogLevel? consoleLevel = null, Vector2? screenSize = null,
+        bool shareContent = true)
     {
         _game = new HeadlessGame(new HeadlessGameOptions
         {
@@ -52,6 +54,10 @@ public sealed class LevelSession : IDisposable
             ScreenSize = screenSize ?? new Vector2(1280, 720),
         });
         _catalogue = _game.InstallGame(contentRoot);
+        if (shareContent)
+        {
+            _catalogue.ShareContent(SharedContent.For(contentRoot));
+        }
     }
 
     public GameHost Host => _game.Host;

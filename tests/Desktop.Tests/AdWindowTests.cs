@@ -3,6 +3,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>House ads in the game window: the banner strip along the bottom and the ad test panel.</summary>
+[Collection(OneDisplay.Name)]
 public class AdWindowTests
 {
     [SkippableFact]

@@ -4,6 +4,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Start-up through the consent scene: headless runs never wait for the form, the window shows it.</summary>
+[Collection(OneDisplay.Name)]
 public class ConsentStartupTests
 {
     private static JsonNode? Prefs(string data) =>
@@ -26,8 +27,11 @@ public class ConsentStartupTests
         Assert.Equal(answer is not null, log.Contains("Google Mobile Ads initialization complete.", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
-    public void The_window_shows_the_consent_form_and_accept_leads_into_the_game()
+    [SkippableTheory]
+    [InlineData(120)]
+    // xdotool's own click: the press and the release reach the window together, within one frame.
+    [InlineData(0)]
+    public void The_window_shows_the_consent_form_and_accept_leads_into_the_game(int holdMs)
     {
         GameProcess.RequireDisplay();
         X11Input.Require();
@@ -42,8 +46,13 @@ public class ConsentStartupTests
                 // "Accept": right of the centre at the panel's foot.
                 X11Input.Run("mousemove", "--window", window, "853", "613");
                 Thread.Sleep(300);
+                if (holdMs == 0)
+                {
+                    X11Input.Run("click", "1");
+                    return;
+                }
                 X11Input.Run("mousedown", "1");
-                Thread.Sleep(120);
+                Thread.Sleep(holdMs);
                 X11Input.Run("mouseup", "1");
             });
 

@@ -5,6 +5,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>`whiskerfling bench-draw --level KEY`: the game scene drawn flat out, with its figures.</summary>
+[Collection(OneDisplay.Name)]
 public partial class DrawBenchmarkTests
 {
     [SkippableFact]
@@ -23,8 +24,9 @@ public partial class DrawBenchmarkTests
         // Ground, scenery, the cat, the friend and the basket: thousands of triangles.
         Assert.True(Number(scene, "triangles") > 5000, scene.Value);
         Assert.True(Number(scene, "renderers") > 50, scene.Value);
-        // The game's canvas, the ad test panel's (its window closed), the house ads' (banner and full-screen cards) and the pause menu's.
-        Assert.Equal(4, Number(scene, "canvases"));
+        // The game's canvas, the alerts' and finger marker's, the ad test panel's (its window closed), the house ads' (banner
+        // and full-screen cards) and the pause menu's.
+        Assert.Equal(5, Number(scene, "canvases"));
         foreach (var figure in new[] { "fps", "process CPU", "update \\(host.Step\\)", "draw submission", "end of frame \\(GL\\)" })
         {
             var m = Regex.Match(run.Output, $@"{figure}\s+([0-9.]+)");

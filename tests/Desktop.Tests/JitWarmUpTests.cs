@@ -1,3 +1,4 @@
+using Whiskerfling.Desktop.Tests.Support;
 using Whiskerfling.Desktop.Windowed;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
@@ -8,6 +9,7 @@ using Whiskerfling.Platform.Desktop;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>The loading scene's background play of the first level, in a host of its own.</summary>
+[Collection(RunsAlone.Name)]
 public class JitWarmUpTests
 {
     [Fact]

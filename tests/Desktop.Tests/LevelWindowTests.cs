@@ -7,6 +7,7 @@ using Whiskerfling.Headless;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>A shipped level played in the game window with real mouse events.</summary>
+[Collection(OneDisplay.Name)]
 public class LevelWindowTests
 {
     private const int Width = 1280;

@@ -4,6 +4,7 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>The skin menu in the game window, with real clicks: opening it, choosing a skin, its pictures.</summary>
+[Collection(OneDisplay.Name)]
 public class SkinMenuWindowTests
 {
     private const int Width = 1280;

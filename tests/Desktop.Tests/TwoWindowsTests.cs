@@ -6,6 +6,7 @@ using Whiskerfling.Game.Flow;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Two game windows on one data folder: the second is refused, the first keeps what the player won.</summary>
+[Collection(OneDisplay.Name)]
 public class TwoWindowsTests
 {
     private static int? WonCount(string data)

@@ -6,6 +6,7 @@ using Whiskerfling.Engine.Raylib;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>The executable under the current display: screenshots, remembered window size, mouse clicks.</summary>
+[Collection(OneDisplay.Name)]
 public class WindowedRunTests
 {
     [SkippableFact]

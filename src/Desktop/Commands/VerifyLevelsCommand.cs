@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Whiskerfling.Headless;
 using Whiskerfling.Headless.Verification;
 
@@ -20,21 +21,29 @@ public static class VerifyLevelsCommand
         var command = new Command(Name,
             "play each level of the game for N aims from a drag of -0.3 to +0.3 of the screen height and a tap after each wait and print one JSON line per level and wait, then a summary line; exits with 1 when some level is won by no aim nor the tap at some wait");
         command.Add(OptionValues.Int("--aims", "N", "aims per level and wait", LevelVerification.DefaultAims, min: 1, max: MaxAims));
-        command.Add(OptionValues.NonNegativeFloats("--waits", "S,...", "game seconds between the level's arrival and the press", [.. LevelVerification.DefaultWaits], LevelPlayRequest.MaxSeconds, MaxWaits));
+        float[] defaultWaits = [.. LevelVerification.DefaultWaits];
+        var waits = OptionValues.NonNegativeFloats("--waits", "S,...",
+            "game seconds between the level's arrival and the press (default: " + string.Join(',', defaultWaits.Select(w => w.ToString(CultureInfo.InvariantCulture))) + ")",
+            defaultWaits, LevelPlayRequest.MaxSeconds, MaxWaits);
+        // The default is in the description, written as the option takes it (the help would join an array with "|").
+        waits.DefaultValueFactory = null;
+        command.Add(waits);
         var levels = OptionValues.Text("--levels", "K1,K2,...", "only these level keys (default: every level of the game, in order)", "level keys");
         levels.CompletionSources.Add(_ => CommandLine.LevelKeys());
         levels.Validators.Add(OnlyLevelKeys);
         command.Add(levels);
         command.Add(OptionValues.PositiveFloat("--seconds", "S", "game seconds each play waits after the release", LevelPlayRequest.DefaultSeconds, LevelPlayRequest.MaxSeconds));
         command.Add(OptionValues.Int("--seed", "N", "random seed of every play", 1));
-        command.Add(OptionValues.Int("--jobs", "J", "plays run at once (default: one per processor)", Environment.ProcessorCount, min: 1, max: MaxJobs));
+        var jobs = OptionValues.Int("--jobs", "J", $"plays run at once (default: one per processor, {Environment.ProcessorCount} here)", Environment.ProcessorCount, min: 1, max: MaxJobs);
+        jobs.DefaultValueFactory = null;
+        command.Add(jobs);
         command.SetAction(parse => Run(
             parse.GetValue<int>("--aims"),
-            parse.GetValue<float[]>("--waits")!,
+            parse.GetResult(waits) is null ? defaultWaits : parse.GetValue(waits)!,
             parse.GetValue<string?>("--levels"),
             parse.GetValue<float>("--seconds"),
             parse.GetValue<int>("--seed"),
-            parse.GetValue<int>("--jobs"),
+            parse.GetResult(jobs) is null ? Environment.ProcessorCount : parse.GetValue(jobs),
             parse.InvocationConfiguration.Output,
             parse.InvocationConfiguration.Error));
         return command;

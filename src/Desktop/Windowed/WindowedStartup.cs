@@ -20,7 +20,6 @@ public static class WindowedStartup
         using var held = folderLock;
         using var host = HostFactory.Create(options);
         DataFolderGuard.Report(host, lockProblem);
-        buildScene(host);
         JitWarmUp? warmUp = null;
         var warmUpDone = !options.WarmUp;
         var window = new GameWindow(host, new GameWindowOptions
@@ -47,6 +46,8 @@ public static class WindowedStartup
                 }
             },
         });
+        // Built once the window offers its services (keeping the screen awake), which the first scene may ask for.
+        buildScene(host);
         int exit;
         try
         {

@@ -38,6 +38,7 @@ public sealed class InputFrameBuilder
     public bool Aiming => _aiming;
     private readonly Dictionary<int, Vector2> _seen = [];
     private readonly List<Touch> _touches = [];
+    private readonly List<PointerEvent> _pointerEvents = [];
 
     /// <summary>Converts a top-left window position to bottom-left, y-up pixels.</summary>
     public static Vector2 ToEngine(Vector2 topLeft, float windowHeight) => new(topLeft.X, windowHeight - topLeft.Y);
@@ -86,7 +87,8 @@ public sealed class InputFrameBuilder
             pointer = ToEngine(raw.MousePosition, height);
             held = raw.LeftButtonHeld;
         }
-        if (raw.Touches.Count > 0 || raw.LeftButtonHeld)
+        var clicks = raw.Touches.Count == 0 && raw.LeftButtonEvents.Count > 0;
+        if (raw.Touches.Count > 0 || raw.LeftButtonHeld || clicks)
         {
             // The mouse or a finger takes over from a drag made with keys.
             _aiming = false;
@@ -96,7 +98,20 @@ public sealed class InputFrameBuilder
         {
             VirtualDrag(raw, ref pointer, ref held);
         }
-        input.BeginFrame(pointer, held, _touches);
+        _pointerEvents.Clear();
+        if (clicks)
+        {
+            // Every press and release of the frame, in order: one inside the frame is a click, not nothing.
+            foreach (var down in raw.LeftButtonEvents)
+            {
+                _pointerEvents.Add(new PointerEvent(down ? PointerAction.Down : PointerAction.Up, pointer));
+            }
+        }
+        else if (held != input.PointerHeld)
+        {
+            _pointerEvents.Add(new PointerEvent(held ? PointerAction.Down : PointerAction.Up, pointer));
+        }
+        input.BeginFrame(pointer, _pointerEvents, _touches);
 
         // Presses first: a tap inside one frame still counts as pressed, and is no longer held.
         foreach (var key in raw.KeysPressed)

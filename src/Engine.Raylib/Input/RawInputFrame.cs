@@ -7,7 +7,15 @@ public sealed class RawInputFrame
 {
     public Vector2 WindowSize { get; set; }
     public Vector2 MousePosition { get; set; }
+
+    /// <summary>The left button is down at the end of the frame.</summary>
     public bool LeftButtonHeld { get; set; }
+
+    /// <summary>
+    /// The left button's presses (true) and releases (false) during the frame, in order, when the feed knows them;
+    /// empty means only the held state is known (a change of it is the frame's press or release).
+    /// </summary>
+    public List<bool> LeftButtonEvents { get; } = [];
     public List<RawTouch> Touches { get; } = [];
     public List<string> KeysPressed { get; } = [];
     public List<string> KeysReleased { get; } = [];
@@ -26,6 +34,7 @@ public sealed class RawInputFrame
     {
         KeysHeld.Clear();
         Touches.Clear();
+        LeftButtonEvents.Clear();
         KeysPressed.Clear();
         KeysReleased.Clear();
         Typed.Clear();

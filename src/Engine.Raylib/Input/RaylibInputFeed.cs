@@ -6,8 +6,12 @@ using static Raylib_cs.Raylib;
 
 namespace Whiskerfling.Engine.Raylib.Input;
 
-/// <summary>Feeds the window's mouse, touches and keys into the host's pointer state each frame.</summary>
-public sealed class RaylibInputFeed : IInputFeed
+/// <summary>
+/// Feeds the window's mouse, touches, keys and gamepad into the host's input each frame, as the frame's presses and
+/// releases in order: a key pressed and let go within one frame still counts (raylib's queue of pressed keys keeps
+/// it), and so does a click (the display server's own report of the button, where there is one).
+/// </summary>
+public sealed class RaylibInputFeed : IInputFeed, IDisposable
 {
     /// <summary>The keys the game hears about, with the names it knows them by.</summary>
     public static readonly IReadOnlyList<(KeyboardKey Key, string Name)> Keys =
@@ -43,32 +47,54 @@ public sealed class RaylibInputFeed : IInputFeed
 
     private const int Pad = 0;
 
+    private static readonly Dictionary<KeyboardKey, string> NamesByKey = Keys.ToDictionary(k => k.Key, k => k.Name);
+
     private readonly RawInputFrame _raw = new();
     private readonly InputFrameBuilder _builder;
+    private readonly MouseButtonEvents _button = new();
+    private readonly IButtonEventSource? _reported;
+    private readonly List<bool> _reportedEvents = [];
 
     /// <param name="host">Whose interface is asked whether a press made by keys would land on a menu.</param>
-    public RaylibInputFeed(GameHost? host = null) =>
+    /// <param name="reported">Every press and release of the button as the display reports it, if it can.</param>
+    public RaylibInputFeed(GameHost? host = null, IButtonEventSource? reported = null)
+    {
         _builder = new InputFrameBuilder(host is null ? null : p => UIEventSystem.For(host) is { } ui && ui.RaycastAll(p).Count > 0);
+        _reported = reported;
+    }
+
+    public void Dispose() => _reported?.Dispose();
 
     public void Feed(PointerInput input)
     {
         _raw.Clear();
         _raw.WindowSize = new(GetScreenWidth(), GetScreenHeight());
         _raw.MousePosition = GetMousePosition();
-        _raw.LeftButtonHeld = IsMouseButtonDown(MouseButton.Left);
+        _reportedEvents.Clear();
+        _reported?.Drain(_reportedEvents);
+        _button.Frame(IsMouseButtonDown(MouseButton.Left), _reported is null ? null : _reportedEvents, IsCursorOnScreen(), _raw.LeftButtonEvents);
+        _raw.LeftButtonHeld = _button.Held;
         var touches = GetTouchPointCount();
         for (var i = 0; i < touches; i++)
         {
             _raw.Touches.Add(new RawTouch(GetTouchPointId(i), GetTouchPosition(i)));
         }
         _raw.FrameSeconds = GetFrameTime();
-        foreach (var (key, name) in Keys)
+        // Raylib queues every key press of the frame, also one already let go again.
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
-            if (IsKeyPressed(key))
+            if (NamesByKey.TryGetValue(key, out var name))
             {
                 _raw.KeysPressed.Add(name);
+                if (!IsKeyDown(key))
+                {
+                    _raw.KeysReleased.Add(name);
+                }
             }
-            if (IsKeyReleased(key))
+        }
+        foreach (var (key, name) in Keys)
+        {
+            if (IsKeyReleased(key) && !_raw.KeysReleased.Contains(name))
             {
                 _raw.KeysReleased.Add(name);
             }

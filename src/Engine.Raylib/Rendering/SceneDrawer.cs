@@ -82,11 +82,12 @@ public sealed class SceneDrawer : IDisposable
     {
         var list = SceneDrawList.For(_host);
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-        var view = list.MainCamera is { } cam ? cam.View : CameraView.Default;
+        var aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        // The view this window's shape sees (a narrow window's framing already applied).
+        var view = (list.MainCamera is { } cam ? cam.View : CameraView.Default).ForAspect(aspect);
         Triangles = 0;
         DrawCalls = 0;
 
-        var aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         var t0 = Stopwatch.GetTimestamp();
         var (skyBottom, skyTop) = SkyColors(list);
         ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));

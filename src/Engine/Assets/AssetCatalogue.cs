@@ -26,7 +26,10 @@ public sealed class AssetCatalogue
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _resources = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _instances = [];
+    private readonly ConcurrentDictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     private LoadContext? _load;
+    private SharedContent? _shared;
+    private ContentGeneration? _generation;
     private int _pending;
     private int _onWorker;
 
@@ -62,7 +65,30 @@ public sealed class AssetCatalogue
     }
 
     /// <summary>Makes the component and data types of an assembly known by their simple names.</summary>
-    public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
+    public void RegisterAssembly(Assembly assembly)
+    {
+        Types.Add(assembly);
+        _generation = null;
+    }
+
+    /// <summary>
+    /// Takes parsed templates, prototypes and resources from <paramref name="shared"/> (and adds what this catalogue
+    /// builds to it), when this catalogue is set up like the others sharing it; otherwise it keeps to its own cache.
+    /// Call it once the assemblies and code-made resources are registered.
+    /// </summary>
+    public void ShareContent(SharedContent shared)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        if (!string.Equals(shared.ContentRoot, SharedContent.Normalized(ContentRoot), StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The shared content is of {shared.ContentRoot}, not of this catalogue's {ContentRoot}.", nameof(shared));
+        }
+        _shared = shared;
+        _generation = null;
+    }
+
+    /// <summary>Whether loads take from shared content (set up like the others sharing it, see <see cref="ShareContent"/>).</summary>
+    public bool SharesContent => Generation is not null;
 
     /// <summary>Adds a resource made in code; it wins over a resource file of the same name.</summary>
     public void RegisterResource(string name, object resource)
@@ -73,7 +99,30 @@ public sealed class AssetCatalogue
             throw new ArgumentException(problem, nameof(name));
         }
         _registered[name] = resource;
+        _generation = null;
     }
+
+    /// <summary>
+    /// Reads the template <paramref name="key"/> from <paramref name="path"/> instead of the content folders (a level
+    /// being made outside them). What is built from it stays in this catalogue: it is never shared.
+    /// </summary>
+    public void UseTemplateFile(string key, string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (KeyProblem(key) is { } problem)
+        {
+            throw new ArgumentException(problem, nameof(key));
+        }
+        _templateFiles[key] = Path.GetFullPath(path);
+        _prototypes.TryRemove(key, out _);
+        _documents.TryRemove(key, out _);
+    }
+
+    /// <summary>Whether the template of a key is read from a file of its own (<see cref="UseTemplateFile"/>).</summary>
+    internal bool HasOwnFile(string key) => _templateFiles.ContainsKey(key);
+
+    // Shared content answers for every key but those read from files of their own.
+    private ContentGeneration? SharedFor(string key, ContentGeneration? generation) => HasOwnFile(key) ? null : generation;
 
     /// <summary>Every template key present in the template folders, sorted.</summary>
     public IReadOnlyList<string> Keys()
@@ -97,12 +146,38 @@ public sealed class AssetCatalogue
         return [.. keys];
     }
 
-    /// <summary>Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again.</summary>
+    /// <summary>
+    /// Forgets parsed prototypes and file resources (not registered ones); the next load reads the files again, or
+    /// with shared content, takes what it holds of files unchanged since they were read.
+    /// </summary>
     public void ClearCache()
     {
         _prototypes.Clear();
         _documents.Clear();
         _resources.Clear();
+        _generation = null;
+    }
+
+    /// <summary>The shared state this catalogue takes from, found on the first load after a change of set-up; null when not sharing.</summary>
+    private ContentGeneration? Generation
+    {
+        get
+        {
+            if (_generation is null && _shared is not null)
+            {
+                var layers = Host.LayerNames;
+                var setup = new ContentSetup(
+                    [.. Types.Assemblies],
+                    [.. _registered.OrderBy(r => r.Key, StringComparer.Ordinal)],
+                    [.. Enumerable.Range(0, 32).Select(layers.LayerToName)]);
+                _generation = _shared.Attach(setup);
+                if (_generation is null)
+                {
+                    _shared = null;
+                }
+            }
+            return _generation;
+        }
     }
 
     // ---- instances ----
@@ -126,7 +201,8 @@ public sealed class AssetCatalogue
             Host.Dispatcher.Post(() => Complete(key, null, problem, parent, onComplete));
             return;
         }
-        if (_prototypes.ContainsKey(key))
+        var generation = Generation;
+        if (_prototypes.ContainsKey(key) || SharedFor(key, generation)?.Prototypes.ContainsKey(key) == true)
         {
             Host.Dispatcher.Post(() => Complete(key, null, null, parent, onComplete));
             return;
@@ -138,7 +214,7 @@ public sealed class AssetCatalogue
             string? fault = null;
             try
             {
-                fetched = PrefetchFiles(key);
+                fetched = PrefetchFiles(key, generation);
             }
             catch (Exception ex)
             {
@@ -281,11 +357,20 @@ public sealed class AssetCatalogue
                 running.Prefetch = outer;
             }
         }
+        var generation = Generation;
         var context = new LoadContext(this, fetched);
         _load = context;
         try
         {
-            return load(context);
+            var result = load(context);
+            if (!context.UsesOwnFiles)
+            {
+                generation?.Publish(
+                    context.Read.Select(k => _documents[k]),
+                    context.Built.Select(k => (k, _prototypes[k])),
+                    context.ResourcesBuilt);
+            }
+            return result;
         }
         catch (AssetLoadException)
         {
@@ -305,12 +390,16 @@ public sealed class AssetCatalogue
         }
     }
 
-    internal SceneObject? CachedPrototype(string key) => _prototypes.TryGetValue(key, out var p) ? p : null;
+    internal SceneObject? CachedPrototype(string key) =>
+        _prototypes.TryGetValue(key, out var p) || SharedFor(key, _generation)?.Prototypes.TryGetValue(key, out p) == true ? p : null;
 
     internal void CachePrototype(string key, SceneObject prototype) => _prototypes[key] = prototype;
 
     /// <summary>The parsed file of a template: kept from an earlier load, read ahead for this one, or read now.</summary>
-    internal TemplateDocument? KeptDocument(string key) => _documents.TryGetValue(key, out var kept) ? kept : null;
+    internal TemplateDocument? KeptDocument(string key) => KeptDocument(key, _generation);
+
+    private TemplateDocument? KeptDocument(string key, ContentGeneration? generation) =>
+        _documents.TryGetValue(key, out var kept) || SharedFor(key, generation)?.Documents.TryGetValue(key, out kept) == true ? kept : null;
 
     internal void KeepDocument(TemplateDocument doc) => _documents[doc.Key] = doc;
 
@@ -323,6 +412,10 @@ public sealed class AssetCatalogue
     private (string Full, string File) LocateTemplate(string key)
     {
         CheckKey(key);
+        if (_templateFiles.TryGetValue(key, out var own))
+        {
+            return File.Exists(own) ? (own, own) : throw new AssetLoadException(key, $"the template file of \"{key}\", {own}, is not there");
+        }
         var hits = new List<(string, string)>();
         foreach (var folder in TemplateFolders)
         {
@@ -342,6 +435,8 @@ public sealed class AssetCatalogue
 
     internal static TemplateDocument ReadDocument(string key, string full, string file)
     {
+        // Stamped before reading: a change while it is read shows as a changed stamp later, never as a missed one.
+        var stamp = FileStamp.OfFile(full);
         byte[] bytes;
         try
         {
@@ -355,7 +450,7 @@ public sealed class AssetCatalogue
         {
             throw new AssetLoadException(file, $"cannot be read: {ex.Message}");
         }
-        return new TemplateDocument(key, file, DataNode.Parse(bytes, file));
+        return new TemplateDocument(key, file, DataNode.Parse(bytes, file)) { FullPath = full, Stamp = stamp.WithBytes(bytes) };
     }
 
     // ---- resources ----
@@ -379,7 +474,8 @@ public sealed class AssetCatalogue
     }
 
     internal object? KnownResource(string name) =>
-        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered) ? registered : null;
+        _registered.TryGetValue(name, out var registered) || _resources.TryGetValue(name, out registered)
+        || _generation?.Resources.TryGetValue(name, out registered) == true ? registered : null;
 
     internal void CacheResource(string name, object value) => _resources[name] = value;
 
@@ -448,7 +544,7 @@ public sealed class AssetCatalogue
     // ---- background reading ----
 
     /// <summary>Reads and parses the file of a key and of the templates and resources it names, off the main thread.</summary>
-    private Prefetch PrefetchFiles(string key)
+    private Prefetch PrefetchFiles(string key, ContentGeneration? generation)
     {
         var fetched = new Prefetch();
         var queue = new Queue<string>();
@@ -460,7 +556,7 @@ public sealed class AssetCatalogue
             TemplateDocument doc;
             try
             {
-                doc = KeptDocument(k) ?? ReadTemplate(k);
+                doc = KeptDocument(k, generation) ?? ReadTemplate(k);
             }
             catch (AssetLoadException ex)
             {
@@ -478,7 +574,8 @@ public sealed class AssetCatalogue
                 {
                     continue;
                 }
-                if (kind == "template" && !_prototypes.ContainsKey(name) && !_documents.ContainsKey(name))
+                if (kind == "template" && !_prototypes.ContainsKey(name) && KeptDocument(name, generation) is null
+                    && SharedFor(name, generation)?.Prototypes.ContainsKey(name) != true)
                 {
                     queue.Enqueue(name);
                 }

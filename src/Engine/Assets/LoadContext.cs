@@ -24,6 +24,7 @@ internal sealed class LoadContext
     private readonly List<string> _chain = [];
     private readonly List<string> _built = [];
     private readonly List<string> _read = [];
+    private readonly List<(string, object, TemplateDocument)> _resourcesBuilt = [];
 
     public LoadContext(AssetCatalogue catalogue, AssetCatalogue.Prefetch? prefetch)
     {
@@ -40,6 +41,12 @@ internal sealed class LoadContext
     /// <summary>Keys of the template files this load read and kept.</summary>
     public IReadOnlyList<string> Read => _read;
 
+    /// <summary>Whether this load used a template read from a file of its own, so what it built is not shared.</summary>
+    public bool UsesOwnFiles { get; private set; }
+
+    /// <summary>Resources this load built from their files, with the file each came from.</summary>
+    public IReadOnlyList<(string Name, object Resource, TemplateDocument From)> ResourcesBuilt => _resourcesBuilt;
+
     public TypeDirectory Types => _catalogue.Types;
 
     /// <summary>The layer names of the catalogue's host, which layer names in files are read with.</summary>
@@ -51,6 +58,7 @@ internal sealed class LoadContext
     /// <summary>The prototype of a template: cached, or built now and cached.</summary>
     public SceneObject Prototype(string key)
     {
+        UsesOwnFiles |= _catalogue.HasOwnFile(key);
         if (_catalogue.CachedPrototype(key) is { } cached)
         {
             return cached;
@@ -78,6 +86,7 @@ internal sealed class LoadContext
     public SceneObject Embed(string key, int depth)
     {
         AssetCatalogue.CheckKey(key);
+        UsesOwnFiles |= _catalogue.HasOwnFile(key);
         if (_chain.Contains(key))
         {
             throw Nesting(key, $"template \"{key}\" contains itself ({Chain(key)})");
@@ -148,6 +157,7 @@ internal sealed class LoadContext
         var doc = Prefetch?.Resource(name) ?? AssetCatalogue.ReadDocument(name, full, AssetCatalogue.ResourceFile(name));
         var value = new TemplateBuilder(this, doc).BuildResource(type);
         _catalogue.CacheResource(name, value);
+        _resourcesBuilt.Add((name, value, doc));
         return value;
     }
 

@@ -3,7 +3,10 @@ namespace Whiskerfling.Engine.Core;
 /// <summary>Scaled and real time, frame times, the time scale and the fixed physics step.</summary>
 public sealed class FrameClock
 {
+    private readonly GamePause? _pause;
     private float _timeScale = 1f;
+
+    public FrameClock(GamePause? pause = null) => _pause = pause;
 
     /// <summary>Scaled seconds since start.</summary>
     public double Time { get; internal set; }
@@ -35,12 +38,18 @@ public sealed class FrameClock
 
     public bool InPhysicsStep { get; internal set; }
 
-    /// <summary>Factor from real to game time; 0 freezes scaled time, physics and scaled waits.</summary>
+    /// <summary>
+    /// The game's factor from real to game time; 0 freezes scaled time, physics and scaled waits. While the host's
+    /// pause is held the game stands still whatever this says (<see cref="EffectiveTimeScale"/>).
+    /// </summary>
     public float TimeScale
     {
         get => _timeScale;
         set => _timeScale = value < 0 ? 0 : value;
     }
+
+    /// <summary>The factor frames actually run at: 0 while the host's pause is held, else <see cref="TimeScale"/>.</summary>
+    public float EffectiveTimeScale => _pause is { IsHeld: true } ? 0f : _timeScale;
 
     internal double Accumulator;
 

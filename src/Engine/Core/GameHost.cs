@@ -29,7 +29,8 @@ public sealed class GameHost : IDisposable
     {
         options ??= new GameHostOptions();
         Log = options.Log ?? new PlatformLog();
-        Time = new FrameClock();
+        Pause = new GamePause();
+        Time = new FrameClock(Pause);
         var clock = Time;
         Log.FrameSource = () => clock.FrameCount;
         Random = new GameRandom(options.Seed);
@@ -84,6 +85,9 @@ public sealed class GameHost : IDisposable
 
     public PlatformLog Log { get; }
     public FrameClock Time { get; }
+
+    /// <summary>The pause that menus, dialogs and full-screen ads hold while they cover the game.</summary>
+    public GamePause Pause { get; }
     public GameRandom Random { get; }
     public PointerInput Input { get; }
     public PreferencesStore Prefs { get; }
@@ -151,7 +155,7 @@ public sealed class GameHost : IDisposable
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = realDeltaSeconds;
-        var scaled = realDeltaSeconds * t.TimeScale;
+        var scaled = realDeltaSeconds * t.EffectiveTimeScale;
         t.FrameDeltaTime = scaled;
         t.DeltaTime = scaled;
         t.RealTime += realDeltaSeconds;

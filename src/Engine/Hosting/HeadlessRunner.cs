@@ -14,6 +14,7 @@ public sealed class HeadlessRunner : IInputFeed
 
     private Vector2 _pointer;
     private bool _held;
+    private readonly List<PointerEvent> _pointerEvents = [];
     private readonly List<Touch> _touches = [];
     private readonly List<string> _keys = [];
     private readonly System.Text.StringBuilder _typed = new();
@@ -34,15 +35,35 @@ public sealed class HeadlessRunner : IInputFeed
         set => Host.Input.ScreenSize = value;
     }
 
+    /// <summary>Puts the pointer down at a point (a move while it is down already); the game sees it on the next frame.</summary>
     public void Press(float x, float y)
     {
         _pointer = new Vector2(x, y);
+        if (!_held)
+        {
+            _pointerEvents.Add(PointerEvent.Down(_pointer));
+        }
         _held = true;
     }
 
     public void Move(float x, float y) => _pointer = new Vector2(x, y);
 
-    public void Release() => _held = false;
+    /// <summary>Lets the pointer go where it is; a press and a release before the same frame reach it as a tap.</summary>
+    public void Release()
+    {
+        if (_held)
+        {
+            _pointerEvents.Add(PointerEvent.Up(_pointer));
+        }
+        _held = false;
+    }
+
+    /// <summary>A press and release at a point that both fall within the next frame.</summary>
+    public void Tap(float x, float y)
+    {
+        Press(x, y);
+        Release();
+    }
 
     /// <summary>A key press (and release) reported on the next frame only.</summary>
     public void Key(string name) => _keys.Add(name);
@@ -82,7 +103,8 @@ public sealed class HeadlessRunner : IInputFeed
 
     void IInputFeed.Feed(PointerInput input)
     {
-        input.BeginFrame(_pointer, _held, _touches);
+        input.BeginFrame(_pointer, _pointerEvents, _touches);
+        _pointerEvents.Clear();
         _touches.Clear();
         foreach (var key in _keys)
         {

@@ -16,6 +16,9 @@ public sealed class Camera : Component
 
     [Serialized("fieldOfView"), ValueRange(0, 180, AboveMin = true, BelowMax = true)] private float _fieldOfView = 45f;
     [Serialized("minAspect"), ValueRange(0, double.PositiveInfinity)] private float _minAspect = DefaultMinAspect;
+    [Serialized("maxWidening"), ValueRange(0, double.PositiveInfinity)] private float _maxWidening;
+    [Serialized("bandAnchor"), ValueRange(0, 1)] private float _bandAnchor = 0.5f;
+    [Serialized("focusMargin"), ValueRange(0, double.PositiveInfinity)] private float _focusMargin = 1.5f;
     [Serialized("background")] private Color _background = new(0.53f, 0.76f, 0.92f);
     [Serialized("orthographic")] private bool _orthographic;
     [Serialized("orthographicSize"), ValueRange(0, double.PositiveInfinity, AboveMin = true)] private float _orthographicSize = 5f;
@@ -48,6 +51,33 @@ public sealed class Camera : Component
         get => _minAspect;
         set => _minAspect = MathF.Max(0f, value);
     }
+
+    /// <summary>
+    /// On a screen narrower than <see cref="MinAspect"/>, the most times the framed height it sees before its sides are
+    /// cut (keeping the focus in view); 0 never cuts them.
+    /// </summary>
+    public float MaxWidening
+    {
+        get => _maxWidening;
+        set => _maxWidening = MathF.Max(0f, value);
+    }
+
+    /// <summary>Where the framed band sits on a taller screen: 0 at its bottom, 0.5 in the middle, 1 at the top.</summary>
+    public float BandAnchor
+    {
+        get => _bandAnchor;
+        set => _bandAnchor = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>World units kept beside the focus when the sides are cut.</summary>
+    public float FocusMargin
+    {
+        get => _focusMargin;
+        set => _focusMargin = MathF.Max(0f, value);
+    }
+
+    /// <summary>Two world points a cut view keeps on screen (a level's start and goal); null for none.</summary>
+    public (Vector3 A, Vector3 B)? Focus { get; set; }
 
     public Color Background
     {
@@ -93,7 +123,13 @@ public sealed class Camera : Component
 
     public bool IsShaking => _shakeTime < _shakeDuration;
 
-    public CameraView View => new(Position, Target, Up, _fieldOfView, _orthographic, _orthographicSize, _nearClip, _farClip, _minAspect);
+    public CameraView View => new(Position, Target, Up, _fieldOfView, _orthographic, _orthographicSize, _nearClip, _farClip, _minAspect)
+    {
+        MaxWidening = _maxWidening > 0f ? _maxWidening : float.PositiveInfinity,
+        BandAnchor = _bandAnchor,
+        Focus = Focus,
+        FocusMargin = _focusMargin,
+    };
 
     /// <summary>Shakes the view by up to <paramref name="strength"/> units, fading to nothing over <paramref name="seconds"/> of real time.</summary>
     public void Shake(float strength, float seconds)

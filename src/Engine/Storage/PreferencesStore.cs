@@ -47,7 +47,7 @@ public sealed class PreferencesStore
     /// <summary>The most a preferences file may hold; a larger one is set aside as damaged.</summary>
     public const long MaxFileBytes = 4 << 20;
 
-    private const string TemporarySuffix = ".tmp";
+    private const string TemporarySuffix = AtomicFile.TemporarySuffix;
 
     private static byte[] ReadCapped(string path) => CheckedFileReader.ReadBytes(path, MaxFileBytes);
 
@@ -144,24 +144,15 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        // A name of its own each time: a leftover that cannot be replaced (read-only, a folder) never blocks a save.
-        var tmp = $"{FilePath}.{Guid.NewGuid():N}{TemporarySuffix}";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             var root = new JsonObject
             {
                 ["version"] = 1,
                 ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
                 ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             };
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, Indented));
             _dirty = false;
             if (_failedSaves > 0)
             {
@@ -172,7 +163,6 @@ public sealed class PreferencesStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
             _failedSaves++;
             // 1st, 2nd, 4th, 8th ... failure in a row: a save that keeps failing does not flood the log.
             if ((_failedSaves & (_failedSaves - 1)) == 0)
@@ -300,24 +290,13 @@ public sealed class PreferencesStore
     /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
     private void SetAside(string why)
     {
-        for (var n = 1; ; n++)
+        if (AtomicFile.SetAside(FilePath!, out var moveError) is { } aside)
         {
-            var aside = FreeAsideName();
-            try
-            {
-                File.Move(FilePath!, aside, overwrite: false);
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
-                return;
-            }
-            catch (IOException) when (n < 1000 && Path.Exists(aside))
-            {
-                // Taken meanwhile: try the next.
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError.Message}); the game starts from defaults.");
-                return;
-            }
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}); it was moved to {aside} and the game starts from defaults.");
+        }
+        else
+        {
+            _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError}); the game starts from defaults.");
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class UIEventSystem : Component
     private bool _dragging;
     private Vector2 _lastPointer;
     private UIButton? _focused;
+    private bool _focusShown;
 
     /// <summary>The event system of the current host, if one is enabled.</summary>
     public static UIEventSystem? Current => For(GameHost.Current);
@@ -61,12 +62,19 @@ public sealed class UIEventSystem : Component
     public UIButton? HoveredButton => _hovered;
 
     /// <summary>The button keys and the gamepad have moved to on a menu, drawn with a focus ring; Enter, Space or A clicks it.</summary>
-    public UIButton? FocusedButton => _focused.IsAlive() && _focused!.IsActiveAndEnabled ? _focused : null;
+    public UIButton? FocusedButton => _focusShown && _focused.IsAlive() && _focused!.IsActiveAndEnabled ? _focused : null;
 
     /// <summary>Keys that move the focus to the next or the previous button of a menu, and that click the focused one.</summary>
     public static readonly IReadOnlyList<string> NextKeys = ["Down", "PadDown", "Right", "PadRight", "Tab"];
     public static readonly IReadOnlyList<string> PreviousKeys = ["Up", "PadUp", "Left", "PadLeft"];
     public static readonly IReadOnlyList<string> SubmitKeys = ["Enter", "Space", "PadA"];
+
+    /// <summary>Puts the focus ring on a button, as keys would (none takes it away).</summary>
+    public void Focus(UIButton? button)
+    {
+        _focused = button;
+        _focusShown = button is not null;
+    }
 
     public UIButton? PressedButton => _pressed;
 
@@ -144,25 +152,37 @@ public sealed class UIEventSystem : Component
             under?.SetHover(true);
         }
 
-        if (input.PointerDown)
+        // The frame's presses and releases in the order they came: a press and release inside one frame is a click.
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
         {
-            Press(pointer, under, Host.UI.PressOnUI);
+            var e = events[i];
+            var at = Host.UI.HitsAt(e.Position);
+            var target = at.Count > 0 ? ButtonFor(at[0].Object) : null;
+            if (!target.IsAlive())
+            {
+                target = null;
+            }
+            if (e.IsDown)
+            {
+                Press(e.Position, target, at.Count > 0);
+            }
+            else
+            {
+                Release(e.Position, target);
+            }
         }
-        else if (input.PointerHeld)
+        if (events.Count == 0 && input.PointerHeld)
         {
             Hold(pointer);
-        }
-
-        if (input.PointerUp)
-        {
-            Release(pointer, under);
         }
         _lastPointer = pointer;
         NavigateWithKeys(input);
     }
 
     // Keys move only on a menu that covers the middle of the screen (where a press by keys would land); elsewhere
-    // they aim the cat. The first key shows the focus on the menu's first button.
+    // they aim the cat. The first key shows the focus on the button the mouse last pressed on that menu, else on its
+    // first button.
     private void NavigateWithKeys(PointerInput input)
     {
         var step = AnyPressed(input, NextKeys) ? 1 : AnyPressed(input, PreviousKeys) ? -1 : 0;
@@ -177,10 +197,11 @@ public sealed class UIEventSystem : Component
             _focused = null;
             return;
         }
-        var at = FocusedButton is { } f ? buttons.IndexOf(f) : -1;
-        if (at < 0)
+        var at = _focused.IsAlive() && _focused!.IsActiveAndEnabled ? buttons.IndexOf(_focused) : -1;
+        if (at < 0 || !_focusShown)
         {
-            _focused = buttons[0];
+            _focused = at < 0 ? buttons[0] : _focused;
+            _focusShown = true;
             return;
         }
         if (submit)
@@ -250,6 +271,13 @@ public sealed class UIEventSystem : Component
             _pressed = under is { Interactable: true } ? under : null;
             _pressed?.SetPressed(true);
             SelectedObject = _pressed?.SceneObject;
+            // The keys go on from what the mouse pressed: a shown focus ring moves there, and goes away when the
+            // press was on a button of no menu the keys could walk.
+            if (_pressed is not null)
+            {
+                _focusShown &= MenuButtons(Input.ScreenSize).Contains(_pressed);
+                _focused = _pressed;
+            }
             return;
         }
         SelectedObject = null;

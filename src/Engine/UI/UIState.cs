@@ -12,6 +12,9 @@ public sealed class UIState
 {
     private readonly List<UIEventSystem> _eventSystems = [];
     private readonly List<UIHit> _hits = [];
+    private readonly List<UIHit> _elsewhere = [];
+    private SceneDrawList? _drawList;
+    private Vector2 _pointer;
 
     internal UIState()
     {
@@ -26,11 +29,25 @@ public sealed class UIState
     /// <summary>The pointer is over an element of some canvas this frame.</summary>
     public bool PointerOverUI => _hits.Count > 0;
 
-    /// <summary>The pointer went down this frame on an element of the interface.</summary>
+    /// <summary>The pointer went down this frame on an element of the interface (the frame's first press).</summary>
     public bool PressOnUI { get; private set; }
 
-    /// <summary>The pointer went down this frame away from the interface.</summary>
+    /// <summary>The pointer went down this frame away from the interface (the frame's first press).</summary>
     public bool PressOffUI { get; private set; }
+
+    /// <summary>
+    /// The pointer-catching elements under a point of this frame, topmost first: <see cref="PointerHits"/> for the
+    /// pointer's own place, else a fresh look (valid until the next call), for a press or release made elsewhere.
+    /// </summary>
+    public IReadOnlyList<UIHit> HitsAt(Vector2 point)
+    {
+        if (point == _pointer || _drawList is null)
+        {
+            return _hits;
+        }
+        UIEventSystem.RaycastAll(_drawList, point, _elsewhere);
+        return _elsewhere;
+    }
 
     /// <summary>The pointer is over an element of <paramref name="canvas"/> this frame.</summary>
     public bool IsPointerOver(UICanvas? canvas)
@@ -60,8 +77,21 @@ public sealed class UIState
     /// <summary>Hit-tests this frame's pointer against the enabled canvases, front canvas first.</summary>
     internal void MarkPointer(PointerInput input, SceneDrawList drawList)
     {
-        UIEventSystem.RaycastAll(drawList, new Vector2(input.PointerPosition.X, input.PointerPosition.Y), _hits);
-        PressOnUI = input.PointerDown && _hits.Count > 0;
-        PressOffUI = input.PointerDown && _hits.Count == 0;
+        _drawList = drawList;
+        _pointer = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
+        UIEventSystem.RaycastAll(drawList, _pointer, _hits);
+        PressOnUI = false;
+        PressOffUI = false;
+        var events = input.PointerEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].IsDown)
+            {
+                var onUI = HitsAt(events[i].Position).Count > 0;
+                PressOnUI = onUI;
+                PressOffUI = !onUI;
+                break;
+            }
+        }
     }
 }

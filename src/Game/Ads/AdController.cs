@@ -1,5 +1,6 @@
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
 using Whiskerfling.Game.Analytics;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;
@@ -259,8 +260,25 @@ public sealed partial class AdController : Component
             events.RewardedVideo.Clicked += OnRewardedClicked;
         }
         InitializePaidAdEvent();
-        Log.Info("-------- AdController started: the screen stays awake while the game runs --------");
+        KeepScreenAwake();
         iapInstance = GetComponent<InappReviewManager>() ?? SceneObject.AddComponent<InappReviewManager>();
+    }
+
+    // The window keeps the screen from dimming or sleeping while the game is shown and runs, where the system lets it.
+    private void KeepScreenAwake()
+    {
+        if (Host.Services.Get<IScreenAwake>() is { } screen)
+        {
+            screen.KeepAwake = true;
+            if (screen.CanKeepAwake)
+            {
+                Log.Info($"-------- AdController started: the screen stays awake while the game runs, through {screen.How} --------");
+                return;
+            }
+            Log.Info($"-------- AdController started: the screen cannot be kept awake here: {screen.How} --------");
+            return;
+        }
+        Log.Info("-------- AdController started: no window here to keep the screen awake --------");
     }
 
     /// <summary>

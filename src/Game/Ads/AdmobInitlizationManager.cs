@@ -27,7 +27,7 @@ public sealed class AdmobInitlizationManager : GenericSingletonClass<AdmobInitli
 
     private IEnumerator InitializeSdk()
     {
-        if (Time.TimeScale == 0f)
+        if (Time.EffectiveTimeScale == 0f)
         {
             yield return Wait.RealSeconds(2f);
         }

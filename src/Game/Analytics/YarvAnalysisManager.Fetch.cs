@@ -100,23 +100,7 @@ public sealed partial class YarvAnalysisManager
         {
             var service = Service<IRemoteConfig>() ?? throw new InvalidOperationException("The platform has no remote configuration service.");
             var values = service.AllValues;
-            // Every conversion first, so a wrong-typed value leaves all entries as they were.
-            var updates = new List<(FirebaseRemoteData Entry, Action Store)>();
-            foreach (var (key, value) in values)
-            {
-                foreach (var entry in remote_Data)
-                {
-                    if (entry.name.Contains(key, StringComparison.Ordinal))
-                    {
-                        updates.Add((entry, Converted(entry, value)));
-                    }
-                }
-            }
-            foreach (var (entry, store) in updates)
-            {
-                store();
-                entry.onFetched?.Invoke(entry);
-            }
+            Apply(values, static entry => entry.onFetched?.Invoke(entry));
             if (AdController.instance is { } ads)
             {
                 var map = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -132,6 +116,53 @@ public sealed partial class YarvAnalysisManager
         {
             Logger.Error(ex.Message);
             Logger.Info(AdConstants.Colorize("Firebase Local Json Activated Reason:" + ex.Message, "Red", true));
+        }
+    }
+
+    /// <summary>
+    /// Stores each value into every entry whose name contains its key, telling <paramref name="stored"/> of each
+    /// entry right after its value went in. Every value is converted first, so a wrong-typed one (thrown as a
+    /// <see cref="FormatException"/>) leaves all entries as they were. Returns how many values were stored.
+    /// </summary>
+    private int Apply(IReadOnlyList<KeyValuePair<string, ConfigValue>> values, Action<FirebaseRemoteData>? stored)
+    {
+        var updates = new List<(FirebaseRemoteData Entry, Action Store)>();
+        foreach (var (key, value) in values)
+        {
+            foreach (var entry in remote_Data)
+            {
+                if (entry.name.Contains(key, StringComparison.Ordinal))
+                {
+                    updates.Add((entry, Converted(entry, value)));
+                }
+            }
+        }
+        foreach (var (entry, store) in updates)
+        {
+            store();
+            stored?.Invoke(entry);
+        }
+        return updates.Count;
+    }
+
+    /// <summary>
+    /// At creation: the entries start from the values the service has in force (those it kept from an earlier run),
+    /// so the entries read only once at start see them too. No entry event is raised: nothing was fetched.
+    /// </summary>
+    private void ApplyValuesInForce()
+    {
+        if (Service<IRemoteConfig>() is not { } service || service.AllValues is not { Count: > 0 } values)
+        {
+            return;
+        }
+        try
+        {
+            var count = Apply(values, null);
+            Logger.Info($"Remote configuration entries start from the {values.Count} values in force ({count} stored).");
+        }
+        catch (FormatException ex)
+        {
+            Logger.Warning($"The remote configuration values in force do not fit the entries ({ex.Message}); the entries keep their defaults.");
         }
     }
 

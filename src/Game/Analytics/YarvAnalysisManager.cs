@@ -88,6 +88,7 @@ public sealed partial class YarvAnalysisManager : Component
             Destroy(SceneObject);
             return;
         }
+        ApplyValuesInForce();
     }
 
     protected override void OnDestroy()

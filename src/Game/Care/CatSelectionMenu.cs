@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Whiskerfling.Engine.Audio;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Effects;
@@ -53,6 +54,9 @@ public sealed class CatSelectionMenu : Component
 
     /// <summary>The "selected" marker, moved onto the chosen skin's button.</summary>
     public UIRect? currentSelectUI;
+
+    /// <summary>Heard with the "LowLevel" animation when a skin not reached yet is pressed.</summary>
+    public AudioClip? lockedSound;
 
     protected override void OnCreate()
     {
@@ -131,15 +135,27 @@ public sealed class CatSelectionMenu : Component
                 Log.Warning("CatSelectionMenu: no ad controller; the reward skin stays locked.");
             }
         }
-        else if (info.Button?.GetComponent<AnimationPlayer>() is { } animation)
+        else
         {
-            animation.Play("LowLevel");
+            info.Button?.GetComponent<AnimationPlayer>()?.Play("LowLevel");
+            SoundManager.instance?.PlaySound(lockedSound);
         }
         if (Prefs.IsHapticOn())
         {
             Haptics.Pop();
             Haptics.Pop();
         }
+    }
+
+    /// <summary>Puts the focus ring on the button of a skin, so Enter (or a click) takes it.</summary>
+    public void FocusSkin(int skin)
+    {
+        if (skin < 0 || skin >= buttonInfos.Length || buttonInfos[skin].Button?.GetComponent<UIButton>() is not { } button)
+        {
+            Log.Warning($"CatSelectionMenu: there is no button for skin {skin}.");
+            return;
+        }
+        UIEventSystem.For(Host)?.Focus(button);
     }
 
     /// <summary>After a rewarded ad: unlocks and chooses the skin tapped last.</summary>

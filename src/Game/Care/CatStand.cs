@@ -22,6 +22,9 @@ public sealed class CatStand : Component
 
     [NotSerialized] public SceneObject? model;
 
+    /// <summary>The cat's head bone, turned by the petting through its pivot.</summary>
+    [NotSerialized] public Transform? headBone;
+
     protected override void OnCreate()
     {
         if (CatLooks.Template(this, catTemplate) is not { } cat)
@@ -45,6 +48,7 @@ public sealed class CatStand : Component
         pivot.Transform.Position = headBone.Position;
         pivot.Transform.Rotation = home * MathX.Euler(PettingManager.LookPitch, 0f, 0f);
         headBone.SetParent(pivot.Transform, keepWorldPose: true);
+        this.headBone = headBone;
         pivot.Transform.Rotation = home;
         if (petting is not null)
         {

@@ -6,8 +6,9 @@ using Whiskerfling.Engine.UI;
 namespace Whiskerfling.Game.Care;
 
 /// <summary>
-/// A piece of food: the player drags it (it trails the pointer in the plane of its starting z) and the cat eats it
-/// in <see cref="maxBites"/> bites, each shrinking it by <see cref="shrinkFactor"/>; the last bite removes it.
+/// A piece of food: the player drags it (it trails the pointer in the plane of its starting z, and goes on closing
+/// in on a pointer that holds still) and the cat eats it in <see cref="maxBites"/> bites, each shrinking it by
+/// <see cref="shrinkFactor"/>; the last bite removes it.
 /// </summary>
 public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -23,6 +24,9 @@ public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEn
 
     public bool IsEaten => currentBites >= maxBites;
 
+    private Vector2 _pointer;
+    private long _movedInFrame = -1;
+
     protected override void OnStart()
     {
         mainCam = cam;
@@ -37,6 +41,7 @@ public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEn
         }
         dragOffset = Transform.Position - PointerWorldPoint(eventData.Position);
         isDragging = true;
+        _pointer = eventData.Position;
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -45,14 +50,21 @@ public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEn
         {
             return;
         }
-        var p = PointerWorldPoint(eventData.Position);
-        var goal = new Vector3(p.X + dragOffset.X, p.Y + dragOffset.Y, fixedZ + dragOffset.Z);
-        var t = Math.Clamp(dragSpeed * Time.DeltaTime, 0f, 1f);
-        var position = Transform.Position;
-        Transform.Position = position + (goal - position) * t;
+        _pointer = eventData.Position;
+        _movedInFrame = Time.FrameCount;
+        StepTowards(_pointer);
     }
 
     public void OnEndDrag(PointerEventData eventData) => isDragging = false;
+
+    // The pointer reports only its moves: on a frame without one the food takes the same step towards where it holds.
+    protected override void OnLateUpdate()
+    {
+        if (isDragging && mainCam is not null && _movedInFrame != Time.FrameCount)
+        {
+            StepTowards(_pointer);
+        }
+    }
 
     /// <summary>One bite: shrinks the food; the last one removes it.</summary>
     public void TakeBite()
@@ -67,6 +79,15 @@ public sealed class FoodObject : Component, IBeginDragHandler, IDragHandler, IEn
         {
             Destroy(SceneObject);
         }
+    }
+
+    private void StepTowards(Vector2 screen)
+    {
+        var p = PointerWorldPoint(screen);
+        var goal = new Vector3(p.X + dragOffset.X, p.Y + dragOffset.Y, fixedZ + dragOffset.Z);
+        var t = Math.Clamp(dragSpeed * Time.DeltaTime, 0f, 1f);
+        var position = Transform.Position;
+        Transform.Position = position + (goal - position) * t;
     }
 
     // The pointer's world point at the food's current screen depth.

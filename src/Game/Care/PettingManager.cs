@@ -28,6 +28,9 @@ public sealed class PettingManager : Component
     [NotSerialized] public Transform? currentFood;
     [NotSerialized] public bool isEating;
 
+    /// <summary>After each bite, with the food bitten (eaten up once <see cref="FoodObject.IsEaten"/>).</summary>
+    public event Action<FoodObject>? Bitten;
+
     protected override void OnStart()
     {
         if (head is null)
@@ -114,6 +117,7 @@ public sealed class PettingManager : Component
             {
                 sound.PlaySound(sound.Chomp);
             }
+            Bitten?.Invoke(food);
             yield return Wait.Seconds(biteDelay);
         }
         isEating = false;

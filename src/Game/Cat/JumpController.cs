@@ -46,6 +46,11 @@ public sealed class JumpController : Component
     public bool ReverseGravity;
     public float gravityScale = -1f;
 
+    // A release waiting for the head to reach the rest pose: a press and release within one frame (a tap), or a
+    // release before any physics step since the press, launches once a step has turned the head.
+    private bool _releasePending;
+    private long _pressStep;
+
     protected override void OnStart()
     {
         var gm = GameManager.Instance;
@@ -80,7 +85,18 @@ public sealed class JumpController : Component
         var input = Input;
         if (input.PointerDown)
         {
-            BeginAim(input);
+            var events = input.PointerEvents;
+            var press = FirstDown(events);
+            BeginAim(events[press].Position);
+            // Released again within the frame: a tap, launched from the rest pose once the head has turned.
+            _releasePending = isDragging && press < events.Count - 1;
+        }
+        else if (_releasePending)
+        {
+            if (HeadHasTurned)
+            {
+                Launch();
+            }
         }
         else if (input.PointerHeld && isDragging)
         {
@@ -88,8 +104,30 @@ public sealed class JumpController : Component
         }
         else if (input.PointerUp && isDragging)
         {
-            Launch();
+            if (HeadHasTurned)
+            {
+                Launch();
+            }
+            else
+            {
+                _releasePending = true;
+            }
         }
+    }
+
+    // A physics step has run since the press, so the rest pose asked for then is the head's pose now.
+    private bool HeadHasTurned => Time.PhysicsStepCount > _pressStep;
+
+    private static int FirstDown(IReadOnlyList<PointerEvent> events)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].IsDown)
+            {
+                return i;
+            }
+        }
+        return 0;
     }
 
     protected override void OnPhysicsStep()
@@ -129,14 +167,15 @@ public sealed class JumpController : Component
         }
     }
 
-    private void BeginAim(PointerInput input)
+    private void BeginAim(Vector2 press)
     {
-        if (IsPointerOverUI())
+        if (IsOverUI(press))
         {
             return;
         }
-        dragStart = new Vector2(input.PointerPosition.X, input.PointerPosition.Y);
+        dragStart = press;
         isDragging = true;
+        _pressStep = Time.PhysicsStepCount;
         dragIndicator?.SetActive(true);
         if (SpineRigidbody2.IsAlive())
         {
@@ -173,6 +212,7 @@ public sealed class JumpController : Component
     private void Launch()
     {
         isDragging = false;
+        _releasePending = false;
         dragIndicator?.SetActive(false);
         if (headRb.IsAlive())
         {
@@ -248,15 +288,25 @@ public sealed class JumpController : Component
     /// True when the pointer is over an element of the game canvas, or of a dialog drawn over the game (as the host
     /// decided for this frame).
     /// </summary>
-    public bool IsPointerOverUI()
+    public bool IsPointerOverUI() => IsOverUI(new Vector2(Input.PointerPosition.X, Input.PointerPosition.Y));
+
+    // The same test for a press made at another point of the frame.
+    private bool IsOverUI(Vector2 point)
     {
         var ui = Host.UI;
-        if (UiRaycaster is { IsDestroyed: false, IsActiveAndEnabled: true } && ui.IsPointerOver(UiRaycaster.Canvas))
+        var hits = ui.HitsAt(point);
+        if (UiRaycaster is { IsDestroyed: false, IsActiveAndEnabled: true } && UiRaycaster.Canvas is { } canvas)
         {
-            return true;
+            for (var i = 0; i < hits.Count; i++)
+            {
+                if (ReferenceEquals(hits[i].Canvas, canvas))
+                {
+                    return true;
+                }
+            }
         }
         // Dialogs (consent, rating, no connection) have canvases of their own.
-        return ui.EventSystem is not null && ui.PointerOverUI;
+        return ui.EventSystem is not null && hits.Count > 0;
     }
 
     public void RemoveCrouchAndStretchForce()

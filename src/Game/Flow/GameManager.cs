@@ -483,6 +483,18 @@ public sealed class GameManager : Component
         Host.Instantiate(CatSelectionMenu);
     }
 
+    /// <summary>Opens the skin menu (unless it is open already) with the focus ring on the button of a skin.</summary>
+    public void ShowSkin(int skin)
+    {
+        var menu = Host.FindObjectOfType<Care.CatSelectionMenu>();
+        if (menu is null)
+        {
+            GotoCatSelectionMenu();
+            menu = Host.FindObjectOfType<Care.CatSelectionMenu>();
+        }
+        menu?.FocusSkin(skin);
+    }
+
     /// <summary>Flips "Haptic" and the button's face; turning on gives a pop pulse.</summary>
     public void ToggleHaptic()
     {

@@ -24,6 +24,7 @@ public static class GameSounds
     public const string PortalSound = "PortalSound";
     public const string Chomp = "Chomp";
     public const string Chomping = "Chomping";
+    public const string Purr = "Purr";
     public const string SnowBullet = "SnowBullet";
     public const string Freeze = "Freeze";
     public const string ReverseGravity = "ReverseGravity";
@@ -32,6 +33,9 @@ public static class GameSounds
     public const string Explosion = "Explosion";
     public const string CannonLoad = "CannonLoad";
     public const string CannonLaunch = "CannonLaunch";
+
+    /// <summary>Two short low knocks: a press on something still locked.</summary>
+    public const string Locked = "Locked";
 
     public const int FailSoundCount = 3;
     public const int ThrowSoundCount = 3;
@@ -120,6 +124,7 @@ public static class GameSounds
         Add(MakePortal());
         Add(MakeChomp(Chomp, 1));
         Add(MakeChomp(Chomping, 3));
+        Add(MakePurr());
         Add(MakeSnowBullet());
         Add(MakeFreeze());
         Add(MakeReverseGravity());
@@ -128,10 +133,21 @@ public static class GameSounds
         Add(MakeBoom(Explosion, 0.9f, 0.8f));
         Add(MakeCannonLoad());
         Add(MakeCannonLaunch());
+        Add(MakeLocked());
         return clips;
     }
 
     private static float Note(string name) => ToneSynth.NoteFrequency(name);
+
+    // Two short low knocks, the second lower: still shut.
+    private static AudioClip MakeLocked()
+    {
+        var s = new ToneSynth(seed: 51);
+        s.Sweep(Waveform.Triangle, 220f, 180f, 0.1f, Envelope.Pluck, 0.6f);
+        s.Sweep(Waveform.Sine, 440f, 360f, 0.08f, Envelope.Pluck, 0.15f);
+        s.Sweep(Waveform.Triangle, 175f, 140f, 0.14f, Envelope.Pluck, 0.6f, at: 0.13f);
+        return s.Build(Locked, 0.6f);
+    }
 
     // A rising major arpeggio with a held top note.
     private static AudioClip MakeWin()
@@ -310,6 +326,22 @@ public static class GameSounds
             s.Noise(0.07f, Envelope.Percussive, 0.35f, at: at, lowPassHz: 1000f);
         }
         return s.Build(name, 0.65f);
+    }
+
+    // A contented purr: soft low rumbles about 25 times a second, breathing in and out once.
+    private static AudioClip MakePurr()
+    {
+        var s = new ToneSynth(seed: 137);
+        const float Seconds = 1.1f;
+        const float Beat = 0.04f;
+        for (var at = 0f; at + Beat <= Seconds; at += Beat)
+        {
+            // Louder in the middle of each breath, quieter at the turn.
+            var breath = 0.55f + 0.45f * MathF.Sin(MathF.PI * at / Seconds);
+            s.Noise(Beat, Envelope.Soft, 0.5f * breath, at: at, lowPassHz: 260f);
+            s.Tone(Waveform.Sine, 52f, Beat, Envelope.Soft, 0.35f * breath, at: at);
+        }
+        return s.Build(Purr, 0.5f);
     }
 
     // A light "pew".

@@ -50,25 +50,6 @@ public static class LevelVerification
     {
         ArgumentNullException.ThrowIfNull(levels);
         ArgumentNullException.ThrowIfNull(settings);
-        var drags = AimSpread.Drags(settings.Aims);
-        // Each level and wait: the aims lowest first, then the tap.
-        var requests = (
-            from level in levels
-            from wait in settings.Waits
-            from drag in drags.Append(AimSpread.Tap)
-            select new LevelPlayRequest(level, drag) { Seconds = settings.Seconds, Seed = settings.Seed, Wait = wait }).ToList();
-        var results = new PlayPool(settings.Jobs).RunAll(requests);
-
-        var verdicts = new List<LevelVerdict>();
-        var next = 0;
-        foreach (var level in levels)
-        {
-            foreach (var wait in settings.Waits)
-            {
-                verdicts.Add(new LevelVerdict(level, wait, results[next..(next + drags.Length)], results[next + drags.Length]));
-                next += drags.Length + 1;
-            }
-        }
-        return verdicts;
+        return [.. new LevelChecker { Settings = settings }.CheckAll(levels).SelectMany(c => c.Verdicts)];
     }
 }

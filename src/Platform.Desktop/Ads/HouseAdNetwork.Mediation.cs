@@ -126,7 +126,7 @@ public sealed partial class HouseAdNetwork
         {
             Closed?.Invoke();
             LoadRewardedVideo();
-        });
+        }, SkinUnlockPromo());
         Opened?.Invoke();
         RecordImpression("REWARDED_VIDEO", AdsIds.RewardedAdUnitId());
     }
@@ -146,9 +146,7 @@ public sealed partial class HouseAdNetwork
         public event Action<string>? LoadFailed;
         public event Action? Displayed;
         public event Action<string>? DisplayFailed;
-#pragma warning disable CS0067 // House interstitials take no clicks.
         public event Action<string>? Clicked;
-#pragma warning restore CS0067
         public event Action? Closed;
         public event Action<string>? InfoChanged;
 
@@ -190,7 +188,8 @@ public sealed partial class HouseAdNetwork
                 DisplayFailed?.Invoke("the interstitial failed to display");
                 return;
             }
-            network.OpenFullScreen(HouseAdKind.Interstitial, AdUnitId, network.Settings.closeButtonDelaySeconds, 0, _ => Closed?.Invoke());
+            network.OpenFullScreen(HouseAdKind.Interstitial, AdUnitId, network.Settings.closeButtonDelaySeconds, 0, _ => Closed?.Invoke(),
+                clicked: () => Clicked?.Invoke("house interstitial " + AdUnitId));
             Displayed?.Invoke();
             network.RecordImpression("INTERSTITIAL", AdUnitId);
         }

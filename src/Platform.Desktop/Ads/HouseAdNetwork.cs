@@ -3,24 +3,29 @@ using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Audio;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Game.Ads;
+using Whiskerfling.Game.Care;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Services.Ads;
 
 namespace Whiskerfling.Platform.Desktop.Ads;
 
 /// <summary>
-/// The desktop's own ad network, serving both ad services with house ads for the game itself (skins, level packs).
+/// The desktop's own ad network, serving both ad services with house ads for the game itself (skins, level packs):
+/// a skin's card takes the player to that skin in the skin menu, and the rewarded clip behind a skin unlock shows
+/// the skin it unlocks.
 /// Loads finish after a latency in real time; fill, load failures and show failures follow <see cref="HouseAdSettings"/>,
 /// so runs are repeatable. It opens no network connection. Callbacks come on the main thread from the network's view
 /// object; impression records come on a worker thread.
 /// </summary>
 public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkSdk, IAppOpenAdSdk, IMediationRewardedVideo
 {
-    private static readonly HousePromo[] Promos =
+    /// <summary>The promos the cards take turns with; skin numbers are the skin menu's.</summary>
+    public static readonly IReadOnlyList<HousePromo> Promos =
     [
-        new("NEW SKIN: GINGER TABBY", "Unlock the tabby coat in the skin menu", "skins"),
         new("LEVEL PACK: ROOFTOPS", "Ten new flings across the town's chimneys", "star"),
-        new("NEW SKIN: MIDNIGHT", "A black cat for late-night launches", "paw"),
+        new("NEW SKIN: TABBY", "Try the tabby coat on in the skin menu", "skins", Skin: 1),
         new("LEVEL PACK: RIVERSIDE", "Rafts, rapids and one very wet cat", "fish"),
+        new("NEW SKIN: BLACK", "A black cat for late-night launches", "paw", Skin: 2),
     ];
 
     private readonly GameHost _host;
@@ -40,7 +45,7 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
     private bool _rewardedLoading;
     private bool _pauseGame;
     private bool _pausedForThis;
-    private float _timeScaleBefore = 1f;
+    private IDisposable? _pauseHold;
     private readonly List<AudioSource> _muted = [];
     private HouseAdView? _view;
 
@@ -214,15 +219,29 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
 
     private static bool ShowFails(HouseAdKindSettings kind, ref int shows) => ++shows <= kind.failShows;
 
-    private HousePromo NextPromo() => Promos[_promo++ % Promos.Length];
+    private HousePromo NextPromo() => Promos[_promo++ % Promos.Count];
+
+    // The skin a rewarded clip is for, when the game asked for one to unlock a skin.
+    private static HousePromo? SkinUnlockPromo()
+    {
+        if (PluginCallbackManager.extraScripts is not CatSelectionMenu { IsDestroyed: false } menu
+            || PluginCallbackManager.reward != PluginCallbackManager.UnlockCatSkin)
+        {
+            return null;
+        }
+        var skin = menu.id;
+        var name = skin >= 0 && skin < menu.names.Length ? menu.names[skin] : "a new look";
+        return new HousePromo("UNLOCK: " + name.ToUpperInvariant(), "Watch to the end and the skin is yours", "skins", skin);
+    }
 
     // ---- full-screen showing ----
 
-    private void OpenFullScreen(HouseAdKind kind, string unit, double closeAfter, double clip, Action<bool> closed)
+    private void OpenFullScreen(HouseAdKind kind, string unit, double closeAfter, double clip, Action<bool> closed,
+        HousePromo? promo = null, Action? clicked = null)
     {
         EnsureView();
         HouseFullScreen? screen = null;
-        screen = new HouseFullScreen(kind, NextPromo(), Now, closeAfter, clip, earned =>
+        screen = new HouseFullScreen(kind, promo ?? NextPromo(), Now, closeAfter, clip, earned =>
         {
             if (screen!.Closed)
             {
@@ -232,7 +251,7 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
             FullScreen = null;
             ResumeGame();
             closed(earned);
-        });
+        }, clicked);
         FullScreen = screen;
         _shows.Add(new HouseAdShow(kind, unit, Now));
         // App-open ads stand in front of a game that was in the background; they always hold it.
@@ -256,10 +275,28 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
 
     public bool CanClose(HouseFullScreen screen) => Now - screen.OpenedAt >= screen.CloseAfter - 1e-9;
 
+    /// <summary>
+    /// The card's "TRY IT ON": counts as a click on the ad, closes it and opens the skin menu on its skin. Does nothing
+    /// (false) on a card without a skin, on a rewarded clip, or without a game to open the menu in.
+    /// </summary>
+    public bool PressCallToAction()
+    {
+        if (FullScreen is not { Kind: not HouseAdKind.Rewarded, Promo.Skin: { } skin } screen || !CanTryOn)
+        {
+            return false;
+        }
+        screen.Click();
+        screen.Close(screen.RewardEarned);
+        GameManager.Instance?.ShowSkin(skin);
+        return true;
+    }
+
+    /// <summary>A skin can be tried on from a card: the game scene with its skin menu is running.</summary>
+    public static bool CanTryOn => GameManager.Instance is { CatSelectionMenu: not null };
+
     private void PauseGame()
     {
-        _timeScaleBefore = _host.Time.TimeScale;
-        _host.Time.TimeScale = 0f;
+        _pauseHold ??= _host.Pause.Acquire("full-screen ad");
         _muted.Clear();
         foreach (var source in _host.AllObjects().SelectMany(o => o.Components).OfType<AudioSource>())
         {
@@ -278,10 +315,8 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
             return;
         }
         _pausedForThis = false;
-        if (_host.Time.TimeScale == 0f)
-        {
-            _host.Time.TimeScale = _timeScaleBefore;
-        }
+        _pauseHold?.Dispose();
+        _pauseHold = null;
         foreach (var source in _muted)
         {
             if (source.IsAlive())

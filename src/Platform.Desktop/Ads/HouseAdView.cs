@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
+using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Services.Ads;
 
 namespace Whiskerfling.Platform.Desktop.Ads;
@@ -11,8 +12,9 @@ namespace Whiskerfling.Platform.Desktop.Ads;
 /// <summary>
 /// The house network's own view (content: <c>templates/HouseAdView</c>): a canvas above the game's with the
 /// full-screen card or clip and the banner strip. It binds to the template's objects and looks, and brings them in
-/// line with the network every frame. It also runs the network's due work every frame, whatever the game's time
-/// scale, even when its objects are missing (then nothing shows).
+/// line with the network every frame. A skin's card and clip show the cat in that skin (a still copy of the cat on
+/// the "Preview" layer), and a skin's card offers to try it on. It also runs the network's due work every frame,
+/// whatever the game's time scale, even when its objects are missing (then nothing shows).
 /// </summary>
 public sealed class HouseAdView : Component
 {
@@ -38,6 +40,10 @@ public sealed class HouseAdView : Component
     public UIRect progressFill = null!;
     public SceneObject callToAction = null!;
     public UIText callToActionText = null!;
+
+    /// <summary>The pictures of a skin's cat: on the card in place of the icon, and as the clip's hopping cat.</summary>
+    public UIModelView cardSkin = null!;
+    public UIModelView clipSkin = null!;
     public SceneObject close = null!;
     public UIRect banner = null!;
 
@@ -45,9 +51,8 @@ public sealed class HouseAdView : Component
     public HouseCardLook appOpenLook;
     public HouseCardLook rewardedLook;
 
-    /// <summary>The call to action of a level pack's promo, and of any other.</summary>
-    public string levelCallToAction = "";
-    public string otherCallToAction = "";
+    /// <summary>The call to action of a skin's promo, the one kind of card with somewhere to go.</summary>
+    public string skinCallToAction = "";
 
     /// <summary>The countdown of the clip ("{seconds}" stands for the seconds left) and its line once the reward is earned.</summary>
     public string rewardCountdown = "";
@@ -69,11 +74,16 @@ public sealed class HouseAdView : Component
     private int _shownSecondsLeft = -1;
     private HouseAdNetwork.HouseBanner? _laidOutBanner;
     private Vector2 _laidOutCanvas;
+    private UIImage? _clipIcon;
+    private SceneObject? _skinModel;
+    private SceneObject? _skinStage;
+    private int _skinShown = -1;
 
     protected override void OnCreate()
     {
         _canvas = GetComponent<UICanvas>();
-        object?[] parts = [_canvas, fullScreen, card, header, icon, title, line, clip, clipCat, clipFish, countdown, progress, progressFill, callToAction, callToActionText, close, banner];
+        object?[] parts = [_canvas, fullScreen, card, header, icon, title, line, clip, clipCat, clipFish, countdown, progress, progressFill, callToAction,
+            callToActionText, cardSkin, clipSkin, close, banner];
         _bound = Array.TrueForAll(parts, p => p is not null);
         if (!_bound)
         {
@@ -82,6 +92,15 @@ public sealed class HouseAdView : Component
         }
         _catStart = clipCat.AnchoredPosition;
         _fishStart = clipFish.AnchoredPosition;
+        _clipIcon = clipCat.GetComponent<UIImage>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_skinStage.IsAlive())
+        {
+            SceneObject.Host?.Destroy(_skinStage!);
+        }
     }
 
     protected override void OnUpdate()
@@ -92,6 +111,9 @@ public sealed class HouseAdView : Component
 
     /// <summary>The close button of the card.</summary>
     public void PressClose() => Network?.PressClose();
+
+    /// <summary>The card's call to action: the skin menu, on the card's skin.</summary>
+    public void PressCallToAction() => Network?.PressCallToAction();
 
     /// <summary>Brings the view in line with the network's state (also called right after a change).</summary>
     internal void Sync()
@@ -133,10 +155,18 @@ public sealed class HouseAdView : Component
         var elapsed = (float)(Host.Time.RealTime - screen.OpenedAt);
         var rewarded = screen.Kind == HouseAdKind.Rewarded;
         close.SetActive(network.CanClose(screen));
+        var skin = ShowSkin(screen.Promo.Skin);
         clip.SceneObject.SetActive(rewarded);
-        icon.SceneObject.SetActive(!rewarded);
-        callToAction.SetActive(!rewarded);
-        callToActionText.Text = screen.Promo.Title.StartsWith("LEVEL", StringComparison.Ordinal) ? levelCallToAction : otherCallToAction;
+        icon.SceneObject.SetActive(!rewarded && !skin);
+        cardSkin.SceneObject.SetActive(!rewarded && skin);
+        if (_clipIcon is not null)
+        {
+            _clipIcon.Enabled = !skin;
+        }
+        clipSkin.SceneObject.SetActive(skin);
+        // Only a skin's card has somewhere to go: the skin menu, on that skin.
+        callToAction.SetActive(!rewarded && screen.Promo.Skin is not null && HouseAdNetwork.CanTryOn);
+        callToActionText.Text = skinCallToAction;
         countdown.SceneObject.SetActive(rewarded);
         progress.SceneObject.SetActive(rewarded);
         title.Text = screen.Promo.Title;
@@ -156,6 +186,41 @@ public sealed class HouseAdView : Component
                 ShowIcon(screen.Promo.Icon, interstitialLook.icon);
                 break;
         }
+    }
+
+    /// <summary>Dresses the still cat of the skin pictures in a skin (none hides them); true when one is shown.</summary>
+    private bool ShowSkin(int? skin)
+    {
+        if (skin is not { } k || k < 0)
+        {
+            return false;
+        }
+        if (k != _skinShown || !_skinModel.IsAlive())
+        {
+            if (_skinModel.IsAlive())
+            {
+                Host.DestroyNow(_skinModel!);
+            }
+            _skinModel = CatLooks.Template(this, CatTemplate) is { } cat ? CatLooks.Place(Host, cat, SkinStage(), Layers.Preview, k) : null;
+            _skinShown = k;
+            cardSkin.Target = _skinModel;
+            clipSkin.Target = _skinModel;
+        }
+        return _skinModel is not null;
+    }
+
+    private const string CatTemplate = "Cat";
+
+    // The still cat's own root beside the view, kept across scene changes as the view is.
+    private Transform SkinStage()
+    {
+        if (!_skinStage.IsAlive())
+        {
+            _skinStage = Host.CreateObject("HouseAdSkin");
+            _skinStage.Layer = Layers.Preview;
+            _skinStage.SurviveSceneChanges();
+        }
+        return _skinStage!.Transform;
     }
 
     private void ShowLook(HouseCardLook look)

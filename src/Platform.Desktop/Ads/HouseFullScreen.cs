@@ -3,8 +3,10 @@ namespace Whiskerfling.Platform.Desktop.Ads;
 /// <summary>The full-screen house ad on screen and how far it has played.</summary>
 public sealed class HouseFullScreen
 {
-    internal HouseFullScreen(HouseAdKind kind, HousePromo promo, double openedAt, double closeAfter, double clipSeconds, Action<bool> close)
+    internal HouseFullScreen(HouseAdKind kind, HousePromo promo, double openedAt, double closeAfter, double clipSeconds, Action<bool> close,
+        Action? clicked = null)
     {
+        _clicked = clicked;
         Kind = kind;
         Promo = promo;
         OpenedAt = openedAt;
@@ -14,6 +16,7 @@ public sealed class HouseFullScreen
     }
 
     private readonly Action<bool> _close;
+    private readonly Action? _clicked;
 
     public HouseAdKind Kind { get; }
     public HousePromo Promo { get; }
@@ -31,4 +34,6 @@ public sealed class HouseFullScreen
     internal bool Closed { get; set; }
 
     internal void Close(bool earned) => _close(earned);
+
+    internal void Click() => _clicked?.Invoke();
 }

@@ -15,6 +15,9 @@ public static class AnalyticsServices
     public const string EventsFolderName = "events";
     public const string DefaultRemoteConfigFile = "remote-config.json";
 
+    /// <summary>The remote configuration values last activated, kept in the data folder for the next run.</summary>
+    public const string KeptRemoteConfigFile = "remote-config.kept.json";
+
     /// <summary>How long a pause waits for the queued events to reach the disk.</summary>
     public static readonly TimeSpan PauseFlushTimeout = TimeSpan.FromSeconds(1);
 
@@ -33,7 +36,7 @@ public static class AnalyticsServices
         host.Services.Add<ICrashReporter>(crash);
         host.Services.Add<IAttribution>(new DesktopAttribution(recorder));
         host.Services.Add<ISecondAnalytics>(new DesktopSecondAnalytics(recorder));
-        var remote = RemoteConfig(remoteConfig ?? NonEmpty(prefs.GetString(PrefsKeys.RemoteConfigUrl)), contentRoot, log);
+        var remote = RemoteConfig(remoteConfig ?? NonEmpty(prefs.GetString(PrefsKeys.RemoteConfigUrl)), contentRoot, Path.Combine(dataFolder, KeptRemoteConfigFile), log);
         host.Services.Add<IRemoteConfig>(remote);
 
         if (recorder.Enabled)
@@ -81,23 +84,23 @@ public static class AnalyticsServices
         return null;
     }
 
-    private static HttpRemoteConfig RemoteConfig(string? source, string contentRoot, PlatformLog log)
+    private static HttpRemoteConfig RemoteConfig(string? source, string contentRoot, string kept, PlatformLog log)
     {
         var builtIn = Path.Combine(contentRoot, DefaultRemoteConfigFile);
         if (source is null)
         {
-            return new HttpRemoteConfig(builtIn);
+            return new HttpRemoteConfig(builtIn, keptPath: kept, log: log);
         }
         try
         {
-            var remote = new HttpRemoteConfig(source);
+            var remote = new HttpRemoteConfig(source, keptPath: kept, log: log);
             log.Info($"Remote configuration comes from {source}.");
             return remote;
         }
         catch (ArgumentException ex)
         {
             log.Error($"{ex.Message} The game's own {builtIn} is used instead.");
-            return new HttpRemoteConfig(builtIn);
+            return new HttpRemoteConfig(builtIn, keptPath: kept, log: log);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
 using Whiskerfling.Game.Services.Analytics;
 
@@ -8,7 +9,9 @@ namespace Whiskerfling.Platform.Desktop.Analytics;
 /// Remote configuration from a JSON object of keys and values, read from an http(s) address or a local file.
 /// A timeout, an error status, a document that is too large, not JSON or not an object, or a null value make
 /// the fetch fail (the task faults with the reason, <see cref="Info"/> reports a failure); the values
-/// activated before stay current.
+/// activated before stay current. With a <see cref="KeptPath"/> the activated values are kept in that file (written
+/// atomically) and are the ones in force when the next run starts, before it has fetched anything; a damaged copy is
+/// set aside and the run starts with none (the game's own defaults).
 /// </summary>
 public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 {
@@ -21,13 +24,20 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     private IReadOnlyList<KeyValuePair<string, ConfigValue>>? _fetched;
     private FetchInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
     private DateTime _lastSuccess = DateTime.MinValue;
+    private readonly PlatformLog? _log;
 
-    /// <summary>Values from <paramref name="source"/>: an http or https address, or the path of a local file.</summary>
-    public HttpRemoteConfig(string source, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes, Func<DateTime>? now = null)
+    /// <summary>
+    /// Values from <paramref name="source"/>: an http or https address, or the path of a local file; the values
+    /// activated in an earlier run are read from <paramref name="keptPath"/> when given.
+    /// </summary>
+    public HttpRemoteConfig(string source, TimeSpan? timeout = null, int maxBytes = DefaultMaxBytes, Func<DateTime>? now = null,
+        string? keptPath = null, PlatformLog? log = null)
     {
         Source = source;
         FetchTimeout = timeout ?? TimeSpan.FromSeconds(5);
         MaxBytes = maxBytes;
+        KeptPath = keptPath;
+        _log = log;
         _now = now ?? (() => DateTime.Now);
         if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && !uri.IsFile)
         {
@@ -38,9 +48,16 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             Address = uri;
             _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         }
+        if (keptPath is not null)
+        {
+            _active = ReadKept(keptPath);
+        }
     }
 
     public string Source { get; }
+
+    /// <summary>The file the activated values are kept in between runs, or none.</summary>
+    public string? KeptPath { get; }
 
     /// <summary>The http(s) address, or none for a local file.</summary>
     public Uri? Address { get; }
@@ -87,16 +104,74 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     public Task<bool> ActivateAsync()
     {
+        IReadOnlyList<KeyValuePair<string, ConfigValue>> activated;
         lock (_gate)
         {
             if (_fetched is null)
             {
                 return Task.FromResult(false);
             }
-            _active = _fetched;
+            activated = _active = _fetched;
             _fetched = null;
-            return Task.FromResult(true);
         }
+        Keep(activated);
+        return Task.FromResult(true);
+    }
+
+    // The activated values, for the next run; a failure to write them is logged and changes nothing now.
+    private void Keep(IReadOnlyList<KeyValuePair<string, ConfigValue>> values)
+    {
+        if (KeptPath is null)
+        {
+            return;
+        }
+        try
+        {
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (key, value) in values)
+                {
+                    writer.WritePropertyName(key);
+                    writer.WriteRawValue(value.ToString());
+                }
+                writer.WriteEndObject();
+            }
+            AtomicFile.Write(KeptPath, buffer.ToArray());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Error($"The remote configuration values could not be kept in {KeptPath}: {ex.Message}");
+        }
+    }
+
+    private List<KeyValuePair<string, ConfigValue>> ReadKept(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+        try
+        {
+            var file = new FileInfo(path);
+            var values = file.Length > MaxBytes
+                ? throw new RemoteConfigException($"it is too large ({file.Length} bytes; at most {MaxBytes})")
+                : Parse(File.ReadAllBytes(path), "kept in " + path);
+            _log?.Info($"Remote configuration values kept from an earlier run are in force ({values.Count} keys, from {path}).");
+            return values;
+        }
+        catch (RemoteConfigException ex)
+        {
+            var aside = AtomicFile.SetAside(path, out var problem);
+            _log?.Warning($"The kept remote configuration {path} is damaged ({ex.Message}); "
+                + (aside is null ? $"it could not be moved aside ({problem})" : $"it was moved to {aside}") + " and the game's own values are used.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The kept remote configuration {path} cannot be read ({ex.Message}); the game's own values are used.");
+        }
+        return [];
     }
 
     public void Dispose() => _http?.Dispose();
@@ -107,7 +182,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         try
         {
             using var timeout = new CancellationTokenSource(FetchTimeout);
-            values = Parse(await ReadAsync(timeout.Token).ConfigureAwait(false));
+            values = Parse(await ReadAsync(timeout.Token).ConfigureAwait(false), "from " + Source);
         }
         catch (RemoteConfigException ex)
         {
@@ -196,24 +271,25 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     private RemoteConfigException TooLarge(long bytes) =>
         new($"Remote configuration from {Source} is too large ({bytes} bytes or more; at most {MaxBytes}).");
 
-    private List<KeyValuePair<string, ConfigValue>> Parse(byte[] document)
+    // Where the document came from, for the messages: "from ADDRESS" or "kept in PATH".
+    private static List<KeyValuePair<string, ConfigValue>> Parse(byte[] document, string origin)
     {
         JsonDocument json;
         try
         {
-            var utf8 = CheckedFileReader.ToUtf8(document, Source);
-            CheckedFileReader.CheckJson(utf8, Source, default);
+            var utf8 = CheckedFileReader.ToUtf8(document, origin);
+            CheckedFileReader.CheckJson(utf8, origin, default);
             json = JsonDocument.Parse(utf8);
         }
         catch (FileRefusedException ex)
         {
-            throw new RemoteConfigException($"Remote configuration from {Source} cannot be read as JSON text: {ex.Problem}", ex);
+            throw new RemoteConfigException($"Remote configuration {origin} cannot be read as JSON text: {ex.Problem}", ex);
         }
         using (json)
         {
             if (json.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new RemoteConfigException($"Remote configuration from {Source} is not a JSON object of keys and values.");
+                throw new RemoteConfigException($"Remote configuration {origin} is not a JSON object of keys and values.");
             }
             var values = new List<KeyValuePair<string, ConfigValue>>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -221,11 +297,11 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             {
                 if (property.Value.ValueKind == JsonValueKind.Null)
                 {
-                    throw new RemoteConfigException($"Remote configuration from {Source}: the value of \"{property.Name}\" is null.");
+                    throw new RemoteConfigException($"Remote configuration {origin}: the value of \"{property.Name}\" is null.");
                 }
                 if (!seen.Add(property.Name))
                 {
-                    throw new RemoteConfigException($"Remote configuration from {Source}: the key \"{property.Name}\" appears twice.");
+                    throw new RemoteConfigException($"Remote configuration {origin}: the key \"{property.Name}\" appears twice.");
                 }
                 values.Add(new(property.Name, new ConfigValue(property.Name, property.Value)));
             }

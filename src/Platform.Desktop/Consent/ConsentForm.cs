@@ -3,8 +3,9 @@ using Whiskerfling.Engine.Core;
 namespace Whiskerfling.Platform.Desktop.Consent;
 
 /// <summary>
-/// The consent form drawn in the window: a short text with "Accept", "Decline" and "Read more". Game time is frozen
-/// while it is shown. The answer goes to <see cref="Answered"/> once; closing without one reports none.
+/// The consent form drawn in the window: a short text with "Accept", "Decline" and "Read more". Game time stands still
+/// while it is shown (its template holds the host's pause). The answer goes to <see cref="Answered"/> once; closing
+/// without one reports none.
 /// </summary>
 public sealed class ConsentForm : Component
 {
@@ -17,16 +18,7 @@ public sealed class ConsentForm : Component
     /// <summary>Receives the answer, or none when the form goes without one.</summary>
     [NotSerialized] public Action<ConsentAnswer?>? Answered;
 
-    private float _savedTimeScale = 1f;
     private bool _answered;
-
-    protected override void OnEnable()
-    {
-        _savedTimeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
-    }
-
-    protected override void OnDisable() => Time.TimeScale = _savedTimeScale;
 
     protected override void OnStart() => ShowDetails(false);
 

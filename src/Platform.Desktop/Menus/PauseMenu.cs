@@ -7,8 +7,9 @@ using Whiskerfling.Game.Flow;
 namespace Whiskerfling.Platform.Desktop.Menus;
 
 /// <summary>
-/// The desktop pause menu: opened over frozen game time (Escape, a gamepad's Start), it resumes, sets the sound
-/// volume and mute, switches full screen, vibration and the last throw's path, reopens the consent form and quits. It also shows short
+/// The desktop pause menu: opened (Escape, a gamepad's Start) over game time held still by the host's pause (its menu
+/// object carries a <see cref="PauseWhileShown"/>), it resumes, sets the sound volume and mute, switches full
+/// screen, vibration and the last throw's path, reopens the consent form and quits. It also shows short
 /// notices ("Sound off") in its corner while closed.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -27,7 +28,6 @@ public sealed class PauseMenu : Component
     public float volumeStep = 0.1f;
     public float noticeSeconds = 1.5f;
 
-    private float _timeScaleBefore = 1f;
     private double _noticeUntil = double.NegativeInfinity;
 
     public bool IsOpen => menu.IsAlive() && menu!.ActiveSelf;
@@ -71,8 +71,6 @@ public sealed class PauseMenu : Component
         {
             return;
         }
-        _timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
         menu.SetActive(true);
         Refresh();
     }
@@ -84,7 +82,6 @@ public sealed class PauseMenu : Component
             return;
         }
         menu!.SetActive(false);
-        Time.TimeScale = _timeScaleBefore;
     }
 
     public void VolumeUp() => ChangeVolume(volumeStep);

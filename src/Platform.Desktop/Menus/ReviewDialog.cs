@@ -9,7 +9,8 @@ namespace Whiskerfling.Platform.Desktop.Menus;
 
 /// <summary>
 /// Our review dialog: five stars, a comment line that takes typed text once clicked, "Submit" (enabled once a star is
-/// chosen) and "Not now". Game time is frozen while it is open. Submitting shows the thanks panel.
+/// chosen) and "Not now". Game time stands still while it is open (its template holds the host's pause). Submitting
+/// shows the thanks panel.
 /// </summary>
 public sealed class ReviewDialog : Component
 {
@@ -41,21 +42,10 @@ public sealed class ReviewDialog : Component
     /// <summary>The comment typed so far.</summary>
     [NotSerialized] public string commentText = "";
 
-    private float _savedTimeScale = 1f;
     private bool _finished;
     private bool _typing;
 
-    protected override void OnEnable()
-    {
-        _savedTimeScale = Time.TimeScale;
-        Time.TimeScale = 0f;
-    }
-
-    protected override void OnDisable()
-    {
-        Time.TimeScale = _savedTimeScale;
-        ReleaseFocus();
-    }
+    protected override void OnDisable() => ReleaseFocus();
 
     protected override void OnStart()
     {

@@ -35,6 +35,21 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void VerifyLevelsWithoutWaitsOrJobsPlaysAfterEachOfTheThreeDefaultWaits()
+    {
+        var output = new StringWriter();
+
+        var code = CommandLine.Run(["verify-levels", "--levels", "Level4", "--aims", "1", "--seconds", "2"], output, TextWriter.Null, _ => 0);
+
+        Assert.InRange(code, 0, 1);
+        var waits = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("level", out _))
+            .Select(e => e.GetProperty("wait").GetDouble());
+        Assert.Equal([0.5, 1.5, 3.0], waits);
+    }
+
+    [Fact]
     public void OptionsBecomeTheRequestAndOmittedOnesTakeTheirDefaults()
     {
         Assert.True(PlayCommand.TryParse(["--seed", "7", "--level", "Level3", "--drag", "-0.05,0.25", "--seconds", "4.5", "--wait", "0"], out var full, out _));

@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>
-/// Real pointer and key events for a game window through xdotool. Every press, step and release is held for a
-/// while: a press and release inside one frame is never seen by the game.
+/// Real pointer and key events for a game window through xdotool. Presses are held for a while, as a player's are;
+/// xdotool's own click (press and release at once, inside one frame) is a case of its own.
 /// </summary>
 public static class X11Input
 {

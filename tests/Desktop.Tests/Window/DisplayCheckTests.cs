@@ -1,7 +1,9 @@
+using Whiskerfling.Desktop.Tests.Support;
 using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests.Window;
 
+[Collection(OneDisplay.Name)]
 public class DisplayCheckTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests.Window;
 
+[Collection(OneDisplay.Name)]
 public class FrameLogTests
 {
     [Fact]

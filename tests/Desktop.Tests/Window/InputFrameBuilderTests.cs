@@ -45,6 +45,28 @@ public class InputFrameBuilderTests
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_click_and_keys_tapped_in_a_frame_count()
+    {
+        var at = new Vector2(40, 100);
+        var raw = Frame(at);
+        raw.LeftButtonEvents.AddRange([true, false]);
+        raw.KeysPressed.Add("R");
+        raw.KeysReleased.Add("R");
+
+        _builder.Apply(raw, _input);
+
+        Assert.Equal([PointerEvent.Down(new Vector2(40, 500)), PointerEvent.Up(new Vector2(40, 500))], _input.PointerEvents);
+        Assert.True(_input.PointerDown && _input.PointerUp);
+        Assert.False(_input.PointerHeld);
+        Assert.True(_input.KeyPressed("R"));
+        Assert.False(_input.KeyHeld("R"));
+
+        _builder.Apply(Frame(at), _input);
+        Assert.Empty(_input.PointerEvents);
+        Assert.False(_input.PointerDown || _input.PointerUp);
+    }
+
+    [Fact]
     public void Touches_go_through_began_moved_stationary_and_ended()
     {
         _builder.Apply(Frame(Vector2.Zero, false, new RawTouch(7, new Vector2(100, 100))), _input);

@@ -126,7 +126,7 @@ public sealed class KeyPlayTests : IDisposable
         feed.Press("PadStart");
         _session.Runner.Frame();
         Assert.False(menu.IsOpen);
-        Assert.Equal(1f, _session.Host.Time.TimeScale);
+        Assert.Equal(1f, _session.Host.Time.EffectiveTimeScale);
 
         // B restarts the level.
         var level = _session.Level;

@@ -5,23 +5,21 @@ namespace Whiskerfling.Desktop.Tests.Window;
 public class PauseTrackerTests
 {
     [Theory]
-    // Each step is the window's state and the expected result: "m" minimised, "f" focused, "-" not.
-    [InlineData("-f:run --:pause -f:run")]
-    [InlineData("-f:run mf:pause -f:run")]
-    [InlineData("--:run --:run -f:run --:pause")]
-    [InlineData("m-:pause --:run -f:run")]
-    [InlineData("-f:run -f:run m-:pause --:pause -f:run")]
-    public void Minimising_or_losing_focus_pauses_and_coming_back_resumes(string script)
+    // Each step is the window's state and the expected result: "m" minimised, "h" hidden, "-" neither.
+    [InlineData("--:run m-:pause --:run")]
+    [InlineData("--:run -h:pause mh:pause m-:pause --:run")]
+    [InlineData("m-:pause --:run --:run -h:pause --:run")]
+    public void Minimising_or_hiding_pauses_and_coming_back_resumes(string script)
     {
         var tracker = new PauseTracker();
         var wasPaused = false;
         foreach (var step in script.Split(' '))
         {
             var minimized = step[0] == 'm';
-            var focused = step[1] == 'f';
+            var hidden = step[1] == 'h';
             var expectPaused = step[3..] == "pause";
 
-            var changed = tracker.Update(minimized, focused);
+            var changed = tracker.Update(minimized, hidden);
 
             Assert.Equal(expectPaused, tracker.Paused);
             Assert.Equal(expectPaused != wasPaused, changed);

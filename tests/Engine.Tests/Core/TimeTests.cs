@@ -123,6 +123,58 @@ public class TimeTests
     }
 
     [Fact]
+    public void AShownPauseHolderFreezesTheGameAndTheGamesOwnScaleTakesOverWhenItGoes()
+    {
+        using var host = TestHosts.Create(rethrow: true);
+        var waiter = host.CreateObject("w").AddComponent<Waiter>();
+        var menu = host.CreateObject("menu");
+        menu.SetActive(false);
+        var holder = menu.AddComponent<PauseWhileShown>();
+        var runner = new HeadlessRunner(host);
+        runner.Frame();
+        host.Time.TimeScale = 0.5f;
+
+        menu.SetActive(true);
+        Assert.True(holder.Holding);
+        Assert.Equal(["menu"], host.Pause.Holders);
+        var frozenAt = host.Time.Time;
+        var stepsAt = host.Time.PhysicsStepCount;
+        // What the game sets while the menu is up is kept, not run.
+        host.Time.TimeScale = 0.85f;
+        runner.Seconds(1f);
+        Assert.Equal(frozenAt, host.Time.Time);
+        Assert.Equal(stepsAt, host.Time.PhysicsStepCount);
+        Assert.True(waiter.RealDone);
+        Assert.False(waiter.ScaledDone);
+        Assert.Equal(0f, host.Time.EffectiveTimeScale);
+
+        menu.SetActive(false);
+        Assert.False(host.Pause.IsHeld);
+        runner.Seconds(1f);
+        Assert.Equal(0.85, host.Time.Time - frozenAt, 0.02);
+        Assert.True(waiter.ScaledDone);
+    }
+
+    [Fact]
+    public void APauseHolderDestroyedWhileShownGivesItsHoldBack()
+    {
+        using var host = TestHosts.Create(rethrow: true);
+        var dialog = host.CreateObject("dialog");
+        dialog.SetActive(false);
+        dialog.AddComponent<PauseWhileShown>().Holder = "review dialog";
+        dialog.SetActive(true);
+        var runner = new HeadlessRunner(host);
+        runner.Frame();
+        Assert.Equal(["review dialog"], host.Pause.Holders);
+
+        host.Destroy(dialog);
+        runner.Frame();
+
+        Assert.Equal(0, host.Pause.HolderCount);
+        Assert.Equal(1f, host.Time.EffectiveTimeScale);
+    }
+
+    [Fact]
     public void NegativeTimeScaleIsClampedToZero()
     {
         using var host = TestHosts.Create();

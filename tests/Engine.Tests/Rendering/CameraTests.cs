@@ -101,6 +101,88 @@ public class CameraTests
         Assert.Equal(10f * MathF.Tan(20f * MathF.PI / 180f), top.Y - v.Position.Y, 3);
     }
 
+    // A side view like a level's: 20 units from the play plane (x = 0), 40° high, framed for 16:9.
+    private static CameraView Level(float maxWidening, float anchor, (Vector3, Vector3)? focus = null) =>
+        new CameraView(new Vector3(-20f, 2f, 0f), new Vector3(0f, 2f, 0f), Vector3.UnitY, 40f, MinAspect: 16f / 9f)
+        {
+            MaxWidening = maxWidening,
+            BandAnchor = anchor,
+            Focus = focus,
+            FocusMargin = 1f,
+        };
+
+    // Half the framed height on the play plane: 20 tan 20°.
+    private static readonly float FramedHalf = 20f * MathF.Tan(20f * MathF.PI / 180f);
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(2560f, 1080f)]
+    public void Framing_rules_change_nothing_on_a_screen_as_wide_as_the_frame(float width, float height)
+    {
+        var plain = Level(float.PositiveInfinity, 0.5f);
+        var framed = Level(1.7f, 0f, (new Vector3(0, 0, -9f), new Vector3(0, 0, 9f)));
+        var screen = new Vector2(width, height);
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(0, 5, 9), new Vector3(3, -2, -7) })
+        {
+            Assert.True(Vector3.Distance(plain.WorldToScreenPoint(p, screen), framed.WorldToScreenPoint(p, screen)) < 1e-3f);
+        }
+        Assert.Equal(40f, framed.ForAspect(width / height).FieldOfView, 4);
+        Assert.True(framed.ForAspect(width / height).IsPlain);
+    }
+
+    [Theory]
+    // width, height, most widening, band anchor, the widening seen, where the framed band's bottom is (share of the height)
+    [InlineData(405f, 720f, 1.7f, 0f, 1.7f, 0f)]      // portrait: cut sides, band at the bottom
+    [InlineData(405f, 720f, 1.7f, 0.25f, 1.7f, 0.1029f)] // a quarter of the spare 0.7 band under it: 0.175 of 1.7
+    [InlineData(720f, 1280f, 2.0f, 0.5f, 2.0f, 0.25f)] // centred, as before, but cut at twice the height
+    [InlineData(960f, 720f, 1.7f, 0f, 1.3333f, 0f)]    // 4:3 needs less than the cap: the whole width, nothing cut
+    public void A_narrow_screen_sees_at_most_the_widening_and_puts_the_band_at_its_anchor(
+        float width, float height, float cap, float anchor, float widening, float bandBottom)
+    {
+        var v = Level(cap, anchor);
+        var screen = new Vector2(width, height);
+        var seen = v.ForAspect(width / height);
+        Assert.Equal(widening, MathF.Tan(seen.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Tan(20f * MathF.PI / 180f), 3);
+        // The framed band's bottom and top on the play plane.
+        var bottom = v.WorldToScreenPoint(new Vector3(0, 2f - FramedHalf, 0), screen).Y / height;
+        var top = v.WorldToScreenPoint(new Vector3(0, 2f + FramedHalf, 0), screen).Y / height;
+        Assert.Equal(bandBottom, bottom, 3);
+        Assert.Equal(1f / widening, top - bottom, 3);
+        // The framed width's edge is on screen only when nothing is cut.
+        var edge = v.WorldToScreenPoint(new Vector3(0, 2f, FramedHalf * 16f / 9f), screen).X;
+        Assert.Equal(widening >= 16f / 9f / (width / height) - 1e-3f, edge <= width + 0.5f);
+        // Pointer rays still meet what is drawn there.
+        var world = new Vector3(0f, 1f, 2f);
+        var at = v.WorldToScreenPoint(world, screen);
+        var ray = v.ScreenPointToRay(new Vector2(at.X, at.Y), screen);
+        Assert.True(Vector3.Distance(ray.GetPoint(Vector3.Dot(world - ray.Origin, ray.Direction)), world) < 1e-3f);
+    }
+
+    [Theory]
+    // the focus's two points along z (the screen's right), what the view must widen to, whether it slides
+    [InlineData(-3f, 3f, 1.7f)]        // a short span in the middle: the cap holds
+    [InlineData(2f, 6f, 1.7f)]         // off to the right: the view slides there
+    // Wider than the cut view, narrower than the frame (half 20 tan 20° x 16/9 = 12.94): just enough, 3.1605 x 11 / 12.94.
+    [InlineData(-10f, 10f, 2.6865f)]
+    [InlineData(-6f, 7f, 1.8317f)]     // 3.1605 x 7.5 / 12.94
+    [InlineData(-12.5f, 12.5f, 3.1605f)] // with its margin wider than the frame: the whole framed width, no more
+    public void A_cut_view_keeps_its_focus_on_screen_within_the_framed_width(float a, float b, float widening)
+    {
+        var v = Level(1.7f, 0f, (new Vector3(0, 0, a), new Vector3(0, 0, b)));
+        var screen = new Vector2(405, 720);
+        var seen = v.ForAspect(405f / 720f);
+        Assert.Equal(widening, MathF.Tan(seen.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Tan(20f * MathF.PI / 180f), 2);
+        // The focus with its margin, or as much of it as the frame holds, is on screen.
+        var margin = MathF.Min(1f, FramedHalf * 16f / 9f - MathF.Max(-MathF.Min(a, b), MathF.Max(a, b))) - 0.01f;
+        var left = v.WorldToScreenPoint(new Vector3(0, 0, MathF.Min(a, b) - margin), screen).X;
+        var right = v.WorldToScreenPoint(new Vector3(0, 0, MathF.Max(a, b) + margin), screen).X;
+        Assert.True(left >= -0.5f && right <= 405.5f, $"the focus with its margin spans {left:F1} to {right:F1}");
+        // Never past the framed width: its edges are at or beyond the screen's edges.
+        var frameLeft = v.WorldToScreenPoint(new Vector3(0, 0, -FramedHalf * 16f / 9f), screen).X;
+        var frameRight = v.WorldToScreenPoint(new Vector3(0, 0, FramedHalf * 16f / 9f), screen).X;
+        Assert.True(frameLeft <= 0.5f && frameRight >= 404.5f, $"the frame spans {frameLeft:F1} to {frameRight:F1}");
+    }
+
     [Fact]
     public void A_camera_keeps_the_16_9_width_unless_told_otherwise()
     {

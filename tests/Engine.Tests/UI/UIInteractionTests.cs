@@ -131,11 +131,16 @@ public class UIInteractionTests
     }
 
     [Theory]
-    [InlineData(150, 120, 150, 120, true)]
-    [InlineData(150, 120, 500, 500, false)]
-    [InlineData(500, 500, 150, 120, false)]
-    [InlineData(105, 105, 195, 145, true)]
-    public void A_click_needs_press_and_release_over_the_button(float px, float py, float rx, float ry, bool clicked)
+    [InlineData(150, 120, 150, 120, true, false)]
+    [InlineData(150, 120, 500, 500, false, false)]
+    [InlineData(500, 500, 150, 120, false, false)]
+    [InlineData(105, 105, 195, 145, true, false)]
+    // The press and the release inside one frame, each where it happened.
+    [InlineData(150, 120, 150, 120, true, true)]
+    [InlineData(150, 120, 500, 500, false, true)]
+    [InlineData(500, 500, 150, 120, false, true)]
+    [InlineData(105, 105, 195, 145, true, true)]
+    public void A_click_needs_press_and_release_over_the_button(float px, float py, float rx, float ry, bool clicked, bool oneFrame)
     {
         using var ui = new Ui();
         var button = ui.Button("Play", 100, 100);
@@ -143,12 +148,20 @@ public class UIInteractionTests
         button.onClick.AddListener(() => clicks++);
         var r = ui.F.Runner;
         r.Press(px, py);
-        r.Frame();
+        if (!oneFrame)
+        {
+            r.Frame();
+        }
         r.Move(rx, ry);
-        r.Frame();
+        if (!oneFrame)
+        {
+            r.Frame();
+        }
         r.Release();
         r.Frame();
         Assert.Equal(clicked ? 1 : 0, clicks);
+        Assert.Null(ui.Events.PressedButton);
+        Assert.NotEqual(ButtonState.Pressed, button.State);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Input;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Analytics;
@@ -88,13 +89,13 @@ public sealed class AdsInTheGameTests
 
         game.Manager.SkipLevelBtn();
         Assert.Equal(HouseAdKind.Rewarded, game.AdNetwork.FullScreen?.Kind);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         game.Runner.Seconds(watched ? 5.2f : 2f);
         Assert.Equal(time, game.Host.Time.Time, 6); // game time stood still
         Assert.True(game.AdNetwork.PressClose());
         game.Runner.Frame();
 
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         Assert.Equal(skipped, game.Manager.LevelHasEnded);
         Assert.Equal(skipped ? 1 : 0, game.Prefs.GetInt("LevelNumber_UI"));
         Assert.Equal(skipped ? 1 : 0, game.Analytics.Events.Count(e => e.Name == "RA_SkipLevel"));
@@ -119,7 +120,7 @@ public sealed class AdsInTheGameTests
     [Fact]
     public void AnInterstitialAfterALevelHoldsTheGameAndMutesItUntilClosed()
     {
-        using var game = Boot(won: 3);
+        using var game = Boot(won: 5);
         YarvAnalysisManager.Instance!.remote_Data[0].DefaultValue_Number = 2;
         StartAds(game);
         Assert.True(game.UntilLevelShown());
@@ -130,14 +131,42 @@ public sealed class AdsInTheGameTests
         game.Runner.Seconds(0.6f);
 
         Assert.Equal(HouseAdKind.Interstitial, game.AdNetwork.FullScreen?.Kind);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.True(sound.Mute);
         Assert.False(game.AdNetwork.PressClose()); // the close button comes after 2 s
         game.Runner.Seconds(2.1f);
         Assert.True(game.AdNetwork.PressClose());
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         Assert.False(sound.Mute);
         Assert.True(game.UntilLevelShown());
+    }
+
+    private sealed class FakeScreenAwake(bool can, string how) : IScreenAwake
+    {
+        public bool KeepAwake { get; set; }
+        public bool CanKeepAwake => can;
+        public string How => how;
+    }
+
+    [Theory]
+    [InlineData("window that can", "-------- AdController started: the screen stays awake while the game runs, through the fake way --------")]
+    [InlineData("window that cannot", "-------- AdController started: the screen cannot be kept awake here: no session bus --------")]
+    [InlineData("no window", "-------- AdController started: no window here to keep the screen awake --------")]
+    public void TheControllerAsksTheWindowToKeepTheScreenAwakeAndSaysWhetherItCan(string window, string line)
+    {
+        using var game = GameSceneFixture.Boot(o => o.LoadScene = false);
+        var screen = window == "no window" ? null : new FakeScreenAwake(window == "window that can", window == "window that can" ? "the fake way" : "no session bus");
+        if (screen is not null)
+        {
+            game.Host.Services.Add<IScreenAwake>(screen);
+        }
+
+        game.Load();
+        game.Runner.Frame();
+
+        Assert.Equal(1, game.LogCount(line));
+        Assert.Equal(screen is not null, screen?.KeepAwake ?? false);
+        Assert.Equal(1, game.LogCount("-------- AdController started: "));
     }
 
     [Fact]

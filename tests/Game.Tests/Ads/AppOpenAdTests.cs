@@ -62,14 +62,14 @@ public sealed class AppOpenAdTests
         Assert.False(Manager.showShowOpenAdOnOpen);
         Assert.True(Manager.isShowingAd);
         Assert.True(AdConstants.resumeFromAds);
-        Assert.Equal(0f, world.Host.Time.TimeScale);
+        Assert.Equal(0f, world.Host.Time.EffectiveTimeScale);
         Assert.Equal(1, world.LogCount("Received paid event. (currency: USD, value: 4000"));
         // The paid event's 4000 micro-dollars are added up under the app-open kind's own name.
         Assert.Equal(0.004m, decimal.Parse(world.Prefs.GetTroas("OPEN_AD"), CultureInfo.CurrentCulture));
 
         world.CloseFullScreen();
         Assert.False(AdConstants.resumeFromAds);
-        Assert.Equal(1f, world.Host.Time.TimeScale);
+        Assert.Equal(1f, world.Host.Time.EffectiveTimeScale);
         Assert.False(Manager.isShowingAd);
         world.Runner.Seconds(1.2f);
         Assert.True(Manager.IsAdAvailable);

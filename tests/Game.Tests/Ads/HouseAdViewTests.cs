@@ -61,8 +61,10 @@ public sealed class HouseAdViewTests
         Assert.True(view.icon.SceneObject.ActiveSelf);
         Assert.Equal(promo.Icon, view.icon.Sprite?.IconName);
         AssertColor(new Color(iconR, iconG, iconB, 1f), view.icon.Color);
-        Assert.True(view.callToAction.ActiveSelf);
-        Assert.Equal(promo.Title.StartsWith("LEVEL", StringComparison.Ordinal) ? "PLAY NOW" : "TRY IT ON", view.callToActionText.Text);
+        // A level pack's card has nowhere to go, so it offers nothing; it shows its icon, not a skin.
+        Assert.Null(promo.Skin);
+        Assert.False(view.callToAction.ActiveSelf);
+        Assert.False(view.cardSkin.SceneObject.ActiveSelf);
         Assert.False(view.clip.SceneObject.ActiveSelf);
         Assert.False(view.countdown.SceneObject.ActiveSelf);
         Assert.False(view.close.ActiveSelf);

@@ -13,6 +13,12 @@ public sealed class EventRecorderTests : IDisposable
     private static readonly string[] OldestFirst = ["analytics.2.jsonl", "analytics.1.jsonl", "analytics.jsonl"];
     private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
+    /// <summary>
+    /// How long writing, a POST to this machine's collector or a wait for either may take before something is wrong: a
+    /// healthy one takes milliseconds, however loaded the machine, so no test here hangs on a clock.
+    /// </summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
     public void Dispose()
     {
         try
@@ -37,7 +43,7 @@ public sealed class EventRecorderTests : IDisposable
             BatchInterval = TimeSpan.FromMilliseconds(20),
             RetryDelay = TimeSpan.FromMilliseconds(50),
             MaxRetryDelay = TimeSpan.FromMilliseconds(100),
-            PostTimeout = TimeSpan.FromSeconds(2),
+            PostTimeout = Patience,
             Clock = () => Noon,
         }, _log);
 
@@ -46,7 +52,7 @@ public sealed class EventRecorderTests : IDisposable
 
     private static void WaitFor(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var until = DateTime.UtcNow + Patience;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, what);
@@ -74,7 +80,7 @@ public sealed class EventRecorderTests : IDisposable
             crash.RecordException(new InvalidOperationException("before collection"));
             crash.SetCollectionEnabled(true);
             crash.RecordException(new InvalidOperationException("boom"));
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(recorder.Flush(Patience));
         }
 
         var events = Lines(Path.Combine(_folder, "analytics.jsonl"));
@@ -131,7 +137,7 @@ public sealed class EventRecorderTests : IDisposable
             for (var i = 0; i < 60; i++)
             {
                 recorder.Record("analytics", "tick", [new("i", i), new("pad", new string('x', 100))]);
-                recorder.Flush(TimeSpan.FromSeconds(5));
+                recorder.Flush(Patience);
             }
         }
 
@@ -154,7 +160,7 @@ public sealed class EventRecorderTests : IDisposable
         {
             recorder.Enabled = false;
             new DesktopAnalytics(recorder).LogEvent("ad_banner", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
         }
 
         Assert.False(Directory.Exists(_folder) && Directory.EnumerateFileSystemEntries(_folder).Any());
@@ -178,7 +184,7 @@ public sealed class EventRecorderTests : IDisposable
             var analytics = new DesktopAnalytics(recorder);
             analytics.LogEvent("a", []);
             analytics.LogEvent("b", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Requests > 0, "the collector got nothing");
         }
 
@@ -199,7 +205,7 @@ public sealed class EventRecorderTests : IDisposable
             for (var i = 0; i < 5; i++)
             {
                 recorder.Record("analytics", "offline", [new("i", i)]);
-                recorder.Flush(TimeSpan.FromSeconds(5));
+                recorder.Flush(Patience);
             }
         }
         var outbox = Path.Combine(_folder, EventRecorder.OutboxFolderName);
@@ -212,7 +218,7 @@ public sealed class EventRecorderTests : IDisposable
         using (var recorder = Recorder(collector))
         {
             recorder.Record("analytics", "online", [new("i", 5)]);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Requests >= 2, "the collector was not asked again after its refusal");
             server.Respond = _ => (200, "", TimeSpan.Zero);
             WaitFor(() => Directory.GetFiles(outbox, "*.jsonl").Length == 0, "the kept batches were not sent");
@@ -236,7 +242,7 @@ public sealed class EventRecorderTests : IDisposable
             for (var i = 0; i < 20; i++)
             {
                 recorder.Record("analytics", "offline", [new("i", i), new("pad", new string('x', 100))]);
-                recorder.Flush(TimeSpan.FromSeconds(5));
+                recorder.Flush(Patience);
             }
         }
 
@@ -261,11 +267,11 @@ public sealed class EventRecorderTests : IDisposable
         {
             rejected = recorder.RejectedFolder;
             recorder.Record("analytics", "before", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             recorder.Record("analytics", "poison", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             recorder.Record("analytics", "after", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Accepted.Count == 2, "the batches after the refused one were not sent");
         }
 
@@ -298,7 +304,7 @@ public sealed class EventRecorderTests : IDisposable
         using (var recorder = Recorder(new Uri(server.Url)))
         {
             recorder.Record("analytics", "new", []);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Accepted.Count == 2, "the readable batches were not sent");
         }
 
@@ -327,10 +333,10 @@ public sealed class EventRecorderTests : IDisposable
             {
                 recorder.Record("analytics", "same", [new("i", 1)]);
             }
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Accepted.Count == 1, "the batch was not sent again");
             recorder.Record("analytics", "same", [new("i", 1)]);
-            recorder.Flush(TimeSpan.FromSeconds(5));
+            recorder.Flush(Patience);
             WaitFor(() => server.Accepted.Count == 2, "the second batch was not sent");
         }
 
@@ -355,7 +361,7 @@ public sealed class EventRecorderTests : IDisposable
         using (var recorder = Recorder())
         {
             new DesktopAnalytics(recorder).LogEvent("next", []);
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)));
+            Assert.True(recorder.Flush(Patience));
         }
 
         var lines = File.ReadAllLines(path);
@@ -396,7 +402,7 @@ public sealed class EventRecorderTests : IDisposable
             {
                 new DesktopAnalytics(recorder).LogEvent("level", [AnalyticsParameter.Int("i", i)]);
                 new DesktopAttribution(recorder).SendEvent("SESSION", [new("i", "x")]);
-                Assert.True(recorder.Flush(TimeSpan.FromSeconds(5)), $"{kind}: the recorder stopped");
+                Assert.True(recorder.Flush(Patience), $"{kind}: the recorder stopped");
             }
         }
 

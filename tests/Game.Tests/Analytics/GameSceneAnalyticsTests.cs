@@ -14,7 +14,8 @@ public sealed class GameSceneAnalyticsTests
     public void TheGameSceneStartsAnalyticsAndFetchesTheShippedConfigurationIntoItsEntries()
     {
         using var game = GameSceneFixture.Boot(o => o.LoadScene = false);
-        using var remote = new HttpRemoteConfig(Path.Combine(game.ContentRoot, "remote-config.json"));
+        // A local file reads in milliseconds; the minute only bounds a fetch that is stuck, however loaded the machine.
+        using var remote = new HttpRemoteConfig(Path.Combine(game.ContentRoot, "remote-config.json"), timeout: TimeSpan.FromMinutes(1));
         game.Host.Services.Add<IRemoteConfig>(remote);
         var handed = new List<IDictionary<string, object>>();
         AdController.OnFirebaseRemoteConfigSuccess listener = handed.Add;
@@ -22,7 +23,7 @@ public sealed class GameSceneAnalyticsTests
         try
         {
             game.Load();
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+            var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
             while (handed.Count == 0 && DateTime.UtcNow < until)
             {
                 game.Runner.Frame();

@@ -11,15 +11,22 @@ namespace Whiskerfling.Game.Tests.Analytics;
 
 public sealed class RemoteFetchTests : IDisposable
 {
+    /// <summary>How long a fetch from this machine may take before something is wrong; a healthy one takes milliseconds, however loaded the machine.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+    /// <summary>A delay standing for an answer that never comes in time: the server holds it (an hour) until the test ends.</summary>
+    private const int Never = -1;
+
     private readonly LocalHttpServer _server = new();
     private readonly AnalyticsWorld _world = new();
     private readonly HttpRemoteConfig _remote;
+    private HttpRemoteConfig? _impatient;
     private readonly List<string> _raised = [];
     private int _initialised;
 
     public RemoteFetchTests()
     {
-        _remote = new HttpRemoteConfig(_server.Url, timeout: TimeSpan.FromSeconds(2));
+        _remote = new HttpRemoteConfig(_server.Url, timeout: Patience);
         _world.Host.Services.Add<IRemoteConfig>(_remote);
         var m = _world.Manager;
         m.remote_Data.AddRange(
@@ -43,18 +50,19 @@ public sealed class RemoteFetchTests : IDisposable
     {
         _world.Dispose();
         _remote.Dispose();
+        _impatient?.Dispose();
         _server.Dispose();
     }
 
     private YarvAnalysisManager Manager => _world.Manager;
 
     private void Serve(int status, string body, int delayMs = 0) =>
-        _server.Respond = _ => (status, body, TimeSpan.FromMilliseconds(delayMs));
+        _server.Respond = _ => (status, body, delayMs == Never ? TimeSpan.FromHours(1) : TimeSpan.FromMilliseconds(delayMs));
 
-    /// <summary>Steps frames, giving the fetch real time, until <paramref name="done"/> or 10 s of real time.</summary>
+    /// <summary>Steps frames, giving the fetch real time, until <paramref name="done"/> (a stuck fetch fails the test after <see cref="Patience"/>).</summary>
     private void StepUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var until = DateTime.UtcNow + Patience;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "The fetch did not finish in time.");
@@ -168,10 +176,15 @@ public sealed class RemoteFetchTests : IDisposable
     [InlineData(200, "{ \"title\": null }", 0, "is null")]
     [InlineData(200, "{ \"title\": \"a\", \"title\": \"b\" }", 0, "appears twice")]
     [InlineData(404, "{}", 0, "HTTP 404")]
-    [InlineData(200, "{ \"title\": \"late\" }", 4000, "did not arrive within 2 s")]
+    [InlineData(200, "{ \"title\": \"late\" }", Never, "did not arrive within 2 s")]
     [InlineData(200, "oversized", 0, "too large")]
     public void BadDocumentsAreFetchFailuresWithAClearLineAndARetry(int status, string body, int delayMs, string reason)
     {
+        if (delayMs == Never)
+        {
+            _impatient = new HttpRemoteConfig(_server.Url, timeout: TimeSpan.FromSeconds(2));
+            _world.Host.Services.Add<IRemoteConfig>(_impatient);
+        }
         Serve(status, body == "oversized" ? "{ \"title\": \"" + new string('x', 64 * 1024) + "\" }" : body, delayMs);
 
         FetchAndWait();
@@ -303,7 +316,7 @@ public sealed class RemoteFetchTests : IDisposable
                     File.WriteAllBytes(path, [(byte)'{', (byte)' ', (byte)'"', 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
                     break;
             }
-            using var source = new HttpRemoteConfig(path, timeout: TimeSpan.FromSeconds(2));
+            using var source = new HttpRemoteConfig(path, timeout: Patience);
             _world.Host.Services.Add<IRemoteConfig>(source);
 
             FetchAndWait();

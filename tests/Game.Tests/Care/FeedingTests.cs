@@ -6,6 +6,7 @@ using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
 
@@ -268,5 +269,127 @@ public sealed class FeedingTests
         Assert.False(tray.pieces[0].IsAlive());
         Assert.True(game.Runner.Until(() => tray.pieces[0].IsAlive(), 3.5f));
         Assert.NotSame(piece, tray.pieces[0]);
+    }
+
+    private sealed record Stage(GameSceneFixture Game, FoodTray Tray, PettingManager Petting, Camera Camera, FeedingReaction Reaction);
+
+    private static Stage OpenStage()
+    {
+        var (game, menu) = SkinMenu.Open();
+        game.Runner.Frames(2);
+        var stage = menu.SceneObject.Transform.Find("Stage")!;
+        return new Stage(game, stage.Find("Tray")!.SceneObject.GetComponent<FoodTray>()!,
+            stage.Find("FeedingCat")!.SceneObject.GetComponent<PettingManager>()!,
+            stage.Find("StageCamera")!.SceneObject.GetComponent<Camera>()!,
+            stage.Find("FeedingCat")!.SceneObject.GetComponent<FeedingReaction>()!);
+    }
+
+    // The nearest and farthest depth, along the camera's view, of the corners of an object's mesh boxes.
+    private static (float Near, float Far) Depths(SceneObject obj, Camera camera)
+    {
+        var forward = camera.Transform.Forward;
+        var (near, far) = (float.MaxValue, float.MinValue);
+        foreach (var r in obj.GetComponentsInChildren<MeshRenderer>())
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var depth = Vector3.Dot(Vector3.Transform(corner, r.ShapeToWorld) - camera.Transform.Position, forward);
+                (near, far) = (MathF.Min(near, depth), MathF.Max(far, depth));
+            }
+        }
+        return (near, far);
+    }
+
+    private static Vector2 OnScreen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void ADraggedTreatKeepsUpWithThePointerAndSettlesUnderItWhenThePointerStops()
+    {
+        var s = OpenStage();
+        using var _ = s.Game;
+        var piece = s.Tray.pieces[1]!;
+        var from = OnScreen(s.Camera, piece.Transform.Position);
+        var to = from + new Vector2(-60f, 300f);
+        // The drag starts at the first move, past the threshold: the treat keeps that first move's offset from the pointer.
+        var grab = from - Vector2.Lerp(from, to, 1 / 30f);
+        s.Game.Runner.Press(from.X, from.Y);
+        s.Game.Runner.Frame();
+        var worstLag = 0f;
+        for (var i = 1; i <= 30; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / 30f);
+            s.Game.Runner.Move(at.X, at.Y);
+            s.Game.Runner.Frame();
+            if (i > 3)
+            {
+                worstLag = MathF.Max(worstLag, Vector2.Distance(at + grab, OnScreen(s.Camera, piece.Transform.Position)));
+            }
+        }
+        // 10 px a frame on a 720 px screen: the treat stays within two frames' travel of the pointer.
+        Assert.True(worstLag < 20f, $"the treat trailed {worstLag:F0} px behind the pointer");
+
+        s.Game.Runner.Frames(20);
+        var rest = Vector2.Distance(to + grab, OnScreen(s.Camera, piece.Transform.Position));
+        Assert.True(rest < 3f, $"the treat stopped {rest:F0} px from the still pointer");
+        s.Game.Runner.Release();
+    }
+
+    [Fact]
+    public void ATreatDraggedToTheMouthPassesInFrontOfTheCatAndIsEatenWithAChewAPurrAndHearts()
+    {
+        var s = OpenStage();
+        using var _ = s.Game;
+        var piece = s.Tray.pieces[0]!;
+        var food = piece.GetComponent<FoodObject>()!;
+        var head = s.Petting.head!;
+        var headBone = s.Reaction.stand!.headBone!;
+        var boneScale = headBone.LocalScale;
+        var hearts = s.Reaction.hearts!;
+        var sound = SoundManager.instance!.SoundSource!;
+        var played = sound.Played.Count;
+        Assert.False(hearts.ActiveSelf);
+
+        var from = OnScreen(s.Camera, piece.Transform.Position);
+        var to = OnScreen(s.Camera, head.Position + new Vector3(0f, -0.05f, 0f));
+        s.Game.Runner.Press(from.X, from.Y);
+        s.Game.Runner.Frame();
+        var squashed = false;
+        for (var i = 1; i <= 40 && piece.IsAlive(); i++)
+        {
+            var at = Vector2.Lerp(from, to, MathF.Min(1f, i / 30f));
+            s.Game.Runner.Move(at.X, at.Y);
+            s.Game.Runner.Frame();
+            if (piece.IsAlive())
+            {
+                // The whole treat is nearer the camera than any part of the cat, as the cat's head turns to it.
+                var (_, treatBack) = Depths(piece, s.Camera);
+                var (catFront, _) = Depths(s.Reaction.stand.model!, s.Camera);
+                Assert.True(treatBack < catFront, $"frame {i}: the treat reaches back to {treatBack:F3}, the cat's front is at {catFront:F3}");
+            }
+            squashed |= headBone.LocalScale.Y < boneScale.Y - 0.01f;
+        }
+        Assert.True(s.Game.Runner.Until(() =>
+        {
+            squashed |= headBone.LocalScale.Y < boneScale.Y - 0.01f;
+            return !piece.IsAlive();
+        }, 3f), "the treat is eaten");
+        s.Game.Runner.Release();
+        s.Game.Runner.Frame();
+
+        Assert.Equal(3, s.Reaction.chews);
+        Assert.True(squashed, "the head never chewed");
+        Assert.Equal(1, s.Reaction.purrs);
+        Assert.Equal(1, sound.Played.Skip(played).Count(p => p.Clip == s.Reaction.purr));
+        Assert.Equal(GameSounds.Purr, s.Reaction.purr!.Name);
+        Assert.True(hearts.ActiveSelf, "no hearts rose");
+        s.Game.Runner.Seconds(1.5f);
+        Assert.False(hearts.ActiveSelf);
+        Assert.Equal(boneScale, headBone.LocalScale);
+        Assert.Equal(3, food.currentBites);
     }
 }

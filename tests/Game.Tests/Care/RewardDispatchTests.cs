@@ -1,5 +1,7 @@
+using System.Numerics;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
@@ -112,6 +114,44 @@ public sealed class RewardDispatchTests
         // A paid unlock chooses the skin and closes the menu; otherwise the menu stays open.
         game.Runner.Seconds(0.5f);
         Assert.Equal(!unlocked, menu.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("skin menu")]
+    [InlineData("ad test panel")]
+    public void TheNoVideoAlertIsDrawnAndPressedAboveTheMenuThatAskedForTheVideo(string from)
+    {
+        var (game, menu) = SkinMenu.Open(more: o => NoFill(o, Outcome.NoVideo), startAds: true);
+        using var _ = game;
+        if (from == "skin menu")
+        {
+            game.Click(menu.Button(RewardSkin));
+        }
+        else
+        {
+            var panel = game.Host.Find("AdTestPanel")!.GetComponent<TestingAds>()!;
+            panel.OpenPanel();
+            game.Runner.Frame();
+            game.Click(panel.panel!.Transform.Find("showRewarded")!.SceneObject);
+        }
+        game.Runner.Frame();
+
+        var alert = game.Manager.canvas!.SceneObject.Transform.Children
+            .Select(c => c.SceneObject.GetComponent<AlertMessage>()).OfType<AlertMessage>().Single();
+        Assert.Equal("NO VIDEO AVAILABLE", alert.message!.Text);
+        // The alert's canvas draws last, above the menu, the ad test panel and the ads' own canvas.
+        var canvases = game.Host.DrawList.Canvases;
+        Assert.Same(game.Manager.canvas, canvases[^1]);
+        Assert.True(canvases.Count(c => c.SortOrder == game.Manager.canvas.SortOrder) == 1, "another canvas shares the alert's sort order");
+        // Where the alert covers the menu, a press lands on the alert first.
+        var menuPanel = (from == "skin menu" ? menu.SceneObject.Transform.Find("Canvas/Panel")
+            : game.Host.Find("AdTestPanel")!.Transform.Find("Window"))!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        var box = alert.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(box.Overlaps(menuPanel), $"the alert {box} does not cover the menu {menuPanel}");
+        var shared = Rect.FromMinMax(Vector2.Max(box.Min, menuPanel.Min), Vector2.Min(box.Max, menuPanel.Max));
+        var hits = game.Host.UI.EventSystem!.RaycastAll(shared.Center);
+        Assert.Same(game.Manager.canvas, hits[0].Canvas);
+        Assert.Contains(hits, h => h.Canvas.SortOrder == (from == "skin menu" ? 10 : 500));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Cat;
+using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Care;
@@ -84,6 +85,34 @@ public sealed class SkinMenuTests
         Assert.Equal(0, game.AdRequests("ShowAd", "REWARDED"));
         game.Runner.Seconds(1f);
         Assert.True(menu.IsAlive());
+    }
+
+    [Fact]
+    public void ALockedLevelSkinShakesItsLockForAllToSeeKnocksAndSettlesBack()
+    {
+        var (game, menu) = SkinMenu.Open();
+        using var _ = game;
+        var button = menu.Button(LevelSkin5).Transform;
+        var lockBadge = button.GetChild(0);
+        var panel = button.GetChild(1).SceneObject.GetComponent<UIRect>()!;
+        var played = SoundManager.instance!.SoundSource!.Played;
+        var knocksBefore = played.Count(p => p.Clip.Name == GameSounds.Locked);
+
+        game.Tap(menu.Button(LevelSkin5));
+        float widest = 0f, biggest = 0f;
+        for (var i = 0; i < 40; i++)
+        {
+            widest = MathF.Max(widest, MathF.Abs(panel.AnchoredPosition.X));
+            biggest = MathF.Max(biggest, lockBadge.LocalScale.X);
+            game.Runner.Frame();
+        }
+
+        Assert.Equal(knocksBefore + 1, played.Count(p => p.Clip.Name == GameSounds.Locked));
+        Assert.True(widest >= 12f, $"the lock panel moved {widest} px");
+        Assert.True(biggest >= 1.5f, $"the lock grew to {biggest}");
+        Assert.Equal(System.Numerics.Vector2.Zero, panel.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector3.One, lockBadge.LocalScale);
+        Assert.True(menu.ShowsLock(LevelSkin5));
     }
 
     [Fact]

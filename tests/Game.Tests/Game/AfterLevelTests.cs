@@ -54,7 +54,7 @@ public sealed class AfterLevelTests
     [Fact]
     public void RemoteEntriesAreReadOnlyWhenTheManagerStarts()
     {
-        using var game = BootAt(2);
+        using var game = BootAt(4);
         Assert.True(game.UntilLevelShown());
 
         YarvAnalysisManager.instance!.remote_Data[1].DefaultValue_Boolean = false;
@@ -62,7 +62,7 @@ public sealed class AfterLevelTests
         game.EndLevel(won: true);
         game.Runner.Seconds(0.6f);
 
-        Assert.Equal(4, GameManager.StartingAdNumber);
+        Assert.Equal(6, GameManager.StartingAdNumber);
         Assert.Equal(1, game.AdRequests("ShowAd", "INTERSTITIAL"));
     }
 

@@ -47,7 +47,11 @@ public sealed class GameSceneTests
         Assert.NotNull(gm.DebugMenu);
         Assert.NotNull(gm.MainMenu);
         Assert.NotNull(gm.alertMessage);
-        Assert.Same(gm.canvas!.SceneObject, gm.UiRayCaster!.SceneObject);
+        // Alerts and the finger marker have a canvas of their own, above every other; the game's buttons are on the HUD's.
+        Assert.Same(game.Host.Find("Canvas"), gm.UiRayCaster!.SceneObject);
+        Assert.True(game.Host.AllObjects().Select(o => o.GetComponent<UICanvas>()).OfType<UICanvas>()
+            .All(c => c == gm.canvas || c.SortOrder < gm.canvas!.SortOrder), "a canvas draws above the alerts");
+        Assert.Same(gm.canvas, gm.uiElement!.Canvas);
         Assert.Equal("Lv.1", gm.LevelNumber!.Text);
         Assert.Equal("restart", gm.RestartButton.GetComponent<UIImage>()!.Sprite!.IconName);
         Assert.Equal("skip", gm.SkipButon.GetComponent<UIImage>()!.Sprite!.IconName);
@@ -155,7 +159,7 @@ public sealed class GameSceneTests
 
         Assert.True(entries.Count >= 5);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[0].type);
-        Assert.Equal(10, entries[0].DefaultValue_Number);
+        Assert.Equal(180, entries[0].DefaultValue_Number);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[1].type);
         Assert.True(entries[1].DefaultValue_Boolean);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[2].type);
@@ -163,7 +167,7 @@ public sealed class GameSceneTests
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.BOOLEAN, entries[3].type);
         Assert.True(entries[3].DefaultValue_Boolean);
         Assert.Equal(YarvAnalysisManager.FirebaseRemoteData.DataType.NUMBER, entries[4].type);
-        Assert.Equal(4, entries[4].DefaultValue_Number);
+        Assert.Equal(6, entries[4].DefaultValue_Number);
         Assert.Equal(entries.Count, entries.Select(e => e.name).Distinct().Count());
         // A fetched key applies to every entry whose name contains it: no name may contain another.
         Assert.DoesNotContain(entries, a => entries.Any(b => !ReferenceEquals(a, b) && a.name.Contains(b.name, StringComparison.Ordinal)));

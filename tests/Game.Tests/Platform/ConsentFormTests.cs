@@ -38,7 +38,7 @@ public sealed class ConsentFormTests : IDisposable
             rig.Start();
             var form = Desktop(rig).OpenForm;
             Assert.NotNull(form);
-            Assert.Equal(0f, rig.Host.Time.TimeScale);
+            Assert.Equal(0f, rig.Host.Time.EffectiveTimeScale);
             Assert.Equal("Consent", rig.Host.ActiveScene.Name);
 
             rig.Click(PlatformRig.Find(form!.SceneObject, "Panel/Summary/" + button));
@@ -49,7 +49,7 @@ public sealed class ConsentFormTests : IDisposable
             Assert.Equal(1, rig.Host.Prefs.GetInt("consent.version"));
             Assert.Equal(networkStarts, rig.Network.Starts);
             Assert.Equal(initialised, GoogleAppTracking._isInitialized);
-            Assert.Equal(1f, rig.Host.Time.TimeScale);
+            Assert.Equal(1f, rig.Host.Time.EffectiveTimeScale);
         }
 
         // The next run finds the answer on disk and shows no form.
@@ -188,7 +188,7 @@ public sealed class ConsentFormTests : IDisposable
         rig.Runner.Frame();
         var form = Desktop(rig).OpenForm;
         Assert.NotNull(form);
-        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        Assert.Equal(0f, rig.Host.Time.EffectiveTimeScale);
 
         // A second F2 while it is open opens no second form.
         rig.Runner.Key("F2");
@@ -199,7 +199,7 @@ public sealed class ConsentFormTests : IDisposable
 
         Assert.Null(Desktop(rig).OpenForm);
         Assert.Equal(DesktopConsent.Declined, rig.Host.Prefs.GetString(DesktopConsent.AnswerKey));
-        Assert.Equal(0.85f, rig.Host.Time.TimeScale);
+        Assert.Equal(0.85f, rig.Host.Time.EffectiveTimeScale);
         Assert.False(Desktop(rig).CanRequestAds());
     }
 

@@ -38,7 +38,7 @@ public sealed class PauseMenuTests
         game.Runner.Key("Escape");
         game.Runner.Frame();
         Assert.True(menu.IsOpen);
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         var frozenAt = game.Host.Time.Time;
         game.Runner.Seconds(2f);
         Assert.Equal(frozenAt, game.Host.Time.Time);
@@ -47,7 +47,7 @@ public sealed class PauseMenuTests
         game.Runner.Key("Escape");
         game.Runner.Frame();
         Assert.False(menu.IsOpen);
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
         game.Runner.Seconds(0.5f);
         Assert.True(game.Host.Time.Time > frozenAt);
     }
@@ -96,7 +96,7 @@ public sealed class PauseMenuTests
 
         game.Click(Button(menu, "Resume"));
         Assert.False(menu.IsOpen);
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
 
         menu.Open();
         game.Runner.Frame();

@@ -65,6 +65,48 @@ public sealed class RatePromptTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheKeysFocusMovesToTheStarTheMousePressed(bool keysFirst)
+    {
+        using var game = Game();
+        var dialog = OpenDialog(game);
+        var events = UIEventSystem.For(game.Host)!;
+        if (keysFirst)
+        {
+            game.Runner.Key("Down");
+            game.Runner.Frame();
+            Assert.Same(Star(dialog, 0), events.FocusedButton?.SceneObject);
+        }
+
+        game.Click(Star(dialog, 3));
+
+        // A shown ring follows the mouse; a click alone shows none, and the first key then shows it on that star.
+        Assert.Same(keysFirst ? Star(dialog, 3) : null, events.FocusedButton?.SceneObject);
+        game.Runner.Key("Left");
+        game.Runner.Frame();
+        Assert.Same(Star(dialog, keysFirst ? 2 : 3), events.FocusedButton?.SceneObject);
+        Assert.Equal(3, dialog.index);
+    }
+
+    [Fact]
+    public void AClickOnAButtonOfNoMenuHidesTheFocusRing()
+    {
+        using var game = Game();
+        var dialog = OpenDialog(game);
+        var events = UIEventSystem.For(game.Host)!;
+        game.Runner.Key("Down");
+        game.Runner.Frame();
+        Assert.NotNull(events.FocusedButton);
+        game.Click(PlatformRig.Find(dialog.SceneObject, "Panel/Later"));
+        game.Runner.Frame();
+
+        game.Click(game.Host.Find("RestartButton")!);
+
+        Assert.Null(events.FocusedButton);
+    }
+
+    [Theory]
     [InlineData(0, 1, false)]
     [InlineData(2, 3, false)]
     [InlineData(3, 4, true)]

@@ -37,7 +37,7 @@ public sealed class ReviewDialogTests
     {
         var (game, dialog) = Open();
         using var _ = game;
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.False(dialog.submitButton!.Interactable);
 
         game.Click(Part(dialog, "Panel/Stars/3"));
@@ -60,7 +60,7 @@ public sealed class ReviewDialogTests
         Assert.Equal([AnalyticsParameter.Int("stars", 4), AnalyticsParameter.Text("comment", "Lovely cats")], review.Parameters);
         Assert.False(dialog.SceneObject.IsAlive());
         Assert.NotNull(game.Host.FindObjectOfType<IOSRateMenuSupportManager>());
-        Assert.Equal(0f, game.Host.Time.TimeScale);
+        Assert.Equal(0f, game.Host.Time.EffectiveTimeScale);
         Assert.Null(game.Host.Input.TextFocus);
         // R went into the comment, not to the restart button.
         Assert.Same(level, game.Manager.currentLevel);
@@ -78,7 +78,7 @@ public sealed class ReviewDialogTests
         Assert.Empty(Reviews(game));
         Assert.False(dialog.SceneObject.IsAlive());
         Assert.Null(game.Host.FindObjectOfType<IOSRateMenuSupportManager>());
-        Assert.Equal(1f, game.Host.Time.TimeScale);
+        Assert.Equal(1f, game.Host.Time.EffectiveTimeScale);
     }
 
     [Fact]

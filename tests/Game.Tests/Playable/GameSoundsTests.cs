@@ -13,8 +13,8 @@ public sealed class GameSoundsTests
         [
             GameSounds.WinSound, GameSounds.Splash, GameSounds.Trampoline, GameSounds.Punch, GameSounds.SlimeStuck,
             GameSounds.Burnt, GameSounds.Bark, GameSounds.Canon, GameSounds.Zap, GameSounds.PortalSound, GameSounds.Chomp,
-            GameSounds.Chomping, GameSounds.SnowBullet, GameSounds.Freeze, GameSounds.ReverseGravity, GameSounds.Vacuumm,
-            GameSounds.GlassBroken, GameSounds.Explosion, GameSounds.CannonLoad, GameSounds.CannonLaunch,
+            GameSounds.Chomping, GameSounds.Purr, GameSounds.SnowBullet, GameSounds.Freeze, GameSounds.ReverseGravity, GameSounds.Vacuumm,
+            GameSounds.GlassBroken, GameSounds.Explosion, GameSounds.CannonLoad, GameSounds.CannonLaunch, GameSounds.Locked,
         ];
         foreach (var n in single)
         {
@@ -59,7 +59,7 @@ public sealed class GameSoundsTests
     public void ClipsDifferFromEachOther()
     {
         var all = GameSounds.All.Values.ToList();
-        Assert.Equal(28, all.Count);
+        Assert.Equal(30, all.Count);
         for (var i = 0; i < all.Count; i++)
         {
             for (var j = i + 1; j < all.Count; j++)

@@ -107,6 +107,40 @@ public sealed class JumpControllerTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseInOneFrameLaunchesFromTheRestPoseOnceTheHeadHasTurned()
+    {
+        var head = Jump.headRb!;
+        var arrowLocal = Jump.dragIndicator!.Transform.LocalRotation;
+        var expectedUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Angles.HeadAim(-100f, head.Transform.Position) * arrowLocal));
+
+        Runner.Tap(_scene.FreeSpot.X, _scene.FreeSpot.Y);
+        Runner.Frame();
+        Assert.True(Jump.isDragging);
+        Assert.False(Jump.hasJumped);
+        Runner.Frames(2);
+
+        AssertHeadPitch(-100f);
+        var spine = Jump.SpineRigidbody1!;
+        var expected = new Vector3(-expectedUp.X, expectedUp.Y, expectedUp.Z) * (Jump.forceMultiplier / spine.Mass);
+        Assert.True(Jump.hasJumped);
+        Assert.False(Jump.isDragging);
+        Assert.True(Vector3.Distance(expected, spine.Velocity) < 0.05f * expected.Length(), $"spine velocity {spine.Velocity}, expected {expected}");
+        Assert.Equal(1, _scene.PlaysOf("ThrowSound"));
+    }
+
+    [Fact]
+    public void ATapOnAButtonNeitherAimsNorLaunches()
+    {
+        var button = _scene.Manager.Haptic!.ScreenRect;
+        Runner.Tap(button.Center.X, button.Center.Y);
+        Runner.Frames(3);
+
+        Assert.False(Jump.isDragging);
+        Assert.False(Jump.hasJumped);
+        Assert.Equal(0, _scene.PlaysOf("ThrowSound"));
+    }
+
+    [Fact]
     public void TheLaunchLetsTheCatGo()
     {
         var limitBefore = Jump.CJ!.LowTwistLimit;

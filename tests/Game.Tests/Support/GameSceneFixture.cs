@@ -163,6 +163,14 @@ public sealed class GameSceneFixture : IDisposable
         Runner.Frames(2);
     }
 
+    /// <summary>A press and release on the middle of a UI object that both fall within one frame (a quick tap).</summary>
+    public void Tap(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Tap(centre.X, centre.Y);
+        Runner.Frames(2);
+    }
+
     /// <summary>
     /// Requests that reached the ad controller for one operation and argument, counted by what the controller did
     /// with each (every path of these requests either shows an ad or writes its own log line).

@@ -203,6 +203,14 @@ public sealed class PlatformRig : IDisposable
         Runner.Frames(2);
     }
 
+    /// <summary>A press and release on the middle of a UI object that both fall within one frame (a quick tap).</summary>
+    public void Tap(SceneObject target)
+    {
+        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        Runner.Tap(centre.X, centre.Y);
+        Runner.Frames(2);
+    }
+
     /// <summary>The object at <paramref name="path"/> below <paramref name="root"/>.</summary>
     public static SceneObject Find(SceneObject root, string path)
     {
