@@ -132,11 +132,11 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.True(freeing.Count() >= 2, string.Join(", ", freeing));
     }
 
-    // Aims that reach the loose bodies: the crate tower, the winning basket beside the crates, the scarecrow.
+    // Aims that reach the loose bodies: the winning basket under the crates, the crate tower, the scarecrow under the overhang.
     [Theory]
-    [InlineData("Level5", 0.2625f)]
+    [InlineData("Level5", -0.09375f)]
     [InlineData("Level7", 0.16875f)]
-    [InlineData("Level9", 0.2625f)]
+    [InlineData("Level9", 0.3f)]
     public void LooseBodiesComeFreeWhenTheCatReachesThem(string key, float dy)
     {
         Assert.Null(_session.Start(key));

@@ -27,18 +27,18 @@ public sealed class TrapLevelTests : IDisposable
     };
 
     [Theory]
-    [InlineData("Level11", 0.16875f, 0.5f, nameof(CageTrap), false)]
-    [InlineData("Level11", 0.16875f, 3f, nameof(CageTrap), false)]
+    [InlineData("Level11", 0.3f, 0.5f, nameof(CageTrap), false)]
+    [InlineData("Level11", 0.28125f, 3f, nameof(CageTrap), false)]
     [InlineData("Level12", 0.2625f, 0.5f, nameof(DogCatcher), true)]
-    [InlineData("Level41", 0.16875f, 0.5f, nameof(Slime), false)]
-    [InlineData("Level41", 0.1875f, 1.5f, nameof(Slime), false)]
+    [InlineData("Level41", 0.075f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level41", 0.09375f, 1.5f, nameof(Slime), false)]
     [InlineData("Level42", 0.16875f, 0.5f, nameof(SnakeHead), false)]
-    [InlineData("Level42", -0.01875f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level42", 0.1875f, 1.5f, nameof(SnakeHead), false)]
     [InlineData("Level13", 0.1875f, 0.5f, nameof(ElectricBeam), false)]
     [InlineData("Level14", -0.15f, 0.5f, nameof(SnakeHead), false)]
     [InlineData("Level14", 0.13125f, 3f, nameof(SnakeHead), false)]
-    [InlineData("Level15", -0.3f, 0.5f, nameof(CrushingController), false)]
-    [InlineData("Level15", 0f, 3f, nameof(CrushingController), false)]
+    [InlineData("Level15", 0.01875f, 3f, nameof(CrushingController), false)]
+    [InlineData("Level15", -0.05625f, 0.5f, nameof(CrushingController), false)]
     [InlineData("Level16", 0.1875f, 0.5f, nameof(DogCatcher), false)]
     [InlineData("Level16", 0.28125f, 0.5f, nameof(ElectricBeam), false)]
     [InlineData("Level17", 0.1875f, 1.5f, nameof(SnakeHead), false)]
@@ -58,13 +58,14 @@ public sealed class TrapLevelTests : IDisposable
         Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
     }
 
-    // A level teaching one trap is won by throws that pass it by: over the cage, the slime pit, the snake and the wire.
+    // A level teaching one trap is won by a throw that keeps clear of it: a lob short of the cage, a high lob over the
+    // slime, a low fling back under the ledge, away from the snake and the wire ahead.
     [Theory]
     [InlineData("Level11", 0.1875f, 3f, nameof(CageTrap))]
-    [InlineData("Level11", 0.3f, 0.5f, nameof(CageTrap))]
-    [InlineData("Level41", 0.20625f, 0.5f, nameof(Slime))]
-    [InlineData("Level42", 0.1875f, 1.5f, nameof(SnakeHead))]
-    [InlineData("Level13", 0.20625f, 3f, nameof(ElectricBeam))]
+    [InlineData("Level11", 0.16875f, 0.5f, nameof(CageTrap))]
+    [InlineData("Level41", -0.0375f, 0.5f, nameof(Slime))]
+    [InlineData("Level42", -0.1125f, 1.5f, nameof(SnakeHead))]
+    [InlineData("Level13", -0.09375f, 3f, nameof(ElectricBeam))]
     public void TheWinningThrowClearsTheLevelsTrap(string level, float dragUp, float wait, string trap)
     {
         Assert.Null(_session.Start(level, wait));
