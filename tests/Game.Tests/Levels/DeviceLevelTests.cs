@@ -30,7 +30,7 @@ public sealed class DeviceLevelTests : IDisposable
     private int PortalPlays() => SoundManager.instance?.SoundSource?.Played.Count(p => p.Clip.Name == GameSounds.PortalSound) ?? 0;
 
     [Theory]
-    [InlineData("Level27", 0.1875f, nameof(CannonLauncher))]
+    [InlineData("Level27", -0.0375f, nameof(CannonLauncher))]
     [InlineData("Level28", -0.0375f, nameof(PortalTeleport))]
     [InlineData("Level29", 0.225f, nameof(MoveObject))]
     [InlineData("Level31", 0.20625f, nameof(Lift))]

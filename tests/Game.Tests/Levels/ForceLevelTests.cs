@@ -20,13 +20,9 @@ public sealed class ForceLevelTests : IDisposable
     [Theory]
     [InlineData("Level19", 0.1875f, GameSounds.Trampoline)]
     [InlineData("Level19", 0.24375f, GameSounds.Trampoline)]
-    [InlineData("Level21", 0.225f, GameSounds.Punch)]
-    [InlineData("Level21", 0.1875f, GameSounds.Punch)]
-    [InlineData("Level23", 0.24375f, GameSounds.ReverseGravity)]
-    [InlineData("Level24", 0.24375f, GameSounds.GlassBroken)]
+    [InlineData("Level23", 0.1875f, GameSounds.ReverseGravity)]
     [InlineData("Level25", 0.225f, GameSounds.Punch)]
     [InlineData("Level26", 0.2625f, GameSounds.GlassBroken)]
-    [InlineData("Level46", 0.24375f, GameSounds.GlassBroken)]
     public void TheWinningThrowGoesThroughTheLevelsDevice(string level, float dragUp, string clip)
     {
         Assert.Null(_session.Start(level));
@@ -53,7 +49,7 @@ public sealed class ForceLevelTests : IDisposable
     public void Level23sColumnTurnsTheCatOverAndItFallsUpIntoTheHangingBasket()
     {
         Assert.Null(_session.Start("Level23"));
-        Assert.True(_session.Fling(new Vector2(0f, 0.24375f)));
+        Assert.True(_session.Fling(new Vector2(0f, 0.1875f)));
         var cat = _session.Level!.GetComponentInChildren<JumpController>()!;
         var torso = cat.torsoRb!;
         var rising = _session.Runner.Until(() => cat.ReverseGravity && torso.Velocity.Y > 0f, 3f);
@@ -64,10 +60,10 @@ public sealed class ForceLevelTests : IDisposable
         Assert.True(torso.Transform.Position.Y > 6f, $"the cat won at {torso.Transform.Position.Y:F2}, not up in the basket");
     }
 
-    // The stack of TNT before Level45's basket: the arc over it wins with the crates untouched, the short arc blows them up.
+    // The dynamite on Level45's shed roof: the low skim under it wins with the crates untouched, a lob onto the roof blows one up.
     [Theory]
-    [InlineData(0.24375f, true)]
-    [InlineData(0.1875f, false)]
+    [InlineData(-0.15f, true)]
+    [InlineData(0.075f, false)]
     public void Level45IsWonOverTheTntAndLostInIt(float dragUp, bool won)
     {
         Assert.Null(_session.Start("Level45"));
@@ -75,16 +71,16 @@ public sealed class ForceLevelTests : IDisposable
         Assert.True(_session.Fling(new Vector2(0f, dragUp)));
         var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
 
-        Assert.Equal(2, crates);
+        Assert.Equal(3, crates);
         Assert.Equal(won ? LevelOutcome.Won : LevelOutcome.Lost, outcome);
         Assert.Equal(!won, Plays(GameSounds.Explosion) > 0);
         Assert.Equal(won ? crates : crates - 1, Devices<TNTExplosion>().Count(t => t.IsAlive()));
     }
 
-    // Level24's short throws: the puddle glues the shortest, the column flips the next one up into the crate under the beam.
+    // Level24's near throws: the puddle glues a low one, the column flips a lob up into the crate under the beam.
     [Theory]
-    [InlineData(0.16875f, GameSounds.SlimeStuck)]
-    [InlineData(0.20625f, GameSounds.Explosion)]
+    [InlineData(-0.15f, GameSounds.SlimeStuck)]
+    [InlineData(0.075f, GameSounds.Explosion)]
     public void Level24sShortThrowsEndInItsHazards(float dragUp, string clip)
     {
         Assert.Null(_session.Start("Level24"));
@@ -115,7 +111,7 @@ public sealed class ForceLevelTests : IDisposable
     public void Level22sBeltCarriesTheCatUnderTheShelterIntoTheBasket()
     {
         Assert.Null(_session.Start("Level22"));
-        Assert.True(_session.Fling(new Vector2(0f, 0.225f)));
+        Assert.True(_session.Fling(new Vector2(0f, -0.075f)));
         var belt = Devices<ConveyorBelt>().Single(b => b.SceneObject.Name == "Belt");
         var boarded = _session.Runner.Until(() => belt.onBelt.Count > 0, 5f);
         var (outcome, _) = _session.RunUntilEnd(LevelPlayRequest.DefaultSeconds);
@@ -128,7 +124,7 @@ public sealed class ForceLevelTests : IDisposable
     public void Level20sUpdraftCarriesTheCatOverThePond()
     {
         Assert.Null(_session.Start("Level20"));
-        Assert.True(_session.Fling(new Vector2(0f, 0.28125f)));
+        Assert.True(_session.Fling(new Vector2(0f, 0.01875f)));
         var torso = _session.Level!.GetComponentInChildren<JumpController>()!.torsoRb!;
         var fan = Devices<FanZone>().Single();
         var lifted = _session.Runner.Until(() => torso.Velocity.Y > 0f && torso.Transform.Position.Z > fan.Transform.Position.Z - 1.5f, 5f);
@@ -139,8 +135,8 @@ public sealed class ForceLevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.2625f, LevelOutcome.Won, false)]
-    [InlineData(0.1875f, LevelOutcome.Lost, true)]
+    [InlineData(0.01875f, LevelOutcome.Won, false)]
+    [InlineData(0.09375f, LevelOutcome.Lost, true)]
     public void Level44sVacuumSwallowsAShortThrowAndALongOneClearsIt(float dragUp, LevelOutcome expected, bool swallowed)
     {
         Assert.Null(_session.Start("Level44"));

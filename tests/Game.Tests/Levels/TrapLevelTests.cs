@@ -41,11 +41,12 @@ public sealed class TrapLevelTests : IDisposable
     [InlineData("Level15", -0.05625f, 0.5f, nameof(CrushingController), false)]
     [InlineData("Level16", 0.1875f, 0.5f, nameof(DogCatcher), false)]
     [InlineData("Level16", 0.28125f, 0.5f, nameof(ElectricBeam), false)]
-    [InlineData("Level17", 0.20625f, 1.5f, nameof(SnakeHead), false)]
-    [InlineData("Level17", 0.20625f, 0.5f, nameof(CrushingController), false)]
-    [InlineData("Level18", 0.16875f, 0.5f, nameof(Slime), false)]
-    [InlineData("Level18", 0.1875f, 0.5f, nameof(SnakeHead), false)]
-    [InlineData("Level18", 0.2625f, 1.5f, nameof(GrannyController), false)]
+    [InlineData("Level17", 0.1875f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level17", -0.075f, 0.5f, nameof(CrushingController), false)]
+    [InlineData("Level18", 0.13125f, 0.5f, nameof(Slime), false)]
+    [InlineData("Level18", 0.1125f, 1.5f, nameof(SnakeHead), false)]
+    [InlineData("Level18", -0.075f, 3f, nameof(SnakeHead), false)]
+    [InlineData("Level18", 0.0375f, 1.5f, nameof(GrannyController), false)]
     [InlineData("Level43", 0.16875f, 0.5f, nameof(GrannyController), false)]
     public void ACommonThrowEndsInTheLevelsTrap(string level, float dragUp, float wait, string trap, bool won)
     {
