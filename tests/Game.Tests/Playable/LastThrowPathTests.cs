@@ -72,7 +72,7 @@ public sealed class LastThrowPathTests : IDisposable
         Assert.Null(_session.Start("Level5"));
         // Read now, the next level arrives on a fixed frame rather than when a busy disk allows.
         Assert.True(_session.Catalogue.TryLoadTemplate("Level6", out _, out var error), error);
-        Assert.True(_session.Fling(new Vector2(0, 0.3f)));
+        Assert.True(_session.Fling(new Vector2(0, -0.16875f)));
         Assert.Equal(LevelOutcome.Won, _session.RunUntilEnd(15f).Outcome);
         Assert.NotEqual(0, Line.Count);
 
@@ -85,9 +85,10 @@ public sealed class LastThrowPathTests : IDisposable
     [Fact]
     public void A_portal_breaks_the_path_where_the_cat_goes_in_and_comes_out()
     {
-        // The full drag on the portal level flies into the portal and drops from its twin into the basket.
+        // A small backward throw on the portal level goes into the portal behind the cat and drops from its twin
+        // into the basket.
         Assert.Null(_session.Start("Level28"));
-        Assert.True(_session.Fling(new Vector2(0, 0.3f)));
+        Assert.True(_session.Fling(new Vector2(0, -0.0375f)));
         Assert.Equal(LevelOutcome.Won, _session.RunUntilEnd(15f).Outcome);
 
         var dots = Dots();
