@@ -29,10 +29,10 @@ public sealed class LitShader : IDisposable
             float wrap = clamp((dot(n, l) + 0.4) / 1.4, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
+            float highlight = pow(max(dot(n, h), 0.0), 24.0) * 0.18;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             light = ambient + lightColor * (wrap * wrap);
-            add = lightColor * spec + vec3(rim);
+            add = lightColor * highlight + vec3(rim);
         }
         """;
 
