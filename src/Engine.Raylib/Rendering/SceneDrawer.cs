@@ -411,10 +411,7 @@ public sealed class SceneDrawer : IDisposable
         }
         var right = view.Right * 0.5f;
         var up = view.TrueUp * 0.5f;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_particleTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginSoftQuads();
         var count = 0;
         for (var k = 0; k < emitters.Count; k++)
         {
@@ -439,12 +436,7 @@ public sealed class SceneDrawer : IDisposable
                 count++;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Triangles += count * 2;
-        DrawCalls += count > 0 ? 1 : 0;
+        EndSoftQuads(count);
     }
 
     // Each dot a camera-facing round quad, blended over the scene (hidden where something stands in front of it).
@@ -455,10 +447,7 @@ public sealed class SceneDrawer : IDisposable
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_particleTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginSoftQuads();
         var count = 0;
         for (var k = 0; k < lines.Count; k++)
         {
@@ -478,12 +467,26 @@ public sealed class SceneDrawer : IDisposable
                 count++;
             }
         }
+        EndSoftQuads(count);
+    }
+
+    // Soft round quads (particles, dots): blended over the scene with the particle texture, no depth writes.
+    private void BeginSoftQuads()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void EndSoftQuads(int quads)
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Triangles += count * 2;
-        DrawCalls += count > 0 ? 1 : 0;
+        Triangles += quads * 2;
+        DrawCalls += quads > 0 ? 1 : 0;
     }
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
