@@ -32,8 +32,7 @@ public sealed class ShippedSetTargetTests(ShippedSetTargetTests.ShippedSet set) 
         Assert.True(misses.Count == 0, string.Join("\n", misses));
     }
 
-    // Switch on (remove Skip) once the retuned set meets the puzzle targets.
-    [Fact(Skip = "the shipped set meets the puzzle targets only after the level retune")]
+    [Fact]
     public void TheShippedSetIsASetOfPuzzles()
     {
         var misses = set.Summary.PuzzleMisses!;
