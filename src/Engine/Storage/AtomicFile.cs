@@ -38,29 +38,77 @@ public static class AtomicFile
     /// Moves a damaged file to "<paramref name="path"/>.damaged-" and the time (a number added when that name is
     /// taken); the new name, or none when it could not be moved (<paramref name="problem"/> says why).
     /// </summary>
-    public static string? SetAside(string path, out string? problem)
+    public static string? SetAside(string path, out string? problem) =>
+        PlaceAside(path, aside => File.Move(path, aside, overwrite: false), out problem);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> (the original of a file that is kept in part) under the name
+    /// <see cref="SetAside"/> would give it, leaving the file itself where it is; the copy's name, or none when it
+    /// could not be written (<paramref name="problem"/> says why, and no part of a copy is left).
+    /// </summary>
+    public static string? CopyAside(string path, byte[] bytes, out string? problem) =>
+        PlaceAside(path, aside =>
+        {
+            using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            try
+            {
+                copy.Write(bytes);
+                copy.Flush(flushToDisk: true);
+            }
+            catch
+            {
+                copy.Dispose();
+                TryDelete(aside);
+                throw;
+            }
+        }, out problem);
+
+    /// <summary>Temporary files of writes that never finished (a killed game, a full disk), removed where they can be.</summary>
+    public static void RemoveLeftoverTemporaries(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            // Writes name theirs "name.<32 hex digits>.tmp"; earlier versions of the game used "name.tmp".
+            var leftovers = Directory.EnumerateFiles(folder, Path.GetFileName(full) + ".*" + TemporarySuffix).Append(full + TemporarySuffix);
+            foreach (var leftover in leftovers.Where(File.Exists))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is lost by leaving them: every write takes a name of its own.
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="place"/> on the first free name of "path.damaged-&lt;time&gt;", "-2", "-3" ... (a name
+    /// of its own after that); the name, or none when <paramref name="place"/> failed.
+    /// </summary>
+    private static string? PlaceAside(string path, Action<string> place, out string? problem)
     {
 #pragma warning disable RS0030 // a damaged file set aside is named after when it happened
         var stamp = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
 #pragma warning restore RS0030
-        for (var n = 1; ; n++)
+        var aside = Enumerable.Range(1, 999).Select(n => n == 1 ? stamp : $"{stamp}-{n}").FirstOrDefault(name => !Path.Exists(name))
+            ?? $"{stamp}-{Guid.NewGuid():N}";
+        try
         {
-            var aside = n == 1 ? stamp : $"{stamp}-{n}";
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                problem = null;
-                return aside;
-            }
-            catch (IOException) when (n < 1000 && File.Exists(aside))
-            {
-                // That name is taken by an earlier damaged file: try the next.
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                problem = ex.Message;
-                return null;
-            }
+            // Neither a move nor a copy ever replaces a file: a name taken since the look fails rather than overwrites.
+            place(aside);
+            problem = null;
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
         }
     }
 

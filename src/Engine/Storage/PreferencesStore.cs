@@ -47,8 +47,6 @@ public sealed class PreferencesStore
     /// <summary>The most a preferences file may hold; a larger one is set aside as damaged.</summary>
     public const long MaxFileBytes = 4 << 20;
 
-    private const string TemporarySuffix = AtomicFile.TemporarySuffix;
-
     private static byte[] ReadCapped(string path) => CheckedFileReader.ReadBytes(path, MaxFileBytes);
 
     public string? FilePath { get; }
@@ -180,7 +178,8 @@ public sealed class PreferencesStore
         {
             return;
         }
-        RemoveLeftoverTemporaries();
+        // Temporary files of saves that never finished go before anything is read.
+        AtomicFile.RemoveLeftoverTemporaries(FilePath);
         if (!File.Exists(FilePath))
         {
             return;
@@ -234,57 +233,15 @@ public sealed class PreferencesStore
     private void KeepReadableEntries(byte[] original, List<string> dropped)
     {
         var reasons = string.Join("; ", dropped);
-        var aside = FreeAsideName();
-        try
+        if (AtomicFile.CopyAside(FilePath!, original, out var copyError) is { } aside)
         {
-            using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                copy.Write(original);
-                copy.Flush(flushToDisk: true);
-            }
             _log.Warning($"Preferences file {FilePath}: {dropped.Count} entries could not be used and were dropped ({reasons}); every other entry is kept, and the original file was copied to {aside}.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            _log.Warning($"Preferences file {FilePath}: {dropped.Count} entries could not be used and were dropped ({reasons}); every other entry is kept. The original could not be copied aside ({ex.Message}).");
+            _log.Warning($"Preferences file {FilePath}: {dropped.Count} entries could not be used and were dropped ({reasons}); every other entry is kept. The original could not be copied aside ({copyError}).");
         }
         _dirty = true;
-    }
-
-    /// <summary>Temporary files of saves that never finished (a killed game, a full disk) go before anything is read.</summary>
-    private void RemoveLeftoverTemporaries()
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath!))!;
-        try
-        {
-            if (!Directory.Exists(folder))
-            {
-                return;
-            }
-            // Saves name theirs prefs.json.<32 hex digits>.tmp; earlier versions of the game used prefs.json.tmp.
-            var name = Path.GetFileName(FilePath!);
-            var leftovers = Directory.EnumerateFiles(folder, name + ".*" + TemporarySuffix).Append(FilePath + TemporarySuffix);
-            foreach (var leftover in leftovers.Where(File.Exists))
-            {
-                TryDelete(leftover);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Nothing is lost by leaving them: every save writes a name of its own.
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover that cannot go is in no one's way: the next save takes another name.
-        }
     }
 
     /// <summary>Moves a damaged file to a name of its own beside it, so no earlier set-aside copy is lost.</summary>
@@ -298,22 +255,5 @@ public sealed class PreferencesStore
         {
             _log.Warning($"Preferences file {FilePath} was damaged ({why}) and could not be moved aside ({moveError}); the game starts from defaults.");
         }
-    }
-
-    /// <summary>prefs.json.damaged-yyyyMMddHHmmss, or with -2, -3 ... after it when earlier damaged files hold that name.</summary>
-    private string FreeAsideName()
-    {
-#pragma warning disable RS0030 // a damaged file set aside is named after when it happened
-        var stamp = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-#pragma warning restore RS0030
-        for (var n = 1; n < 1000; n++)
-        {
-            var aside = n == 1 ? stamp : $"{stamp}-{n}";
-            if (!Path.Exists(aside))
-            {
-                return aside;
-            }
-        }
-        return $"{stamp}-{Guid.NewGuid():N}";
     }
 }
