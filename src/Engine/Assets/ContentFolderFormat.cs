@@ -8,7 +8,7 @@ public static class ContentFolderFormat
 {
     /// <summary>
     /// One report per file, in path order. With <paramref name="rewrite"/> a file not in the content form is replaced
-    /// by its reprint (written beside it, then moved over it, so a failed write leaves the file as it was).
+    /// by its reprint through <see cref="AtomicFile"/>, so a failed write leaves the file as it was.
     /// </summary>
     public static IReadOnlyList<ContentFileReport> Run(string folder, bool rewrite)
     {
@@ -36,27 +36,13 @@ public static class ContentFolderFormat
             }
             if (rewrite)
             {
-                Replace(path, printed);
+                AtomicFile.Write(path, printed);
             }
             return new ContentFileReport(relative, ContentFileState.Changed);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             return new ContentFileReport(relative, ContentFileState.Failed, e.Message);
-        }
-    }
-
-    private static void Replace(string path, byte[] bytes)
-    {
-        var temporary = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + ".formatting");
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Engine.Assets;
 
@@ -64,7 +65,8 @@ internal readonly record struct FileStamp(long Length, long WriteTicks, string? 
         }
         try
         {
-            return HashOf(File.ReadAllBytes(path)) == Hash;
+            // Read as every content file is (no pipe waited on), and never more than the stamped length.
+            return HashOf(CheckedFileReader.ReadBytes(path, Length)) == Hash;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
