@@ -173,14 +173,7 @@ public sealed class CheckPanel : Component
             {
                 row.text.Text = $"{m.Name}: {m.Value}";
             }
-            if (row.GetComponent<UIRect>() is { } rect)
-            {
-                rect.AnchorMin = new Vector2(0f, 1f);
-                rect.AnchorMax = new Vector2(1f, 1f);
-                rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -i * measureHeight);
-                rect.SizeDelta = new Vector2(0f, measureHeight - 2f);
-            }
+            row.GetComponent<UIRect>()?.PlaceAsRow(i, measureHeight, measureHeight - 2f);
             _measures.Add(row);
         }
     }
