@@ -33,11 +33,6 @@ public sealed class CheckPanel : Component
     private readonly List<SceneObject> _cells = [];
     private readonly List<CheckMeasureRow> _measures = [];
 
-    /// <summary>The result shown, if any.</summary>
-    public LevelCheckResult? Shown { get; private set; }
-
-    public IReadOnlyList<CheckMeasureRow> MeasureRows => _measures;
-
     public void ShowWaiting() => Say("Checking in a moment…", quietColor, "");
 
     public void ShowRunning() => Say("Checking…", quietColor, "Playing 33 aims after each of 3 waits.");
@@ -51,7 +46,6 @@ public sealed class CheckPanel : Component
     public void Show(LevelCheckResult? result)
     {
         Clear();
-        Shown = result;
         if (result is null)
         {
             Say("Not checked yet", quietColor, "");

@@ -29,8 +29,6 @@ public sealed class InspectorView : Component
 
     public PlacedPiece? Selected => Editor?.SelectedPiece;
 
-    public IReadOnlyList<InspectorRow> Rows => _rows;
-
     public void Bind(EditorScreen screen)
     {
         _screen = screen;
