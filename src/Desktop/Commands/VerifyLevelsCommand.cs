@@ -122,16 +122,9 @@ public static class VerifyLevelsCommand
         var allWinnable = true;
         foreach (var file in found)
         {
-            foreach (var verdict in checker.CheckFile(file.Path).Verdicts)
-            {
-                verdicts.Add(verdict);
-                output.WriteLine(verdict.ToJson());
-                if (!verdict.Winnable)
-                {
-                    allWinnable = false;
-                    errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{verdict.Level} is won by none of the {verdict.Aims} aims nor a tap after a wait of {verdict.Wait} s."));
-                }
-            }
+            var fileVerdicts = checker.CheckFile(file.Path).Verdicts;
+            verdicts.AddRange(fileVerdicts);
+            allWinnable &= LevelVerification.Report(fileVerdicts, output, errors);
         }
         output.WriteLine(VerifySummary.From([.. found.Select(f => f.Name)], verdicts).ToJson());
         return allWinnable && refused.Count == 0 ? 0 : 1;

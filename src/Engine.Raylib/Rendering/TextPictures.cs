@@ -128,13 +128,6 @@ public sealed class TextPictures : IDisposable
         private TextRun _run;
         private RenderTexture2D _target;
         private bool _painting;
-        private IReadOnlyList<string>? _lines;
-        private uint _font;
-        private float _size;
-        private float _spacing;
-        private RColor _fill;
-        private RColor _outline;
-        private float _outlineWidth;
         private Texture2D _texture;
         private bool _hasTexture;
         private Vector2 _origin;
@@ -152,8 +145,9 @@ public sealed class TextPictures : IDisposable
         // The same lines, font, size, colours and placing of the lines relative to the first.
         public bool Matches(in TextRun run, IReadOnlyList<Vector2> at)
         {
-            if (!ReferenceEquals(_lines, run.Lines) || _font != run.Font.Texture.Id || _size != run.Size || _spacing != run.Spacing
-                || !Same(_fill, run.Fill) || !Same(_outline, run.Outline) || _outlineWidth != run.OutlineWidth || _offsets.Count != at.Count)
+            if (!ReferenceEquals(_run.Lines, run.Lines) || _run.Font.Texture.Id != run.Font.Texture.Id || _run.Size != run.Size
+                || _run.Spacing != run.Spacing || !Same(_run.Fill, run.Fill) || !Same(_run.Outline, run.Outline)
+                || _run.OutlineWidth != run.OutlineWidth || _offsets.Count != at.Count)
             {
                 return false;
             }
@@ -171,13 +165,6 @@ public sealed class TextPictures : IDisposable
         {
             _run = run;
             Steady = 0;
-            _lines = run.Lines;
-            _font = run.Font.Texture.Id;
-            _size = run.Size;
-            _spacing = run.Spacing;
-            _fill = run.Fill;
-            _outline = run.Outline;
-            _outlineWidth = run.OutlineWidth;
             _offsets.Clear();
             for (var i = 0; i < at.Count; i++)
             {

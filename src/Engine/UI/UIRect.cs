@@ -32,6 +32,19 @@ public sealed class UIRect : Component
         _sizeDelta = Vector2.Zero;
     }
 
+    /// <summary>
+    /// The parent's width, <paramref name="height"/> tall, hanging from the parent's top edge <paramref name="index"/>
+    /// rows of <paramref name="pitch"/> down: row <paramref name="index"/> of a list laid out top to bottom.
+    /// </summary>
+    public void PlaceAsRow(int index, float pitch, float height)
+    {
+        _anchorMin = new Vector2(0f, 1f);
+        _anchorMax = Vector2.One;
+        _pivot = new Vector2(0.5f, 1f);
+        _anchoredPosition = new Vector2(0f, -index * pitch);
+        _sizeDelta = new Vector2(0f, height);
+    }
+
     /// <summary>The canvas this rectangle lays out in, if any.</summary>
     public UICanvas? Canvas => GetComponentInParent<UICanvas>();
 

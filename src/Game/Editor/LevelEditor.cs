@@ -53,8 +53,6 @@ public sealed class LevelEditor
 
     public bool CanRedo => _history.RedoCount > 0;
 
-    public int UndoSteps => _history.UndoCount;
-
     private bool GestureChanged => _gestureStart is not null && !ReferenceEquals(_gestureStart, Document);
 
     public PieceType? TypeOf(PlacedPiece piece) => Catalog.Find(piece.Key);

@@ -18,6 +18,18 @@ public static class LevelFileCheck
         return catalogue.TryBuildTemplate(key, file, Encoding.UTF8.GetBytes(text), out var level, out var error) ? Problem(level!, file) : error;
     }
 
+    /// <summary>
+    /// Puts <paramref name="text"/> in the content as the template <paramref name="key"/>, ready for the game scene to
+    /// play: null when it loads as a level, else the problem (naming <paramref name="file"/>).
+    /// </summary>
+    public static string? Supply(AssetCatalogue catalogue, string key, string file, string text)
+    {
+        return catalogue.SupplyTemplate(key, file, Encoding.UTF8.GetBytes(text), out var error)
+            && catalogue.TryLoadTemplate(key, out var level, out error)
+            ? Problem(level!, file)
+            : error;
+    }
+
     /// <summary>Null when a template that loaded is a level the game can play, else the problem (naming <paramref name="file"/>).</summary>
     public static string? Problem(SceneObject level, string file)
     {

@@ -398,11 +398,7 @@ public sealed class GameManager : Component
         {
             AnalyticsEvents.LogEvent("Levels", AnalyticsParameter.Int("LevelWon", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Completed, n + 1);
-            if (SoundManager.instance is { } sound)
-            {
-                sound.PlaySound(sound.WinSound);
-            }
-            WinText?.SetActive(true);
+            ShowWon();
             var (won, next) = LevelProgression.AfterWin(n, LevelKeys?.Count ?? 0, Random.Range);
             Prefs.SetInt(PrefsKeys.LevelNumberUI, won);
             Prefs.SetInt(PrefsKeys.LevelNumber, next);
@@ -411,8 +407,7 @@ public sealed class GameManager : Component
         {
             AnalyticsEvents.LogEvent("Levels", AnalyticsParameter.Int("LevelFailed", n + 1));
             ByteBrewAnalyticsManager.instance?.LevelEvent(ByteBrewAnalyticsManager.LevelState.Failed, n + 1);
-            LoseText?.SetActive(true);
-            SoundManager.instance?.PlayFailSound();
+            ShowLost();
         }
         Prefs.SetInt(PrefsKeys.AppOpenCheck, 1);
         if (isWin)
@@ -447,18 +442,28 @@ public sealed class GameManager : Component
     {
         if (isWin)
         {
-            if (SoundManager.instance is { } sound)
-            {
-                sound.PlaySound(sound.WinSound);
-            }
-            WinText?.SetActive(true);
+            ShowWon();
         }
         else
         {
-            LoseText?.SetActive(true);
-            SoundManager.instance?.PlayFailSound();
+            ShowLost();
         }
         Invoke(nameof(ResetAfterLevelEnd), 1f);
+    }
+
+    private void ShowWon()
+    {
+        if (SoundManager.instance is { } sound)
+        {
+            sound.PlaySound(sound.WinSound);
+        }
+        WinText?.SetActive(true);
+    }
+
+    private void ShowLost()
+    {
+        LoseText?.SetActive(true);
+        SoundManager.instance?.PlayFailSound();
     }
 
     /// <summary>Leaves a level played aside for where it came from (the editor, or the levels screen).</summary>
@@ -484,30 +489,26 @@ public sealed class GameManager : Component
     /// <summary>One second after a level end: connectivity check, rating check, next level.</summary>
     public void ResetAfterLevelEnd()
     {
-        if (Aside.Active)
+        var aside = Aside;
+        if (!aside.Active)
         {
-            WinText?.SetActive(false);
-            LoseText?.SetActive(false);
-            var won = isWin;
-            isWin = false;
-            // A won level played aside goes back where it came from; a lost one is played again.
-            if (won)
-            {
-                Aside.LastWon = true;
-                LeaveAside();
-            }
-            else
-            {
-                LevelStart();
-            }
-            return;
+            GenericSingletonClass<InternetCheckScript>.Instance?.CheckInternet();
+            CheckRateUS();
         }
-        GenericSingletonClass<InternetCheckScript>.Instance?.CheckInternet();
-        CheckRateUS();
         WinText?.SetActive(false);
         LoseText?.SetActive(false);
+        var won = isWin;
         isWin = false;
-        LevelStart();
+        // A won level played aside goes back where it came from; a lost one, and every level of the progress, starts next.
+        if (aside.Active && won)
+        {
+            aside.LastWon = true;
+            LeaveAside();
+        }
+        else
+        {
+            LevelStart();
+        }
     }
 
     /// <summary>Asks for the rating prompt once at each milestone (displayed levels 7, 14, 28, 42...).</summary>

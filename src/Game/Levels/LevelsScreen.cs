@@ -215,9 +215,7 @@ public sealed class LevelsScreen : Component
         var file = $"{PlayerLevels.FolderName}/{tile.Stem}.json";
         string? error = null;
         var ok = store.TryRead(tile.Stem, out var text, out error)
-            && catalogue.SupplyTemplate(tile.Key, file, Encoding.UTF8.GetBytes(text), out error)
-            && catalogue.TryLoadTemplate(tile.Key, out var level, out error)
-            && (error = LevelFileCheck.Problem(level!, file)) is null;
+            && (error = LevelFileCheck.Supply(catalogue, tile.Key, file, text)) is null;
         if (!ok)
         {
             Say(error ?? "The level cannot be played.");

@@ -39,7 +39,7 @@ public sealed record LevelVerdict(string Level, float Wait, IReadOnlyList<LevelP
     public IReadOnlyList<WinningBand> Bands => FindBands();
 
     /// <summary>The band of the most aims (the lowest of equals), or null when no aim wins.</summary>
-    public WinningBand? WidestBand => Bands.Count == 0 ? null : Bands.MaxBy(b => b.Aims);
+    public WinningBand? WidestBand => Bands is { Count: > 0 } bands ? bands.MaxBy(b => b.Aims) : null;
 
     /// <summary>Whether aim <paramref name="aim"/> wins.</summary>
     public bool Wins(int aim) => IsWin(Plays[aim]);

@@ -30,6 +30,21 @@ public static class LevelVerification
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
         var verdicts = Play(levels, settings);
+        var allWinnable = Report(verdicts, output, errors);
+        var pieces = LevelPieces.Read(LevelPlayer.DefaultContentRoot, levels);
+        output.WriteLine(VerifySummary.From(levels, verdicts, pieces, checkTargets: wholeGame).ToJson());
+        return allWinnable ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Writes one JSON line per verdict on <paramref name="output"/> and names each level won by no aim nor the tap on
+    /// <paramref name="errors"/>; whether every verdict is winnable.
+    /// </summary>
+    public static bool Report(IEnumerable<LevelVerdict> verdicts, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(verdicts);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
         var allWinnable = true;
         foreach (var verdict in verdicts)
         {
@@ -40,9 +55,7 @@ public static class LevelVerification
                 errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{verdict.Level} is won by none of the {verdict.Aims} aims nor a tap after a wait of {verdict.Wait} s."));
             }
         }
-        var pieces = LevelPieces.Read(LevelPlayer.DefaultContentRoot, levels);
-        output.WriteLine(VerifySummary.From(levels, verdicts, pieces, checkTargets: wholeGame).ToJson());
-        return allWinnable ? 0 : 1;
+        return allWinnable;
     }
 
     /// <summary>Plays every aim and a tap of each level after each wait; the verdicts in the order of the levels, then the waits.</summary>

@@ -62,7 +62,7 @@ internal sealed class EventOutbox : IDisposable
         var temporary = Path.Combine(Folder, name + ".tmp");
         try
         {
-            File.WriteAllText(temporary, string.Concat(lines.Select(l => l + "\n")), new UTF8Encoding(false));
+            File.WriteAllText(temporary, EventRecorder.JoinLines(lines), new UTF8Encoding(false));
             File.Move(temporary, PathOf(name));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -187,15 +187,16 @@ internal sealed class EventOutbox : IDisposable
 
     private string PathOf(string name) => Path.Combine(Folder, name + EventRecorder.LineFileExtension);
 
-    private List<FileInfo> Pending() =>
-        Directory.Exists(Folder)
-            ? [.. new DirectoryInfo(Folder).GetFiles("*" + EventRecorder.LineFileExtension).OrderBy(f => f.Name, StringComparer.Ordinal)]
-            : [];
+    private List<FileInfo> Pending() => Directory.Exists(Folder) ? Batches(Folder) : [];
+
+    // Batch names start with their time, so name order is the order they were written.
+    private static List<FileInfo> Batches(string folder) =>
+        [.. new DirectoryInfo(folder).GetFiles("*" + EventRecorder.LineFileExtension).OrderBy(f => f.Name, StringComparer.Ordinal)];
 
     /// <summary>Keeps <paramref name="folder"/>'s batches under the outbox cap by dropping the oldest.</summary>
     private void Trim(string folder, string why)
     {
-        var files = new DirectoryInfo(folder).GetFiles("*" + EventRecorder.LineFileExtension).OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
+        var files = Batches(folder);
         var total = files.Sum(f => f.Length);
         var dropped = 0;
         foreach (var file in files)

@@ -17,6 +17,9 @@ public sealed class EventRecorder : IDisposable
     public const string OutboxFolderName = "outbox";
     internal const string LineFileExtension = ".jsonl";
 
+    /// <summary>Lines as the text of a .jsonl file: each one ended by a newline.</summary>
+    internal static string JoinLines(IEnumerable<string> lines) => string.Concat(lines.Select(l => l + "\n"));
+
     private readonly ConcurrentQueue<(string Service, string Line)> _queue = new();
     private readonly EventRecorderOptions _options;
     private readonly PlatformLog _log;
@@ -243,7 +246,7 @@ public sealed class EventRecorder : IDisposable
         {
             throw new IOException($"it is {kind}, not a regular file");
         }
-        var text = string.Concat(lines.Select(l => l + "\n"));
+        var text = JoinLines(lines);
         var bytes = Encoding.UTF8.GetByteCount(text);
         var current = File.Exists(path) ? new FileInfo(path).Length : 0;
         if (current > 0 && current + bytes > _options.MaxFileBytes)

@@ -154,14 +154,11 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
         try
         {
-            var file = new FileInfo(path);
-            var values = file.Length > MaxBytes
-                ? throw new RemoteConfigException($"it is too large ({file.Length} bytes; at most {MaxBytes})")
-                : Parse(File.ReadAllBytes(path), "kept in " + path);
+            var values = Parse(CheckedFileReader.ReadBytes(path, MaxBytes), "kept in " + path);
             _log?.Info($"Remote configuration values kept from an earlier run are in force ({values.Count} keys, from {path}).");
             return values;
         }
-        catch (RemoteConfigException ex)
+        catch (Exception ex) when (ex is RemoteConfigException or FileRefusedException)
         {
             var aside = AtomicFile.SetAside(path, out var problem);
             _log?.Warning($"The kept remote configuration {path} is damaged ({ex.Message}); "

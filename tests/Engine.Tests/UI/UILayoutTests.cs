@@ -122,6 +122,19 @@ public class UILayoutTests
         Assert.Equal(new Vector2(400, 200), fill.Size);
     }
 
+    [Theory]
+    [InlineData(0, 434f)]
+    [InlineData(2, 374f)]
+    public void A_row_spans_its_parent_and_hangs_its_index_of_pitches_below_the_top(int index, float bottom)
+    {
+        using var f = new SceneFixture(width: 1280, height: 720);
+        var panel = Rect(f, "Panel", Canvas(f).SceneObject, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+        var row = f.Add<UIRect>("Row", panel.SceneObject);
+        row.PlaceAsRow(index, 30f, 26f);
+        // Panel: 440..840 across, its top at 460; rows 30 apart, each 26 tall.
+        Assert.True(row.ScreenRect.Approximately(new Rect(440, bottom, 400, 26)), row.ScreenRect.ToString());
+    }
+
     [Fact]
     public void Local_scale_scales_a_rect_and_its_children_about_the_pivot()
     {

@@ -33,11 +33,6 @@ public sealed class CheckPanel : Component
     private readonly List<SceneObject> _cells = [];
     private readonly List<CheckMeasureRow> _measures = [];
 
-    /// <summary>The result shown, if any.</summary>
-    public LevelCheckResult? Shown { get; private set; }
-
-    public IReadOnlyList<CheckMeasureRow> MeasureRows => _measures;
-
     public void ShowWaiting() => Say("Checking in a moment…", quietColor, "");
 
     public void ShowRunning() => Say("Checking…", quietColor, "Playing 33 aims after each of 3 waits.");
@@ -51,7 +46,6 @@ public sealed class CheckPanel : Component
     public void Show(LevelCheckResult? result)
     {
         Clear();
-        Shown = result;
         if (result is null)
         {
             Say("Not checked yet", quietColor, "");
@@ -173,14 +167,7 @@ public sealed class CheckPanel : Component
             {
                 row.text.Text = $"{m.Name}: {m.Value}";
             }
-            if (row.GetComponent<UIRect>() is { } rect)
-            {
-                rect.AnchorMin = new Vector2(0f, 1f);
-                rect.AnchorMax = new Vector2(1f, 1f);
-                rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -i * measureHeight);
-                rect.SizeDelta = new Vector2(0f, measureHeight - 2f);
-            }
+            row.GetComponent<UIRect>()?.PlaceAsRow(i, measureHeight, measureHeight - 2f);
             _measures.Add(row);
         }
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
@@ -377,11 +376,7 @@ public sealed class EditorScreen : Component
         var text = LevelWriter.Write(Editor.Document, Editor.Catalog);
         var file = $"{PlayerLevels.FolderName}/{Editor.Document.Name}.json";
         // Loaded now with the checks of a level file, the level is ready when the game scene asks for it.
-        string? problem = null;
-        var ok = catalogue.SupplyTemplate(EditorSession.TryKey, file, Encoding.UTF8.GetBytes(text), out problem)
-            && catalogue.TryLoadTemplate(EditorSession.TryKey, out var level, out problem)
-            && (problem = LevelFileCheck.Problem(level!, file)) is null;
-        if (!ok)
+        if (LevelFileCheck.Supply(catalogue, EditorSession.TryKey, file, text) is { } problem)
         {
             Say($"The level cannot be played: {problem}");
             return;

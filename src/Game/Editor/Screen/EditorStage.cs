@@ -39,9 +39,6 @@ public sealed class EditorStage : Component
     /// <summary>How many pieces are built in the view.</summary>
     public int BuiltCount => _built.Count;
 
-    /// <summary>The object built for a piece, if there is one.</summary>
-    public SceneObject? ObjectOf(int id) => _built.TryGetValue(id, out var b) ? b.Object : null;
-
     public void Bind(LevelEditor editor)
     {
         _editor = editor;

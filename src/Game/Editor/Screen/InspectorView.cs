@@ -29,8 +29,6 @@ public sealed class InspectorView : Component
 
     public PlacedPiece? Selected => Editor?.SelectedPiece;
 
-    public IReadOnlyList<InspectorRow> Rows => _rows;
-
     public void Bind(EditorScreen screen)
     {
         _screen = screen;
@@ -102,14 +100,7 @@ public sealed class InspectorView : Component
             row.SceneObject.Name = fields[i].Label;
             row.Inspector = this;
             row.Bind(fields[i]);
-            if (row.GetComponent<UIRect>() is { } rect)
-            {
-                rect.AnchorMin = new Vector2(0f, 1f);
-                rect.AnchorMax = new Vector2(1f, 1f);
-                rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -i * rowHeight);
-                rect.SizeDelta = new Vector2(0f, rowHeight - 4f);
-            }
+            row.GetComponent<UIRect>()?.PlaceAsRow(i, rowHeight, rowHeight - 4f);
             _rows.Add(row);
         }
     }

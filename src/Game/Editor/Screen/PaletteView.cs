@@ -55,14 +55,7 @@ public sealed class PaletteView : Component
             {
                 tab.label.Text = families[i].Name;
             }
-            if (tab.GetComponent<UIRect>() is { } rect)
-            {
-                rect.AnchorMin = new Vector2(0f, 1f);
-                rect.AnchorMax = new Vector2(1f, 1f);
-                rect.Pivot = new Vector2(0.5f, 1f);
-                rect.AnchoredPosition = new Vector2(0f, -i * (tabHeight + 2f));
-                rect.SizeDelta = new Vector2(0f, tabHeight);
-            }
+            tab.GetComponent<UIRect>()?.PlaceAsRow(i, tabHeight + 2f, tabHeight);
             _tabs.Add(tab);
         }
         ShowFamily(Math.Clamp(Family, 0, Math.Max(0, families.Count - 1)));
