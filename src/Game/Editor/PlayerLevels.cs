@@ -1,6 +1,7 @@
 using System.Text;
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Diagnostics;
+using Whiskerfling.Engine.Storage;
 
 namespace Whiskerfling.Game.Editor;
 
@@ -114,7 +115,7 @@ public sealed class PlayerLevels
                 error = $"{path}: the file is {info.Length} bytes, more than a level may be ({MaxFileBytes})";
                 return false;
             }
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(CheckedFileReader.ReadBytes(path, MaxFileBytes));
             error = null;
             return true;
         }
@@ -134,30 +135,15 @@ public sealed class PlayerLevels
             return false;
         }
         var path = PathOf(stem);
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(new UTF8Encoding(false).GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
             error = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = $"{path} could not be written: {ex.Message}";
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the temporary file is left for the next save to replace.
-            }
             return false;
         }
     }
