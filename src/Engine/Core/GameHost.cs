@@ -330,7 +330,8 @@ public sealed class GameHost : IDisposable
             return;
         }
         var wasActive = obj.ActiveInHierarchy;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = new List<SceneObject>();
+        obj.CollectSelfAndDescendants(all);
         obj.SetActiveSelfRaw(false);
         obj.OnHierarchyActiveChanged(wasActive);
         foreach (var o in all)

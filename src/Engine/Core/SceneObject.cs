@@ -205,6 +205,16 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Adds this object and its descendants to <paramref name="into"/>, parents before children, in the order of <see cref="SelfAndDescendants"/>.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectSelfAndDescendants(into);
+        }
+    }
+
     /// <summary>Keeps this root object alive when another scene is loaded.</summary>
     public void SurviveSceneChanges()
     {
