@@ -213,7 +213,7 @@ public sealed class GameHost : IDisposable
         }
         if (Time.RealTime - _prefsDirtySince >= interval)
         {
-            Prefs.Save();
+            Prefs.SaveInBackground();
             _prefsDirtySince = double.NaN;
         }
     }
@@ -229,7 +229,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunPause(paused);
         if (paused)
         {
-            Prefs.Save();
+            Prefs.SaveInBackground();
         }
         PauseChanged?.Invoke(paused);
     }
@@ -421,6 +421,8 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        // Nothing of this host's is written after it is gone.
+        Prefs.Flush();
         Log.Dispose();
         Physics.Dispose();
         t_madeCurrent?.Remove(this);
