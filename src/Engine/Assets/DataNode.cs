@@ -36,11 +36,13 @@ public sealed class DataNode
     {
         get
         {
-            foreach (var (k, v) in Properties)
+            // Indexed: a template's build asks for keys of every node, and an enumerator would be boxed each time.
+            var properties = Properties;
+            for (var i = 0; i < properties.Count; i++)
             {
-                if (k == key)
+                if (properties[i].Key == key)
                 {
-                    return v;
+                    return properties[i].Value;
                 }
             }
             return null;
@@ -186,8 +188,19 @@ public sealed class DataNode
 /// <summary>Builds JSON paths such as <c>$.children[2].fields.mass</c> for messages.</summary>
 internal static class DataPath
 {
-    public static string Key(string path, string key) =>
-        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c == '_') ? $"{path}.{key}" : $"{path}['{key}']";
+    public static string Key(string path, string key) => IsPlainName(key) ? $"{path}.{key}" : $"{path}['{key}']";
+
+    private static bool IsPlainName(string key)
+    {
+        foreach (var c in key)
+        {
+            if (!char.IsLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return key.Length > 0;
+    }
 
     public static string Index(string path, int index) => $"{path}[{index}]";
 }

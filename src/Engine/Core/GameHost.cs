@@ -336,9 +336,10 @@ public sealed class GameHost : IDisposable
         obj.OnHierarchyActiveChanged(wasActive);
         foreach (var o in all)
         {
-            foreach (var c in o.Components.ToArray())
+            using var components = new ListSnapshot<Component>(o.Components);
+            for (var i = 0; i < components.Count; i++)
             {
-                FinishComponent(c);
+                FinishComponent(components[i]);
             }
             o.IsDestroyed = true;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Whiskerfling.Engine.Core;
@@ -10,6 +11,12 @@ public static class TemplateCloner
     // Made once per list or event type, so a copy needs no reflection lookup (a level arrives with hundreds of them).
     private static readonly ConcurrentDictionary<Type, Func<int, IList>> ListMakers = new();
     private static readonly ConcurrentDictionary<Type, EventKind> EventKinds = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
+
+    // The maps from the template's objects to the copy's, kept for the next copy on this thread (a copy made while
+    // another is under way, from a component's constructor, makes maps of its own).
+    [ThreadStatic] private static Dictionary<SceneObject, SceneObject>? t_objects;
+    [ThreadStatic] private static Dictionary<Component, Component?>? t_components;
 
     public static SceneObject Clone(SceneObject source) => Clone(source, null);
 
@@ -19,24 +26,46 @@ public static class TemplateCloner
     /// </summary>
     public static SceneObject Clone(SceneObject source, Func<Component, bool>? keep)
     {
-        var (objectCount, componentCount) = Count(source);
-        var objects = new Dictionary<SceneObject, SceneObject>(objectCount);
-        var components = new Dictionary<Component, Component?>(componentCount);
-        var root = CopyTree(source, null, objects, components, keep);
-        foreach (var (src, dst) in components)
+        var objects = t_objects ?? [];
+        var components = t_components ?? [];
+        t_objects = null;
+        t_components = null;
+        try
         {
-            if (dst is null)
+            var (objectCount, componentCount) = Count(source);
+            objects.EnsureCapacity(objectCount);
+            components.EnsureCapacity(componentCount);
+            var root = CopyTree(source, null, objects, components, keep);
+            foreach (var (src, dst) in components)
             {
-                continue;
+                if (dst is null)
+                {
+                    continue;
+                }
+                CopyTemplateFields(src, dst, src.GetType(), objects, components);
             }
-            var fields = TemplateFields.Of(src.GetType());
-            for (var i = 0; i < fields.Count; i++)
-            {
-                var field = fields[i].Field;
-                field.SetValue(dst, CopyValue(field.GetValue(src), field.FieldType, objects, components));
-            }
+            return root;
         }
-        return root;
+        finally
+        {
+            // Emptied, so they hold no template or copy alive between copies.
+            objects.Clear();
+            components.Clear();
+            t_objects = objects;
+            t_components = components;
+        }
+    }
+
+    private static void CopyTemplateFields(object src, object dst, Type type, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components)
+    {
+        var plan = Plans.GetOrAdd(type, CopyPlan.For);
+        plan.CopyPlain?.Invoke(src, dst);
+        var deep = plan.Deep;
+        for (var i = 0; i < deep.Length; i++)
+        {
+            var field = deep[i];
+            field.SetValue(dst, CopyValue(field.GetValue(src), field.FieldType, objects, components));
+        }
     }
 
     // The objects and components a copy will hold, so its maps are made once at their size.
@@ -165,12 +194,7 @@ public static class TemplateCloner
     private static object CopyFields(object value, Type type, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component?> components)
     {
         var copy = Activator.CreateInstance(type, nonPublic: true)!;
-        var fields = TemplateFields.Of(type);
-        for (var i = 0; i < fields.Count; i++)
-        {
-            var f = fields[i].Field;
-            f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, objects, components));
-        }
+        CopyTemplateFields(value, copy, type, objects, components);
         return copy;
     }
 
@@ -189,6 +213,64 @@ public static class TemplateCloner
                 Target = t ?? b.Target,
                 Args = [.. b.Args.Select(a => a is SceneObject or Component or Transform ? CopyValue(a, typeof(object), objects, components) : a)],
             });
+        }
+    }
+
+    /// <summary>
+    /// How the template fields of one type are copied: fields that hold plain values (numbers, vectors, colours,
+    /// text, shared assets of a sealed type) by one compiled copy without boxing; the others, which may point into the
+    /// tree, one by one.
+    /// </summary>
+    private sealed class CopyPlan
+    {
+        private CopyPlan(Action<object, object>? copyPlain, FieldInfo[] deep)
+        {
+            CopyPlain = copyPlain;
+            Deep = deep;
+        }
+
+        public Action<object, object>? CopyPlain { get; }
+
+        public FieldInfo[] Deep { get; }
+
+        public static CopyPlan For(Type type)
+        {
+            var fields = TemplateFields.Of(type).Select(f => f.Field).ToList();
+            // A struct's copy is a box that reflection writes into; only classes get the compiled copy.
+            var plain = type.IsValueType ? [] : fields.Where(f => HoldsPlainValue(f.FieldType)).ToList();
+            if (plain.Count == 0)
+            {
+                return new CopyPlan(null, [.. fields]);
+            }
+            var src = Expression.Parameter(typeof(object), "src");
+            var dst = Expression.Parameter(typeof(object), "dst");
+            var typedSrc = Expression.Variable(type, "from");
+            var typedDst = Expression.Variable(type, "to");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSrc, Expression.Convert(src, type)),
+                Expression.Assign(typedDst, Expression.Convert(dst, type)),
+            };
+            body.AddRange(plain.Select(f => Expression.Assign(Expression.Field(typedDst, f), Expression.Field(typedSrc, f))));
+            var copy = Expression.Lambda<Action<object, object>>(Expression.Block([typedSrc, typedDst], body), src, dst).Compile();
+            return new CopyPlan(copy, [.. fields.Where(f => !plain.Contains(f))]);
+        }
+
+        // What CopyValue would hand back unchanged whatever the field holds: a value that is no data record, text,
+        // or an object of a sealed type that is none of the kinds it remaps or copies.
+        private static bool HoldsPlainValue(Type declared)
+        {
+            if (declared.IsValueType)
+            {
+                return !TemplateFields.IsTemplateData(Nullable.GetUnderlyingType(declared) ?? declared);
+            }
+            if (declared == typeof(string))
+            {
+                return true;
+            }
+            return declared.IsSealed && !declared.IsArray && !declared.IsGenericType
+                && declared != typeof(SceneObject) && declared != typeof(Transform) && declared != typeof(SceneEvent)
+                && !declared.IsAssignableTo(typeof(Component)) && !TemplateFields.IsTemplateData(declared);
         }
     }
 
