@@ -65,7 +65,9 @@ public sealed class GameWindow
         var (width, height) = _options.FixedSize ?? _settings.WindowSize;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Sharp on high-density screens; smooth edges only where a GPU draws (a software renderer would slow down).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Always running: otherwise raylib waits inside EndDrawing while the window is minimised and clears the state
+        // before returning, so the loop never sees the window minimised (no pause, no return to the foreground).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         Multisampled = !RendererGuess.IsSoftware();
         if (Multisampled)
         {
