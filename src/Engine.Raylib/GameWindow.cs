@@ -96,10 +96,11 @@ public sealed class GameWindow
             frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            var buttons = X11ButtonEvents.TryOpen(_host.Log);
-            feed = new RaylibInputFeed(_host, buttons);
-            var windowState = buttons is null ? null : X11WindowState.Find(buttons.Display, Environment.ProcessId);
-            if (buttons is not null && windowState is null)
+            // Every press and release of the button where the platform reports them (macOS: raylib's state only).
+            var x11 = OperatingSystem.IsWindows() ? null : X11ButtonEvents.TryOpen(_host.Log);
+            feed = new RaylibInputFeed(_host, OperatingSystem.IsWindows() ? WindowsButtonHook.TryInstall(_host.Log) : x11);
+            var windowState = x11 is null ? null : X11WindowState.Find(x11.Display, Environment.ProcessId);
+            if (x11 is not null && windowState is null)
             {
                 _host.Log.Info("The window's own X11 state cannot be read; minimising and hiding are seen as raylib reports them.");
             }
