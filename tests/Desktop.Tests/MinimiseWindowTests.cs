@@ -13,6 +13,11 @@ public class MinimiseWindowTests
     private const string ResumedLine = "App State changed to : False";
     private const string CardShownLine = "Paid Ad Evemt OPEN_AD";
 
+    // The card is shown only once the remote values that switch it on are in and its ad has loaded (asked for before
+    // the rewarded one, with the same delay).
+    private const string ReadyLine = "Remote data loaded and ready";
+    private const string AdsLoadedLine = "Rewarded ad loaded";
+
     private static string Log(string data)
     {
         var folder = Path.Combine(data, "logs");
@@ -56,7 +61,9 @@ public class MinimiseWindowTests
             GameProcess.Run(["--seconds", "120", "--data-dir", data, "--size", "1280x720", "--no-warm-up", "--consent-geography", "other"],
                 whileRunning: p =>
                 {
-                    var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+                    var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.Zero);
+                    Until(data, ReadyLine, 1, () => { }, "the remote values did not come");
+                    Until(data, AdsLoadedLine, 1, () => { }, "the ads did not load");
                     // The focus goes to another window for a while and comes back: neither a pause nor a return.
                     X11Input.Run("windowfocus", X11Input.Run("search", "--maxdepth", "0", "--name", "").Trim());
                     Thread.Sleep(1000);
