@@ -11,7 +11,6 @@ internal sealed unsafe partial class X11WindowState
 {
     private const int IconicState = 3;
     private const int IsUnmapped = 0;
-    private const int IsViewable = 2;
     private const int Success = 0;
     private const int XaCardinal = 6;
 
@@ -22,6 +21,7 @@ internal sealed unsafe partial class X11WindowState
     private readonly IntPtr _display;
     private readonly IntPtr _window;
     private readonly IntPtr _wmState;
+    private bool _mappedOnce;
 
     private X11WindowState(IntPtr display, IntPtr window, IntPtr wmState)
     {
@@ -37,7 +37,7 @@ internal sealed unsafe partial class X11WindowState
     public bool Unmapped { get; private set; }
 
     /// <summary>
-    /// The shown top-level window of this process on <paramref name="display"/> (an open Xlib connection that
+    /// The top-level window of this process on <paramref name="display"/> (an open Xlib connection that
     /// outlives the reader), or none when there is none or Xlib cannot be called.
     /// </summary>
     public static X11WindowState? Find(IntPtr display, int processId)
@@ -67,10 +67,14 @@ internal sealed unsafe partial class X11WindowState
     public void Update()
     {
         Iconic = ReadLong(_display, _window, _wmState, _wmState) == IconicState;
-        Unmapped = MapState(_display, _window) == IsUnmapped;
+        // Not yet mapped at the start is the window still opening, not a hidden one.
+        var unmapped = MapState(_display, _window) == IsUnmapped;
+        _mappedOnce |= !unmapped;
+        Unmapped = unmapped && _mappedOnce;
     }
 
-    // Top-level windows sit under the root, or one or two levels down inside a window manager's frames.
+    // Top-level windows sit under the root, or a few levels down inside a window manager's frames. GLFW marks only
+    // the game window with the process id (its helper window has none).
     private static IntPtr FindWindow(IntPtr display, IntPtr parent, IntPtr pidAtom, int processId, int depth)
     {
         if (XQueryTree(display, parent, out _, out _, out var children, out var count) == 0)
@@ -83,12 +87,12 @@ internal sealed unsafe partial class X11WindowState
             for (var i = 0; i < count && found == IntPtr.Zero; i++)
             {
                 var child = children[i];
-                if (ReadLong(display, child, pidAtom, (IntPtr)XaCardinal) == processId && MapState(display, child) == IsViewable)
+                if (ReadLong(display, child, pidAtom, (IntPtr)XaCardinal) == processId)
                 {
                     found = child;
                 }
             }
-            for (var i = 0; i < count && found == IntPtr.Zero && depth < 2; i++)
+            for (var i = 0; i < count && found == IntPtr.Zero && depth < 3; i++)
             {
                 found = FindWindow(display, children[i], pidAtom, processId, depth + 1);
             }
