@@ -13,7 +13,8 @@ namespace Whiskerfling.Desktop.Windowed;
 /// at its first drawn frame and one second later. Each of those frames is drawn three times from the same state: with
 /// every round shape at full detail, with the level of detail, and with the level of detail but the texts drawn letter
 /// by letter; the differences are printed per level and written to DIR/differences.tsv, with the pictures of the
-/// levels that differ most.
+/// levels that differ most. Every frame as the game draws it is kept in DIR/frames, so two builds' pictures can be
+/// compared file by file.
 /// </summary>
 public static class PictureComparison
 {
@@ -21,6 +22,7 @@ public static class PictureComparison
     public const int Height = 720;
     public const int LaterFrames = 60;
     public const int WorstKept = 3;
+    public const string FramesFolder = "frames";
 
     private const int MaxFramesToArrive = 600;
 
@@ -51,7 +53,7 @@ public static class PictureComparison
             Console.Error.WriteLine($"bench-draw: \"{options.Level}\" is not one of the game's levels.");
             return 2;
         }
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(folder, FramesFolder));
         using var driver = FrameDriver.TryOpen(host, Width, Height, GameStartup.ContentRoot, out var reason);
         if (driver is null)
         {
@@ -99,9 +101,15 @@ public static class PictureComparison
             full, reduced);
     }
 
+    private static string FrameName(Row r) => r.Frame == "first" ? "first" : "later";
+
     private static void Report(List<Row> rows, string folder)
     {
         var c = CultureInfo.InvariantCulture;
+        foreach (var r in rows)
+        {
+            FrameDriver.SavePng(r.Reduced, Width, Height, Path.Combine(folder, FramesFolder, $"{r.Level}-{FrameName(r)}.png"));
+        }
         var table = new List<string> { "level\tframe\tfull_triangles\ttriangles\tdetail_max\tdetail_px_over8\tdetail_px_over32\ttext_max\ttext_px_over8" };
         table.AddRange(rows.Select(r => string.Create(c,
             $"{r.Level}\t{r.Frame}\t{r.FullTriangles}\t{r.Triangles}\t{r.Detail.MaxChannel}\t{r.Detail.PixelsOver8}\t{r.Detail.PixelsOver32}\t{r.Text.MaxChannel}\t{r.Text.PixelsOver8}")));
@@ -109,7 +117,7 @@ public static class PictureComparison
         var worst = rows.OrderByDescending(r => r.Detail.PixelsOver8).Take(WorstKept).ToList();
         foreach (var r in worst)
         {
-            var name = $"{r.Level}-{(r.Frame == "first" ? "first" : "later")}";
+            var name = $"{r.Level}-{FrameName(r)}";
             FrameDriver.SavePng(r.Full, Width, Height, Path.Combine(folder, name + "-full.png"));
             FrameDriver.SavePng(r.Reduced, Width, Height, Path.Combine(folder, name + "-detail.png"));
         }

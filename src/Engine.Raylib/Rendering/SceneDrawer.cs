@@ -99,7 +99,7 @@ public sealed class SceneDrawer : IDisposable
 
         var t0 = Stopwatch.GetTimestamp();
         var (skyBottom, skyTop) = SkyColors(list);
-        ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
+        ScreenClear.Clear(ToRaylib(skyBottom.WithAlpha(1f)));
         PrepareSpriteTextures(list);
         RenderModelViews(list);
         PrepareTexts(list, screen);
