@@ -76,6 +76,9 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>Whether the frame's clear takes the stencil too (on unless switched off to compare the costs; the pictures are the same).</summary>
+    public bool ClearsStencil { get; set; } = true;
+
     /// <summary>Spheres and capsules small on screen are drawn with fewer triangles (on unless switched off to compare pictures).</summary>
     public bool LevelOfDetail { get; set; } = true;
 
@@ -99,7 +102,15 @@ public sealed class SceneDrawer : IDisposable
 
         var t0 = Stopwatch.GetTimestamp();
         var (skyBottom, skyTop) = SkyColors(list);
-        ScreenClear.Clear(ToRaylib(skyBottom.WithAlpha(1f)));
+        var background = ToRaylib(skyBottom.WithAlpha(1f));
+        if (ClearsStencil)
+        {
+            ScreenClear.Clear(background);
+        }
+        else
+        {
+            ClearBackground(background);
+        }
         PrepareSpriteTextures(list);
         RenderModelViews(list);
         PrepareTexts(list, screen);
