@@ -5,14 +5,17 @@ using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Raylib;
 using Whiskerfling.Engine.Raylib.Rendering;
 using Whiskerfling.Game.Flow;
+using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// `bench-draw --compare-pictures DIR`: every level (or the one given with --level) at 1280×720 in fixed 1/60 s steps,
 /// at its first drawn frame and one second later. Each of those frames is drawn three times from the same state: with
-/// every round shape at full detail, with the level of detail, and with the level of detail but the texts drawn letter
-/// by letter; the differences are printed per level and written to DIR/differences.tsv, with the pictures of the
+/// every round shape at full detail, with the level of detail, with the level of detail but the texts drawn letter
+/// by letter, and with raylib's own clear of colour and depth instead of the frame's (which may leave the colour to the
+/// sky; the picture it is compared with starts from magenta, so a pixel the frame leaves undrawn shows); the differences are printed per level and written to DIR/differences.tsv, with the pictures of the
 /// levels that differ most. Every frame as the game draws it is kept in DIR/frames, so two builds' pictures can be
 /// compared file by file.
 /// </summary>
@@ -27,7 +30,7 @@ public static class PictureComparison
     private const int MaxFramesToArrive = 600;
 
     private readonly record struct Row(string Level, string Frame, int FullTriangles, int Triangles, PictureDifference Detail,
-        PictureDifference Text, byte[] Full, byte[] Reduced);
+        PictureDifference Text, PictureDifference Clear, byte[] Full, byte[] Reduced);
 
     public static int Run(LaunchOptions options, string? dataDir, string folder)
     {
@@ -61,7 +64,7 @@ public static class PictureComparison
             return GameWindow.ExitNoDisplay;
         }
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine("level      frame  triangles (full -> with detail)  detail: max, px>8, px>32   texts: max, px>8");
+        Console.WriteLine("level      frame  triangles (full -> with detail)  detail: max, px>8, px>32   texts: max, px>8   clear: max, px>8");
         var rows = new List<Row>();
         foreach (var level in levels)
         {
@@ -81,7 +84,7 @@ public static class PictureComparison
             foreach (var r in rows.TakeLast(2))
             {
                 Console.WriteLine(string.Create(c,
-                    $"{r.Level,-10} {r.Frame,-6} {r.FullTriangles,9} -> {r.Triangles,-9}            {r.Detail.MaxChannel,3}, {r.Detail.PixelsOver8,5}, {r.Detail.PixelsOver32,5}     {r.Text.MaxChannel,3}, {r.Text.PixelsOver8,5}"));
+                    $"{r.Level,-10} {r.Frame,-6} {r.FullTriangles,9} -> {r.Triangles,-9}            {r.Detail.MaxChannel,3}, {r.Detail.PixelsOver8,5}, {r.Detail.PixelsOver32,5}     {r.Text.MaxChannel,3}, {r.Text.PixelsOver8,5}    {r.Clear.MaxChannel,3}, {r.Clear.PixelsOver8,5}"));
             }
         }
         Report(rows, folder);
@@ -93,12 +96,17 @@ public static class PictureComparison
     {
         var full = driver.Redraw(d => (d.LevelOfDetail, d.TextPictures) = (false, true));
         var fullTriangles = driver.Drawer.Triangles;
-        var reduced = driver.Redraw(d => (d.LevelOfDetail, d.TextPictures) = (true, true));
+        var reduced = driver.Redraw(d =>
+        {
+            ClearBackground(Color.Magenta);
+            (d.LevelOfDetail, d.TextPictures) = (true, true);
+        });
         var triangles = driver.Drawer.Triangles;
         var lettered = driver.Redraw(d => (d.LevelOfDetail, d.TextPictures) = (true, false));
-        driver.Drawer.TextPictures = true;
+        var raylibClear = driver.Redraw(d => (d.TextPictures, d.ClearsStencil) = (true, false));
+        driver.Drawer.ClearsStencil = true;
         return new Row(level, frame, fullTriangles, triangles, PictureDifference.Of(full, reduced), PictureDifference.Of(lettered, reduced),
-            full, reduced);
+            PictureDifference.Of(raylibClear, reduced), full, reduced);
     }
 
     private static string FrameName(Row r) => r.Frame == "first" ? "first" : "later";
@@ -110,9 +118,9 @@ public static class PictureComparison
         {
             FrameDriver.SavePng(r.Reduced, Width, Height, Path.Combine(folder, FramesFolder, $"{r.Level}-{FrameName(r)}.png"));
         }
-        var table = new List<string> { "level\tframe\tfull_triangles\ttriangles\tdetail_max\tdetail_px_over8\tdetail_px_over32\ttext_max\ttext_px_over8" };
+        var table = new List<string> { "level\tframe\tfull_triangles\ttriangles\tdetail_max\tdetail_px_over8\tdetail_px_over32\ttext_max\ttext_px_over8\tclear_max\tclear_px_over8" };
         table.AddRange(rows.Select(r => string.Create(c,
-            $"{r.Level}\t{r.Frame}\t{r.FullTriangles}\t{r.Triangles}\t{r.Detail.MaxChannel}\t{r.Detail.PixelsOver8}\t{r.Detail.PixelsOver32}\t{r.Text.MaxChannel}\t{r.Text.PixelsOver8}")));
+            $"{r.Level}\t{r.Frame}\t{r.FullTriangles}\t{r.Triangles}\t{r.Detail.MaxChannel}\t{r.Detail.PixelsOver8}\t{r.Detail.PixelsOver32}\t{r.Text.MaxChannel}\t{r.Text.PixelsOver8}\t{r.Clear.MaxChannel}\t{r.Clear.PixelsOver8}")));
         File.WriteAllLines(Path.Combine(folder, "differences.tsv"), table);
         var worst = rows.OrderByDescending(r => r.Detail.PixelsOver8).Take(WorstKept).ToList();
         foreach (var r in worst)
@@ -123,7 +131,7 @@ public static class PictureComparison
         }
         var w = worst[0];
         Console.WriteLine(string.Create(c,
-            $"worst: {w.Level} ({w.Frame}): {w.Detail.PixelsOver8} pixels differ by more than 8 levels, {w.Detail.PixelsOver32} by more than 32, largest {w.Detail.MaxChannel}; texts differ by at most {rows.Max(r => r.Text.MaxChannel)}"));
+            $"worst: {w.Level} ({w.Frame}): {w.Detail.PixelsOver8} pixels differ by more than 8 levels, {w.Detail.PixelsOver32} by more than 32, largest {w.Detail.MaxChannel}; texts differ by at most {rows.Max(r => r.Text.MaxChannel)}, the clear by at most {rows.Max(r => r.Clear.MaxChannel)}"));
         Console.WriteLine(string.Create(c,
             $"triangles: {rows.Sum(r => r.FullTriangles)} -> {rows.Sum(r => r.Triangles)} over {rows.Count} frames; pictures of the {WorstKept} frames that differ most and differences.tsv in {folder}"));
     }

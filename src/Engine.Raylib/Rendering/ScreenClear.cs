@@ -11,19 +11,31 @@ namespace Whiskerfling.Engine.Raylib.Rendering;
 /// </summary>
 public static unsafe class ScreenClear
 {
+    /// <summary>GL's depth and stencil buffer bits.</summary>
+    public const uint DepthStencil = 0x100 | 0x400;
+
     /// <summary>GL's colour, depth and stencil buffer bits.</summary>
-    public const uint AllBuffers = 0x4000 | 0x100 | 0x400;
+    public const uint AllBuffers = 0x4000 | DepthStencil;
 
     private static readonly delegate* unmanaged<uint, void> GlClear = FindGlClear();
 
     /// <summary>Whether the full clear is used (false: raylib's colour and depth clear).</summary>
     public static bool IsFull => GlClear != null;
 
-    public static void Clear(Color color)
+    /// <summary>
+    /// Clears depth and stencil, and the colour to <paramref name="color"/> unless <paramref name="keepColor"/> (for a
+    /// frame whose every pixel is drawn over anyway; raylib's fallback clears it all the same).
+    /// </summary>
+    public static void Clear(Color color, bool keepColor = false)
     {
         if (GlClear == null)
         {
             Raylib_cs.Raylib.ClearBackground(color);
+            return;
+        }
+        if (keepColor)
+        {
+            GlClear(DepthStencil);
             return;
         }
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
