@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Whiskerfling.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Clears the window's colour, depth and stencil in one call. raylib's clear leaves the stencil out, so a software
-/// rasterizer (llvmpipe) keeps the stencil bits of each packed depth-stencil pixel in a read-modify-write loop instead
-/// of a plain fill: an eighth of a frame's CPU at 1280×720. Nothing draws with the stencil, so clearing it changes no
-/// pixel. Falls back to raylib's clear where GL's entry point is not found.
+/// Clears the window's depth and stencil, and its colour unless asked to keep it, in one call. raylib's clear leaves
+/// the stencil out, so a software rasterizer (llvmpipe) keeps the stencil bits of each packed depth-stencil pixel in a
+/// read-modify-write loop instead of a plain fill: an eighth of a frame's CPU at 1280×720. Nothing draws with the
+/// stencil, so clearing it changes no pixel. Falls back to raylib's clear where GL's entry point is not found.
 /// </summary>
 public static unsafe class ScreenClear
 {
@@ -17,10 +17,11 @@ public static unsafe class ScreenClear
     /// <summary>GL's colour, depth and stencil buffer bits.</summary>
     public const uint AllBuffers = 0x4000 | DepthStencil;
 
-    private static readonly delegate* unmanaged<uint, void> GlClear = FindGlClear();
+    // raylib's slot for glClear, filled anew by every window it opens (its library exports it on Linux and macOS).
+    private static readonly nint RaylibSlot = FindRaylibSlot();
 
-    /// <summary>Whether the full clear is used (false: raylib's colour and depth clear).</summary>
-    public static bool IsFull => GlClear != null;
+    // Elsewhere the system GL library's entry point, kept loaded by our own handle.
+    private static readonly nint SystemEntry = RaylibSlot == 0 ? FindSystemEntry() : 0;
 
     /// <summary>
     /// Clears depth and stencil, and the colour to <paramref name="color"/> unless <paramref name="keepColor"/> (for a
@@ -28,44 +29,55 @@ public static unsafe class ScreenClear
     /// </summary>
     public static void Clear(Color color, bool keepColor = false)
     {
-        if (GlClear == null)
+        var entry = Entry();
+        if (entry == 0)
         {
             Raylib_cs.Raylib.ClearBackground(color);
             return;
         }
+        var glClear = (delegate* unmanaged<uint, void>)entry;
         if (keepColor)
         {
-            GlClear(DepthStencil);
+            glClear(DepthStencil);
             return;
         }
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        GlClear(AllBuffers);
+        glClear(AllBuffers);
     }
 
-    // raylib's own pointer to glClear where its library exports it (Linux, macOS), else the system GL library's.
-    private static delegate* unmanaged<uint, void> FindGlClear()
+    // Read at each call: a closed window's GL library may be unloaded, and the next window's loaded elsewhere.
+    private static nint Entry() => RaylibSlot != 0 ? *(nint*)RaylibSlot : SystemEntry;
+
+    private static nint FindRaylibSlot()
     {
         try
         {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
-                && NativeLibrary.TryGetExport(raylib, "glad_glClear", out var slot)
-                && *(nint*)slot is var loaded and not 0)
-            {
-                return (delegate* unmanaged<uint, void>)loaded;
-            }
-            foreach (var name in SystemLibraries())
+            return NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
+                && NativeLibrary.TryGetExport(raylib, "glad_glClear", out var slot) ? slot : 0;
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or DllNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private static nint FindSystemEntry()
+    {
+        foreach (var name in SystemLibraries())
+        {
+            try
             {
                 if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glClear", out var entry))
                 {
-                    return (delegate* unmanaged<uint, void>)entry;
+                    return entry;
                 }
             }
+            catch (Exception ex) when (ex is BadImageFormatException or DllNotFoundException)
+            {
+                // raylib's clear does the same, a little slower on a software rasterizer.
+            }
         }
-        catch (Exception ex) when (ex is BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            // raylib's clear does the same, a little slower on a software rasterizer.
-        }
-        return null;
+        return 0;
     }
 
     private static string[] SystemLibraries() =>
