@@ -41,7 +41,7 @@ public class ConsentStartupTests
             ["--seconds", "12", "--size", "1280x720", "--data-dir", data, "--consent-geography", "eea", "--screenshot", shot],
             display: display, whileRunning: _ =>
             {
-                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(1500));
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(1500), dataDir: data);
                 // "Accept": right of the centre at the panel's foot.
                 display.Input.Run("mousemove", "--window", window, "853", "613");
                 Thread.Sleep(300);

@@ -31,7 +31,7 @@ public class LevelWindowTests
             display: display, whileRunning: _ =>
             {
                 // The level arrives a frame after the game scene; the cat settles soon after.
-                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
                 // From the middle of the screen (clear of the buttons, where the headless player presses too) upwards.
                 display.Input.Drag(window, (Width / 2, Height / 2), (Width / 2, Height / 2 - (int)MathF.Round(aim * Height)));
             });

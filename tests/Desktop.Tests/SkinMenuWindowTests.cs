@@ -29,7 +29,7 @@ public class SkinMenuWindowTests
             ["--level", "Level5", "--seconds", "16", "--screenshot", shot, "--data-dir", data, "--size", $"{Width}x{Height}"],
             display: display, whileRunning: _ =>
             {
-                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
                 display.Input.Click(window, SkinsButton.X, SkinsButton.Y);
                 Thread.Sleep(1200);
                 display.Input.Click(window, Skin2.X, Skin2.Y);

@@ -47,7 +47,7 @@ public class TwoWindowsTests
 
         var first = GameProcess.Run(["--level", "Level1", "--seconds", "120", "--data-dir", data, "--size", "1280x720", "--no-warm-up"], display: display, whileRunning: p =>
         {
-            window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+            window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
             // A drag up by a quarter of the height wins the first level; the win reaches the file within a second.
             display.Input.Drag(window, (640, 360), (640, 180));
             WaitUntil(() => WonCount(data) == 1, "the first window's win was not saved");

@@ -92,7 +92,7 @@ public class WindowedRunTests
 
         var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data], display: display, whileRunning: _ =>
         {
-            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
+            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), dataDir: data);
             display.Input.Run("windowsize", window, "1000", "600");
             Thread.Sleep(1000);
             display.Input.PressKey(window, "Escape");
@@ -113,7 +113,7 @@ public class WindowedRunTests
 
         var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data, "--size", "1280x720"], display: display, whileRunning: _ =>
         {
-            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
+            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), dataDir: data);
             // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
             display.Input.Run("windowraise", window);
             display.Input.Run("mousemove", "--window", window, "640", "640");

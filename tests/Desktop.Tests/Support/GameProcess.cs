@@ -25,6 +25,21 @@ public static class GameProcess
             ? ["/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}"]
             : null;
 
+    /// <summary>Whether a game window on <paramref name="dataDir"/> has drawn its first frame: its log says so.</summary>
+    public static bool HasDrawnAFrame(string dataDir)
+    {
+        var logs = Path.Combine(dataDir, "logs");
+        try
+        {
+            return Directory.Exists(logs) && Directory.EnumerateFiles(logs, "whiskerfling-*.log")
+                .Any(f => File.ReadAllText(f).Contains("First frame shown", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     public static string NewDataDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));

@@ -17,8 +17,11 @@ public sealed class X11Input(string display)
     /// <summary>Skips the calling test when xdotool is missing.</summary>
     public static void Require() => Skip.IfNot(File.Exists(Tool), "xdotool is not installed");
 
-    /// <summary>The id of the first window with this name, once it has been up for <paramref name="settle"/>.</summary>
-    public string WaitForWindow(string name, TimeSpan timeout, TimeSpan? settle = null)
+    /// <summary>
+    /// The id of the first window with this name, once the game has drawn its first frame in it (when
+    /// <paramref name="dataDir"/>, the game's data folder, is given: its log says so) and <paramref name="settle"/> has passed.
+    /// </summary>
+    public string WaitForWindow(string name, TimeSpan timeout, TimeSpan? settle = null, string? dataDir = null)
     {
         var clock = Stopwatch.StartNew();
         var problem = "";
@@ -27,6 +30,15 @@ public sealed class X11Input(string display)
             var id = Run(out problem, "search", "--name", name).Trim().Split('\n')[0];
             if (id.Length > 0)
             {
+                // A busy machine may take seconds from the window to its first frame.
+                while (dataDir is not null && !GameProcess.HasDrawnAFrame(dataDir))
+                {
+                    if (clock.Elapsed > timeout)
+                    {
+                        throw new TimeoutException($"The window {name} drew no frame within {timeout.TotalSeconds} s.");
+                    }
+                    Thread.Sleep(100);
+                }
                 // Give the first frames time to run before any input.
                 Thread.Sleep(settle ?? TimeSpan.FromMilliseconds(1500));
                 return id;
