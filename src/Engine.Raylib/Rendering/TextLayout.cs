@@ -12,7 +12,7 @@ public static class TextLayout
 
     /// <summary>
     /// Splits at line breaks, then wraps at spaces so no line is wider than <paramref name="maxWidth"/>;
-    /// a single word wider than that stays whole on its own line.
+    /// a single word wider than that is broken between letters (at least one letter a line).
     /// </summary>
     public static List<string> Wrap(string text, float maxWidth, Func<string, float> measure)
     {
@@ -28,19 +28,36 @@ public static class TextLayout
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && measure(candidate) > maxWidth)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
+                if (measure(candidate) <= maxWidth)
                 {
                     current = candidate;
+                    continue;
                 }
+                if (current.Length > 0)
+                {
+                    lines.Add(current);
+                }
+                current = BreakLongWord(word, maxWidth, measure, lines);
             }
             lines.Add(current);
         }
         return lines;
+    }
+
+    // Adds the full-width pieces of a word wider than the line to the lines and returns the rest, which fits.
+    private static string BreakLongWord(string word, float maxWidth, Func<string, float> measure, List<string> lines)
+    {
+        while (measure(word) > maxWidth && word.Length > 1)
+        {
+            var length = 1;
+            while (length < word.Length - 1 && measure(word[..(length + 1)]) <= maxWidth)
+            {
+                length++;
+            }
+            lines.Add(word[..length]);
+            word = word[length..];
+        }
+        return word;
     }
 
     /// <summary>

@@ -19,13 +19,16 @@ namespace Whiskerfling.Platform.Desktop.Ads;
 /// </summary>
 public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkSdk, IAppOpenAdSdk, IMediationRewardedVideo
 {
-    /// <summary>The promos the cards take turns with; skin numbers are the skin menu's.</summary>
+    /// <summary>
+    /// The promos the cards take turns with; skin numbers are the skin menu's, and each names a skin unlocked by a
+    /// video, so the card offers something the player has not got yet.
+    /// </summary>
     public static readonly IReadOnlyList<HousePromo> Promos =
     [
         new("LEVEL PACK: ROOFTOPS", "Ten new flings across the town's chimneys", "star"),
-        new("NEW SKIN: TABBY", "Try the tabby coat on in the skin menu", "skins", Skin: 1),
+        new("NEW SKIN: SNOW WHITE", "A snow-white coat, one video away", "skins", Skin: 3),
         new("LEVEL PACK: RIVERSIDE", "Rafts, rapids and one very wet cat", "fish"),
-        new("NEW SKIN: BLACK", "A black cat for late-night launches", "paw", Skin: 2),
+        new("NEW SKIN: COOL CAT", "Shades on for the coolest launches", "paw", Skin: 7),
     ];
 
     private readonly GameHost _host;
@@ -219,7 +222,19 @@ public sealed partial class HouseAdNetwork : IMediationAdsSdk, ISecondAdNetworkS
 
     private static bool ShowFails(HouseAdKindSettings kind, ref int shows) => ++shows <= kind.failShows;
 
-    private HousePromo NextPromo() => Promos[_promo++ % Promos.Count];
+    // The next promo in turn, passing over skins the player has unlocked already.
+    private HousePromo NextPromo()
+    {
+        for (var tried = 0; tried < Promos.Count; tried++)
+        {
+            var promo = Promos[_promo++ % Promos.Count];
+            if (promo.Skin is not { } skin || !_host.Prefs.IsCatMatUnlocked(skin))
+            {
+                return promo;
+            }
+        }
+        return Promos[0];
+    }
 
     // The skin a rewarded clip is for, when the game asked for one to unlock a skin.
     private static HousePromo? SkinUnlockPromo()

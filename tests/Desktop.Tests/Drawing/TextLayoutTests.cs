@@ -14,14 +14,24 @@ public class TextLayoutTests
     [InlineData("one two three four", 90f, new[] { "one two", "three", "four" })]
     [InlineData("one two three four", 0f, new[] { "one two three four" })]
     [InlineData("first\nsecond line here", 110f, new[] { "first", "second line", "here" })]
-    [InlineData("unbreakablewordthatislong ok", 50f, new[] { "unbreakablewordthatislong", "ok" })]
+    [InlineData("unbreakablewordthatislong ok", 50f, new[] { "unbre", "akabl", "eword", "thati", "slong", "ok" })]
+    [InlineData("ok unbreakable go", 50f, new[] { "ok", "unbre", "akabl", "e go" })]
+    [InlineData("==== No Rewards====", 60f, new[] { "====", "No", "Reward", "s====" })]
     [InlineData("a\r\n\nb", 100f, new[] { "a", "", "b" })]
     public void Wrap_breaks_at_spaces_to_fit_the_width(string text, float width, string[] expected)
     {
         var lines = TextLayout.Wrap(text, width, Measure);
 
         Assert.Equal(expected, lines);
-        Assert.All(lines.Where(l => !l.Contains("unbreakable", StringComparison.Ordinal)), l => Assert.True(width <= 0 || Measure(l) <= width));
+        Assert.All(lines, l => Assert.True(width <= 0 || Measure(l) <= width));
+    }
+
+    private static readonly string[] OneLetterEach = ["a", "b", "c"];
+
+    [Fact]
+    public void Wrap_keeps_one_letter_a_line_when_not_even_one_fits()
+    {
+        Assert.Equal(OneLetterEach, TextLayout.Wrap("abc", 5f, Measure));
     }
 
     [Theory]

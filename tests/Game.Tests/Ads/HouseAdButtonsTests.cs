@@ -88,6 +88,31 @@ public sealed class HouseAdButtonsTests
     }
 
     [Fact]
+    public void SkinPromosOfferLockedSkinsAndPassOverOnesThePlayerHas()
+    {
+        using var game = Boot();
+        var menu = game.Catalogue.LoadTemplate("CatSelectionMenu")!.GetComponent<CatSelectionMenu>()!;
+        var skins = HouseAdNetwork.Promos.Where(p => p.Skin is not null).Select(p => p.Skin!.Value).ToList();
+        Assert.NotEmpty(skins);
+        Assert.All(skins, skin => Assert.Equal(CatSelectionMenu.UnlockingMethod.Reward, menu.buttonInfos[skin].UM));
+
+        // The first promo with a skin is passed over once the player has that skin.
+        game.Host.Prefs.SetInt(Flow.PrefsKeys.CatMatUnlocked(skins[0]), 1);
+        var seen = new List<HousePromo>();
+        for (var i = 0; i < 2 * HouseAdNetwork.Promos.Count; i++)
+        {
+            seen.Add(ShowCard(game, _ => true).Promo);
+            Assert.True(game.Runner.Until(game.AdNetwork.PressClose, 5f));
+        }
+        Assert.DoesNotContain(seen, p => p.Skin == skins[0]);
+        Assert.Contains(seen, p => p.Skin is null);
+        if (skins.Count > 1)
+        {
+            Assert.Contains(seen, p => p.Skin == skins[1]);
+        }
+    }
+
+    [Fact]
     public void TheRewardedClipBehindASkinUnlockShowsThatSkin()
     {
         var (game, menu) = SkinMenu.Open(startAds: true);

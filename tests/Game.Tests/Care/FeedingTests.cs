@@ -301,6 +301,44 @@ public sealed class FeedingTests
         return (near, far);
     }
 
+    // The screen rectangle (pixels, y up) of the corners of an object's mesh boxes.
+    private static Rect ScreenBox(SceneObject obj, Camera camera)
+    {
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var r in obj.GetComponentsInChildren<MeshRenderer>())
+        {
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var p = OnScreen(camera, Vector3.Transform(corner, r.ShapeToWorld));
+                (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+            }
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1024, 768)]
+    public void EveryTreatOnTheTrayIsInViewBesideTheSkinPanel(int width, int height)
+    {
+        var s = OpenStage();
+        using var _ = s.Game;
+        s.Game.Runner.ScreenSize = new Vector2(width, height);
+        s.Game.Runner.Frames(2);
+        var panel = s.Tray.SceneObject.Host!.FindObjectOfType<CatSelectionMenu>()!.SceneObject.Transform
+            .Find("Canvas/Panel")!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+
+        Assert.Equal(4, s.Tray.pieces.Count);
+        foreach (var piece in s.Tray.pieces)
+        {
+            var box = ScreenBox(piece!, s.Camera);
+            Assert.True(box.X >= panel.XMax - 12f, $"at {width}x{height} a treat reaches under the panel: {box}, the panel ends at {panel.XMax:F0}");
+            Assert.True(box.XMax <= width && box.Y >= 0f && box.YMax <= height, $"at {width}x{height} a treat leaves the window: {box}");
+        }
+    }
+
     private static Vector2 OnScreen(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);
