@@ -65,7 +65,9 @@ public sealed class GameWindow
         var (width, height) = _options.FixedSize ?? _settings.WindowSize;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Sharp on high-density screens; smooth edges only where a GPU draws (a software renderer would slow down).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Always running: otherwise raylib waits inside EndDrawing while the window is minimised and clears the state
+        // before returning, so the loop never sees the window minimised (no pause, no return to the foreground).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         Multisampled = !RendererGuess.IsSoftware();
         if (Multisampled)
         {
@@ -94,14 +96,21 @@ public sealed class GameWindow
             frameLog = OpenFrameLog();
             audio = new RaylibAudio(_host.Log, _settings);
             drawer = new SceneDrawer(_host, _options.ContentFolder);
-            feed = new RaylibInputFeed(_host, X11ButtonEvents.TryOpen(_host.Log));
+            // Every press and release of the button where the platform reports them (macOS: raylib's state only).
+            var x11 = OperatingSystem.IsWindows() ? null : X11ButtonEvents.TryOpen(_host.Log);
+            feed = new RaylibInputFeed(_host, OperatingSystem.IsWindows() ? WindowsButtonHook.TryInstall(_host.Log) : x11);
+            var windowState = x11 is null ? null : X11WindowState.Find(x11.Display, Environment.ProcessId);
+            if (x11 is not null && windowState is null)
+            {
+                _host.Log.Info("The window's own X11 state cannot be read; minimising and hiding are seen as raylib reports them.");
+            }
             _host.InputFeed = feed;
             audio.Register(_host);
             _host.Services.Add<IRumble>(new RaylibRumble());
             var controls = new RaylibWindowControls(audio, _settings, remember: _options.FixedSize is null);
             _host.Services.Add<IWindowControls>(controls);
             awake = new ScreenAwakeKeeper(ScreenSaverInhibitors.ForThisSystem(_options.Title), _screenAwake, _host.Log);
-            exit = Loop(drawer, controls, frameLog, awake);
+            exit = Loop(drawer, controls, frameLog, awake, windowState);
         }
         finally
         {
@@ -142,7 +151,7 @@ public sealed class GameWindow
         }
     }
 
-    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog, ScreenAwakeKeeper awake)
+    private int Loop(SceneDrawer drawer, RaylibWindowControls controls, FrameLog? frameLog, ScreenAwakeKeeper awake, X11WindowState? windowState)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.ElapsedTicks;
@@ -163,12 +172,12 @@ public sealed class GameWindow
                 _host.Log.Info("Another start of the game on this data folder was refused; this window was brought to the front.");
             }
             HandleResize();
-            var minimized = UpdatePause();
+            var away = UpdatePause(windowState);
             // Paused: the app (minimised or hidden) or the game behind a menu, a dialog or a full-screen ad.
-            awake.Update(shown: !minimized && !IsWindowHidden(), paused: _host.IsPaused || _host.Pause.IsHeld);
-            ApplyFrameRate(minimized);
+            awake.Update(shown: !away, paused: _host.IsPaused || _host.Pause.IsHeld);
+            ApplyFrameRate(away);
 
-            if (minimized)
+            if (away)
             {
                 BeginDrawing();
                 EndDrawing();
@@ -249,20 +258,23 @@ public sealed class GameWindow
     }
 
     // Minimising or hiding the window pauses the app and coming back resumes it (the return to the foreground);
-    // a change of focus alone is neither. Returns whether the window is minimised.
-    private bool UpdatePause()
+    // a change of focus alone is neither. On X11 the window's own state counts beside raylib's report (which misses
+    // an unmapped window). Returns whether the window is out of sight.
+    private bool UpdatePause(X11WindowState? windowState)
     {
-        var minimized = IsWindowMinimized();
-        if (_pause.Update(minimized, IsWindowHidden()))
+        windowState?.Update();
+        var minimized = IsWindowMinimized() || windowState?.Iconic == true;
+        var hidden = IsWindowHidden() || windowState?.Unmapped == true;
+        if (_pause.Update(minimized, hidden))
         {
             _host.SetPaused(_pause.Paused);
         }
-        return minimized;
+        return _pause.Paused;
     }
 
-    private void ApplyFrameRate(bool minimized)
+    private void ApplyFrameRate(bool away)
     {
-        var fps = _options.Uncapped ? 0 : minimized ? 15 : Math.Max(0, _host.Time.TargetFrameRate);
+        var fps = _options.Uncapped ? 0 : away ? 15 : Math.Max(0, _host.Time.TargetFrameRate);
         if (fps != _appliedFrameRate)
         {
             _appliedFrameRate = fps;

@@ -37,7 +37,8 @@ internal static class Program
             }
             Console.Out.WriteLine($"saving {generation}");
             Console.Out.Flush();
-            if (!store.Save())
+            // Written the way the game writes during play, on the store's writer, and waited for.
+            if (!store.SaveInBackground() || !store.Flush())
             {
                 Console.Error.WriteLine("save failed");
                 return 1;

@@ -21,6 +21,9 @@ public sealed class LevelSessionDriver
     /// <summary>Seconds a level is shown before it is won.</summary>
     public const double PlaySeconds = 1.0;
 
+    /// <summary>A frame longer than this is a visible hitch at 30 frames a second.</summary>
+    public const double HitchMs = 33.0;
+
     private readonly GameHost _host;
     private readonly int _levels;
     private readonly List<Arrival> _arrivals = [];
@@ -31,6 +34,8 @@ public sealed class LevelSessionDriver
     private bool _wasLoading;
     private bool _startedThisFrame;
     private bool _arrivedThisFrame;
+    private bool _endedThisFrame;
+    private readonly List<double> _endFrames = [];
     private double _startedAt = double.NaN;
     private long _startFrame;
 
@@ -50,6 +55,12 @@ public sealed class LevelSessionDriver
 
     /// <summary>The longest frame after the first level's first frame (the window's start-up), in milliseconds.</summary>
     public double LongestFrameMs { get; private set; }
+
+    /// <summary>Frames after the first level's first frame, and how many of them took longer than <see cref="HitchMs"/>.</summary>
+    public (int Frames, int Hitches) FrameCounts { get; private set; }
+
+    /// <summary>The length of each frame in which a level was won (the frame that stores the progress), in milliseconds.</summary>
+    public IReadOnlyList<double> LevelEndFrames => _endFrames;
 
     /// <summary>Every level of the session has arrived and been shown.</summary>
     public bool Done => _levelsShown >= _levels && _restarted && _arrivals[^1].Restart && _host.Time.RealTime - _shownAt >= PlaySeconds;
@@ -84,6 +95,7 @@ public sealed class LevelSessionDriver
             {
                 manager.isWin = true;
                 manager.LevelEnded();
+                _endedThisFrame = true;
             }
         }
         if (_host.Services.Get<IMediationAdsSdk>() is HouseAdNetwork { FullScreen: { } screen } ads && ads.CanClose(screen))
@@ -107,6 +119,12 @@ public sealed class LevelSessionDriver
         if (_arrivals.Count > 0)
         {
             LongestFrameMs = Math.Max(LongestFrameMs, frame.FrameMs);
+            FrameCounts = (FrameCounts.Frames + 1, FrameCounts.Hitches + (frame.FrameMs > HitchMs ? 1 : 0));
+        }
+        if (_endedThisFrame)
+        {
+            _endFrames.Add(frame.FrameMs);
+            _endedThisFrame = false;
         }
         if (_arrivedThisFrame)
         {
@@ -145,6 +163,11 @@ public sealed class LevelSessionDriver
             }
         }
         yield return string.Create(c, $"  longest frame        {LongestFrameMs:0.0} ms after the first level's first frame");
+        yield return string.Create(c, $"  frames over {HitchMs:0} ms    {FrameCounts.Hitches} of {FrameCounts.Frames}");
+        if (_endFrames.Count > 0)
+        {
+            yield return string.Create(c, $"  level-end frames     {_endFrames.Count}: longest {_endFrames.Max():0.0} ms, median {Median(_endFrames):0.0} ms");
+        }
     }
 
     private static double Median(List<double> values)

@@ -81,6 +81,9 @@ public sealed unsafe partial class X11ButtonEvents : IButtonEventSource
         }
     }
 
+    /// <summary>The connection, for other reads of the window's state on it (main thread only).</summary>
+    internal IntPtr Display => _display;
+
     public void Drain(List<bool> into)
     {
         if (_display == IntPtr.Zero)

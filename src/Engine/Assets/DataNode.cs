@@ -36,11 +36,13 @@ public sealed class DataNode
     {
         get
         {
-            foreach (var (k, v) in Properties)
+            // Indexed: a template's build asks for keys of every node, and an enumerator would be boxed each time.
+            var properties = Properties;
+            for (var i = 0; i < properties.Count; i++)
             {
-                if (k == key)
+                if (properties[i].Key == key)
                 {
-                    return v;
+                    return properties[i].Value;
                 }
             }
             return null;
@@ -83,7 +85,7 @@ public sealed class DataNode
             {
                 throw new AssetLoadException(file, "the file is empty", "$", 1);
             }
-            var root = ReadValue(ref reader, lines, file, "$");
+            var root = ReadValue(ref reader, lines, file, new ParsePath());
             if (reader.Read())
             {
                 throw new AssetLoadException(file, "unexpected text after the top-level value", "$", LineOf(lines, reader.TokenStartIndex));
@@ -104,7 +106,8 @@ public sealed class DataNode
         }
     }
 
-    private static DataNode ReadValue(ref Utf8JsonReader reader, List<long> lines, string file, string path)
+    // path: where the value is, spelled out only for a message.
+    private static DataNode ReadValue(ref Utf8JsonReader reader, List<long> lines, string file, ParsePath path)
     {
         var line = LineOf(lines, reader.TokenStartIndex);
         switch (reader.TokenType)
@@ -116,13 +119,14 @@ public sealed class DataNode
                     {
                         var keyLine = LineOf(lines, reader.TokenStartIndex);
                         var key = StringOf(ref reader, file, path, keyLine);
-                        var childPath = DataPath.Key(path, key);
-                        if (props.Exists(p => p.Key == key))
+                        path.Push(key);
+                        if (HasKey(props, key))
                         {
-                            throw new AssetLoadException(file, $"the key \"{key}\" appears twice", childPath, keyLine);
+                            throw new AssetLoadException(file, $"the key \"{key}\" appears twice", path.ToString(), keyLine);
                         }
                         reader.Read();
-                        props.Add(new(key, ReadValue(ref reader, lines, file, childPath)));
+                        props.Add(new(key, ReadValue(ref reader, lines, file, path)));
+                        path.Pop();
                     }
                     return new DataNode(JsonValueKind.Object, line) { Properties = props };
                 }
@@ -131,7 +135,9 @@ public sealed class DataNode
                     var items = new List<DataNode>();
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        items.Add(ReadValue(ref reader, lines, file, DataPath.Index(path, items.Count)));
+                        path.Push(items.Count);
+                        items.Add(ReadValue(ref reader, lines, file, path));
+                        path.Pop();
                     }
                     return new DataNode(JsonValueKind.Array, line) { Items = items };
                 }
@@ -146,12 +152,24 @@ public sealed class DataNode
             case JsonTokenType.Null:
                 return new DataNode(JsonValueKind.Null, line);
             default:
-                throw new AssetLoadException(file, $"unexpected token {reader.TokenType}", path, line);
+                throw new AssetLoadException(file, $"unexpected token {reader.TokenType}", path.ToString(), line);
         }
     }
 
+    private static bool HasKey(List<KeyValuePair<string, DataNode>> props, string key)
+    {
+        foreach (var p in props)
+        {
+            if (p.Key == key)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A string or key; one whose escapes are no text (a lone surrogate) is refused with its line.</summary>
-    private static string StringOf(ref Utf8JsonReader reader, string file, string path, int line)
+    private static string StringOf(ref Utf8JsonReader reader, string file, ParsePath path, int line)
     {
         try
         {
@@ -159,7 +177,32 @@ public sealed class DataNode
         }
         catch (InvalidOperationException)
         {
-            throw new AssetLoadException(file, "a string holds bytes or an escape that are no text", path, line);
+            throw new AssetLoadException(file, "a string holds bytes or an escape that are no text", path.ToString(), line);
+        }
+    }
+
+    /// <summary>
+    /// The keys and indexes from the top of the file down to the value being read, made into a JSON path such as
+    /// <c>$.children[2].fields</c> only for a message: a file's thousands of values cost no text of their own.
+    /// </summary>
+    private sealed class ParsePath
+    {
+        private readonly List<(string? Key, int Index)> _steps = [];
+
+        public void Push(string key) => _steps.Add((key, 0));
+
+        public void Push(int index) => _steps.Add((null, index));
+
+        public void Pop() => _steps.RemoveAt(_steps.Count - 1);
+
+        public override string ToString()
+        {
+            var path = "$";
+            foreach (var (key, index) in _steps)
+            {
+                path = key is null ? DataPath.Index(path, index) : DataPath.Key(path, key);
+            }
+            return path;
         }
     }
 
@@ -186,8 +229,19 @@ public sealed class DataNode
 /// <summary>Builds JSON paths such as <c>$.children[2].fields.mass</c> for messages.</summary>
 internal static class DataPath
 {
-    public static string Key(string path, string key) =>
-        key.Length > 0 && key.All(c => char.IsLetterOrDigit(c) || c == '_') ? $"{path}.{key}" : $"{path}['{key}']";
+    public static string Key(string path, string key) => IsPlainName(key) ? $"{path}.{key}" : $"{path}['{key}']";
+
+    private static bool IsPlainName(string key)
+    {
+        foreach (var c in key)
+        {
+            if (!char.IsLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return key.Length > 0;
+    }
 
     public static string Index(string path, int index) => $"{path}[{index}]";
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -66,6 +67,12 @@ internal sealed class FieldReader : DataFileReader
     public ReferenceReader References { get; }
 
     /// <summary>A public settable instance property by its name or its name with a lower-case first letter.</summary>
+    // Read once per field: the attributes of a field do not change, and reading them makes new copies each time.
+    private static readonly ConcurrentDictionary<FieldInfo, (bool Prefab, ValueRangeAttribute? Range)> Rules = new();
+
+    private static (bool Prefab, ValueRangeAttribute? Range) RulesOf(FieldInfo field) =>
+        Rules.GetOrAdd(field, static f => (f.GetCustomAttribute<PrefabAttribute>() is not null, f.GetCustomAttribute<ValueRangeAttribute>()));
+
     public static PropertyInfo? Property(Type type, string name) =>
         type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
@@ -78,8 +85,10 @@ internal sealed class FieldReader : DataFileReader
             throw Fail(path, n, $"fields are an object of names and values, not {n.Describe()}");
         }
         var type = target.GetType();
-        foreach (var (name, value) in n.Properties)
+        var properties = n.Properties;
+        for (var i = 0; i < properties.Count; i++)
         {
+            var (name, value) = properties[i];
             var fpath = DataPath.Key(path, name);
             var field = TemplateFields.Find(type, name);
             if (field is null && withProperties && Property(type, name) is { } prop)
@@ -107,7 +116,7 @@ internal sealed class FieldReader : DataFileReader
                 var known = string.Join(", ", names);
                 throw Fail(fpath, value, $"{type.Name} has no field \"{name}\" (fields: {(known.Length > 0 ? known : "none")})");
             }
-            var prefab = field.GetCustomAttribute<PrefabAttribute>() is not null;
+            var (prefab, range) = RulesOf(field);
             if (prefab)
             {
                 CheckPrefabTemplate(type, name, value, fpath);
@@ -117,7 +126,7 @@ internal sealed class FieldReader : DataFileReader
             {
                 CheckPrefabObject(owner, name, converted, value, fpath);
             }
-            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range)
+            if (range is not null)
             {
                 CheckRange(type, name, range, converted, value, fpath);
             }
@@ -261,15 +270,18 @@ internal sealed class FieldReader : DataFileReader
         return References.LoadAsset(t, name, DataPath.Key(path, "asset"), asset);
     }
 
+    // An enum's names and whether it is a set of flags, read once per type (each read would copy the names).
+    private static readonly ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumKinds = new();
+
     private object ReadEnum(Type t, DataNode n, string path)
     {
-        var names = Enum.GetNames(t);
+        var (names, flags) = EnumKinds.GetOrAdd(t, static t => (Enum.GetNames(t), t.GetCustomAttribute<FlagsAttribute>() is not null));
         IEnumerable<(string Name, DataNode Node, string Path)> parts;
         if (n.IsString)
         {
             parts = n.Text!.Split(',', StringSplitOptions.TrimEntries).Select(s => (s, n, path));
         }
-        else if (n.IsArray && t.GetCustomAttribute<FlagsAttribute>() is not null)
+        else if (n.IsArray && flags)
         {
             parts = n.Items.Select((item, i) => (RequireString(item, DataPath.Index(path, i)), item, DataPath.Index(path, i)));
         }
@@ -277,7 +289,6 @@ internal sealed class FieldReader : DataFileReader
         {
             throw Fail(path, n, $"a {t.Name} is given by name ({string.Join(", ", names)}), not {n.Describe()}");
         }
-        var flags = t.GetCustomAttribute<FlagsAttribute>() is not null;
         var unsigned = Enum.GetUnderlyingType(t) == typeof(ulong);
         ulong bits = 0;
         var count = 0;

@@ -8,8 +8,8 @@ namespace Whiskerfling.Engine.Assets;
 /// fails). Builders get the templates, resources and type names a file names from here.
 /// </summary>
 /// <remarks>
-/// A template placed inside another is built straight into that tree (or copied from its prototype when one is
-/// already cached), so a chain of templates costs what its objects cost, not the sum of every link's own copy.
+/// A template placed inside another is copied from its prototype, which is built (and cached) the first time it is
+/// placed: a session that places the same templates in level after level builds each of them once.
 /// </remarks>
 internal sealed class LoadContext
 {
@@ -96,7 +96,7 @@ internal sealed class LoadContext
 
     /// <summary>
     /// A template placed as an object of another tree at <paramref name="depth"/> below the loaded root: a copy of its
-    /// prototype when one is cached, else built for this place only.
+    /// prototype, built and cached first when there is none.
     /// </summary>
     public SceneObject Embed(string key, int depth)
     {
@@ -121,14 +121,20 @@ internal sealed class LoadContext
         }
         var outerDepth = BaseDepth;
         BaseDepth = depth;
+        SceneObject built;
         try
         {
-            return Build(key);
+            built = Build(key);
         }
         finally
         {
             BaseDepth = outerDepth;
         }
+        // Built where it is placed (so its checks read as they would there), then kept as the template's prototype
+        // and placed as a copy: the next tree that places it, such as the next level, copies instead of building.
+        _catalogue.CachePrototype(key, built);
+        _built.Add(key);
+        return TemplateCloner.Clone(built);
     }
 
     /// <summary>A template held in a field: one whose fields are being set is fine (its root stands for it).</summary>

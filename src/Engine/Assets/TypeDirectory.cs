@@ -9,6 +9,7 @@ internal sealed class TypeDirectory
     private readonly object _gate = new();
     private readonly List<Assembly> _assemblies = [];
     private Dictionary<string, List<Type>>? _byName;
+    private readonly Dictionary<(string Name, Type Kind, bool Concrete), (Type? Type, string? Error)> _resolved = [];
 
     public void Add(Assembly assembly)
     {
@@ -18,6 +19,7 @@ internal sealed class TypeDirectory
             {
                 _assemblies.Add(assembly);
                 _byName = null;
+                _resolved.Clear();
             }
         }
     }
@@ -36,12 +38,23 @@ internal sealed class TypeDirectory
     /// <summary>The one type called <paramref name="name"/> that is a <paramref name="kind"/>; otherwise null and why.</summary>
     public Type? Resolve(string name, Type kind, bool concrete, out string? error)
     {
-        List<Type>? all;
+        // Every component of every template names its type: each name is looked up once per set of assemblies.
         lock (_gate)
         {
-            _byName ??= Index();
-            _byName.TryGetValue(name, out all);
+            if (!_resolved.TryGetValue((name, kind, concrete), out var found))
+            {
+                _byName ??= Index();
+                _byName.TryGetValue(name, out var all);
+                found = (Find(name, all, kind, concrete, out var problem), problem);
+                _resolved[(name, kind, concrete)] = found;
+            }
+            error = found.Error;
+            return found.Type;
         }
+    }
+
+    private static Type? Find(string name, List<Type>? all, Type kind, bool concrete, out string? error)
+    {
         var fits = all?.Where(t => kind.IsAssignableFrom(t) && (!concrete || !t.IsAbstract)).ToList() ?? [];
         if (fits.Count == 1)
         {

@@ -36,7 +36,7 @@ public abstract class Component
     internal bool Live;
     internal bool PendingDestroy;
     internal long ActivatedFrame = -1;
-    internal int[] Slots = [-1, -1, -1, -1];
+    internal LifecycleSlots Slots = LifecycleSlots.None;
 
     /// <summary>Own enabled flag; the moments run only while enabled and the object is active in the hierarchy.</summary>
     public bool Enabled

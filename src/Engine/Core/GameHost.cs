@@ -213,7 +213,7 @@ public sealed class GameHost : IDisposable
         }
         if (Time.RealTime - _prefsDirtySince >= interval)
         {
-            Prefs.Save();
+            Prefs.SaveInBackground();
             _prefsDirtySince = double.NaN;
         }
     }
@@ -229,7 +229,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.RunPause(paused);
         if (paused)
         {
-            Prefs.Save();
+            Prefs.SaveInBackground();
         }
         PauseChanged?.Invoke(paused);
     }
@@ -330,14 +330,16 @@ public sealed class GameHost : IDisposable
             return;
         }
         var wasActive = obj.ActiveInHierarchy;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = new List<SceneObject>();
+        obj.CollectSelfAndDescendants(all);
         obj.SetActiveSelfRaw(false);
         obj.OnHierarchyActiveChanged(wasActive);
         foreach (var o in all)
         {
-            foreach (var c in o.Components.ToArray())
+            using var components = new ListSnapshot<Component>(o.Components);
+            for (var i = 0; i < components.Count; i++)
             {
-                FinishComponent(c);
+                FinishComponent(components[i]);
             }
             o.IsDestroyed = true;
         }
@@ -420,6 +422,8 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        // Nothing of this host's is written after it is gone.
+        Prefs.Flush();
         Log.Dispose();
         Physics.Dispose();
         t_madeCurrent?.Remove(this);

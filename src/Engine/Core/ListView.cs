@@ -18,6 +18,12 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
+    /// <summary>A copy of the list as it is now, made in one step (LINQ's would box the enumerator and grow a buffer).</summary>
+    public T[] ToArray() => _list.ToArray();
+
+    /// <summary>Copies the list into the start of <paramref name="array"/>.</summary>
+    public void CopyTo(T[] array) => _list.CopyTo(array);
+
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();

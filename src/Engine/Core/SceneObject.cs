@@ -205,6 +205,16 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Adds this object and its descendants to <paramref name="into"/>, parents before children, in the order of <see cref="SelfAndDescendants"/>.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectSelfAndDescendants(into);
+        }
+    }
+
     /// <summary>Keeps this root object alive when another scene is loaded.</summary>
     public void SurviveSceneChanges()
     {
@@ -240,9 +250,11 @@ public sealed class SceneObject
         if (now == wasActive && now == _activeInHierarchy)
         {
             // Children may still differ (for example after a re-parent between scenes).
-            foreach (var child in Transform.Children.ToArray())
+            using var children = new ListSnapshot<Transform>(Transform.Children);
+            for (var i = 0; i < children.Count; i++)
             {
-                child.SceneObject.OnHierarchyActiveChanged(child.SceneObject._activeInHierarchy);
+                var co = children[i].SceneObject;
+                co.OnHierarchyActiveChanged(co._activeInHierarchy);
             }
             return;
         }
@@ -257,25 +269,29 @@ public sealed class SceneObject
         }
         _activeInHierarchy = now;
         var host = Scene?.Host;
-        if (now)
+        using (var components = new ListSnapshot<Component>(Components))
         {
-            foreach (var c in _components.ToArray())
+            for (var i = 0; i < components.Count; i++)
             {
-                host?.Lifecycle.Activate(c);
+                if (now)
+                {
+                    host?.Lifecycle.Activate(components[i]);
+                }
+                else
+                {
+                    host?.Lifecycle.Deactivate(components[i]);
+                }
             }
         }
-        else
+        if (!now)
         {
-            foreach (var c in _components.ToArray())
-            {
-                host?.Lifecycle.Deactivate(c);
-            }
             host?.Tasks.StopAllOf(this);
         }
-        foreach (var child in Transform.Children.ToArray())
+        using var children = new ListSnapshot<Transform>(Transform.Children);
+        for (var i = 0; i < children.Count; i++)
         {
             // A component may have switched this object off again (a pop-up hiding itself in OnEnable).
-            var co = child.SceneObject;
+            var co = children[i].SceneObject;
             co.SetHierarchyActive(_activeInHierarchy && co._activeSelf && !co.IsDestroyed);
         }
         if (_activeInHierarchy == now)

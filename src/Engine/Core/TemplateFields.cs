@@ -41,11 +41,12 @@ public static class TemplateFields
 
     public static FieldInfo? Find(Type type, string name)
     {
-        foreach (var (n, f) in Of(type))
+        var fields = Of(type);
+        for (var i = 0; i < fields.Count; i++)
         {
-            if (n == name)
+            if (fields[i].Name == name)
             {
-                return f;
+                return fields[i].Field;
             }
         }
         return null;

@@ -209,28 +209,29 @@ public sealed partial class PhysicsWorld
         });
     }
 
+    // The filters take what they compare as an argument: removing a level's hundreds of shapes makes no closures.
     private void EndContactsOfShape(ColliderShape shape) =>
-        EndRecords(r => r.Shape1 == shape || r.Shape2 == shape, false);
+        EndRecords(static (r, shape, _) => r.Shape1 == shape || r.Shape2 == shape, shape, false);
 
     private void EndContactsOfBody(JBody body) =>
-        EndRecords(r => r.Shape1.RigidBody == body || r.Shape2.RigidBody == body, false);
+        EndRecords(static (r, body, _) => r.Shape1.RigidBody == body || r.Shape2.RigidBody == body, body, false);
 
     /// <summary>Ends the contacts that the filter no longer allows (optionally only those of one collider).</summary>
     private void DropDisallowedContacts(Collider? only) =>
-        EndRecords(r =>
+        EndRecords(static (r, only, world) =>
         {
             var c1 = r.Shape1.Collider;
             var c2 = r.Shape2.Collider;
-            return (only is null || c1 == only || c2 == only) && !PairAllowed(c1, c2);
-        }, true);
+            return (only is null || c1 == only || c2 == only) && !world.PairAllowed(c1, c2);
+        }, only, true);
 
     /// <summary>Ends at once the contacts that match, raising their end if their beginning was raised.</summary>
-    private void EndRecords(Func<ContactRecord, bool> match, bool removeArbiters)
+    private void EndRecords<T>(Func<ContactRecord, T, PhysicsWorld, bool> match, T argument, bool removeArbiters)
     {
         for (var i = 0; i < _contactList.Count;)
         {
             var r = _contactList[i];
-            if (!match(r))
+            if (!match(r, argument, this))
             {
                 i++;
                 continue;

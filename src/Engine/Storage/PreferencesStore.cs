@@ -5,8 +5,9 @@ using Whiskerfling.Engine.Diagnostics;
 namespace Whiskerfling.Engine.Storage;
 
 /// <summary>
-/// The persistent key/value store of 32-bit integers and strings. Writes stay in memory until <see cref="Save"/>
-/// (called by the host at pause and quit); saving writes a temporary file, flushes it and renames it over the old one.
+/// The persistent key/value store of 32-bit integers and strings. Writes stay in memory until <see cref="Save"/> or
+/// <see cref="SaveInBackground"/>; saving writes a temporary file, flushes it and renames it over the old one. A save
+/// in the background takes the state at once and writes it on another thread, so a frame never waits for the disk.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -15,14 +16,16 @@ public sealed class PreferencesStore
     private readonly PlatformLog _log;
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Func<string, byte[]> _readAll;
+    private readonly Action<string, byte[]> _writeAll;
+    private readonly PreferencesWriter? _writer;
     private bool _dirty;
-    private int _failedSaves;
 
     /// <summary>An in-memory store (tests).</summary>
     public PreferencesStore(PlatformLog log)
     {
         _log = log;
         _readAll = ReadCapped;
+        _writeAll = WriteAtomically;
     }
 
     /// <summary>
@@ -37,10 +40,20 @@ public sealed class PreferencesStore
 
     /// <summary>A store backed by a file read with <paramref name="readAll"/> (tests make reads fail with it).</summary>
     internal PreferencesStore(string path, PlatformLog log, Func<string, byte[]> readAll)
+        : this(path, log, readAll, WriteAtomically)
+    {
+    }
+
+    /// <summary>A store backed by a file written with <paramref name="writeAll"/> (tests watch or hold the writes with it).</summary>
+    internal PreferencesStore(string path, PlatformLog log, Func<string, byte[]> readAll, Action<string, byte[]> writeAll)
     {
         _log = log;
         _readAll = readAll;
+        _writeAll = writeAll;
         FilePath = path;
+        _writer = PreferencesWriter.For(path);
+        // A save of this file still being written in this process lands before it is read back.
+        _writer.Flush();
         Load();
     }
 
@@ -49,9 +62,12 @@ public sealed class PreferencesStore
 
     private static byte[] ReadCapped(string path) => CheckedFileReader.ReadBytes(path, MaxFileBytes);
 
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
+
     public string? FilePath { get; }
 
-    public bool IsDirty => _dirty;
+    /// <summary>Changed since the last save was queued, or the last write failed and must be tried again.</summary>
+    public bool IsDirty => _dirty || _writer?.NeedsRetry == true;
 
     /// <summary>
     /// Set when the file is there but could not be read (no permission, a read error): the store runs on defaults
@@ -129,12 +145,21 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// Writes the store to its file atomically; failures are logged (the first, then at a slowing rate) and the data
-    /// stays in memory. A file that could not be read is never written over.
+    /// Writes the store to its file atomically and waits for it (and for any save still under way); failures are
+    /// logged (the first, then at a slowing rate) and the data stays in memory. A file that could not be read is never
+    /// written over. True when the file holds the store.
     /// </summary>
-    public bool Save()
+    public bool Save() => SaveInBackground() && Flush();
+
+    /// <summary>
+    /// Takes the store as it is now and writes it on another thread, returning at once; of the saves queued while one
+    /// is being written, only the newest is written next. A failed write is logged as <see cref="Save"/> logs it and
+    /// leaves the store dirty, so the next save writes it again. False when the store may not write its file (see
+    /// <see cref="ReadProblem"/>).
+    /// </summary>
+    public bool SaveInBackground()
     {
-        if (FilePath is null || !_dirty)
+        if (FilePath is null || _writer is null)
         {
             return true;
         }
@@ -142,34 +167,30 @@ public sealed class PreferencesStore
         {
             return false;
         }
-        try
+        if (!IsDirty)
         {
-            var root = new JsonObject
-            {
-                ["version"] = 1,
-                ["ints"] = new JsonObject(_ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-                ["strings"] = new JsonObject(_strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            };
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, Indented));
-            _dirty = false;
-            if (_failedSaves > 0)
-            {
-                _log.Info($"Preferences saved to {FilePath} again after {_failedSaves} failed attempts.");
-                _failedSaves = 0;
-            }
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // A copy of the entries now; the text is made on the writer's thread.
+        var ints = _ints.ToArray();
+        var strings = _strings.ToArray();
+        _dirty = false;
+        _writer.Queue(new PreferencesWriter.Job(() => Serialize(ints, strings), _writeAll, FilePath, _log));
+        return true;
+    }
+
+    /// <summary>Waits for the saves queued so far to be written; true when the last of them succeeded (or there was none).</summary>
+    public bool Flush() => _writer?.Flush() ?? true;
+
+    private static byte[] Serialize(KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] strings)
+    {
+        var root = new JsonObject
         {
-            _failedSaves++;
-            // 1st, 2nd, 4th, 8th ... failure in a row: a save that keeps failing does not flood the log.
-            if ((_failedSaves & (_failedSaves - 1)) == 0)
-            {
-                var repeat = _failedSaves > 1 ? $" ({_failedSaves} failures in a row)" : "";
-                _log.Error($"Preferences could not be saved to {FilePath}{repeat}: {ex.Message}");
-            }
-            return false;
-        }
+            ["version"] = 1,
+            ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(root, Indented);
     }
 
     private void Load()

@@ -245,6 +245,6 @@ public static class AdConstants
             return;
         }
         prefs.SetInt(key, value);
-        prefs.Save();
+        prefs.SaveInBackground();
     }
 }

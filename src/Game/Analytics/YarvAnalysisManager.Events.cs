@@ -275,13 +275,13 @@ public sealed partial class YarvAnalysisManager
             }
             var sum = stored + _rev;
             prefs.SetString(PrefsKeys.RevenueAdd, sum.ToString(CultureInfo.InvariantCulture));
-            prefs.Save();
+            prefs.SaveInBackground();
             if (enableRoasExperiment && sum >= roasThreshold)
             {
                 Service<IAnalytics>()?.LogEvent("c_ad_impression_10",
                     [AnalyticsParameter.Float("value", sum), AnalyticsParameter.Text("currency", Usd)]);
                 prefs.SetString(PrefsKeys.RevenueAdd, "0");
-                prefs.Save();
+                prefs.SaveInBackground();
                 Logger.Info("c_ad_impression_10 Event Sent");
             }
         }

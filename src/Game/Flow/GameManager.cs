@@ -412,8 +412,8 @@ public sealed class GameManager : Component
         Prefs.SetInt(PrefsKeys.AppOpenCheck, 1);
         if (isWin)
         {
-            // A won level is kept even when the game is killed within the next second.
-            Prefs.Save();
+            // A won level is written at once, off the frame: kept even when the game is killed within the next second.
+            Prefs.SaveInBackground();
         }
         Invoke(nameof(CallInstitailAdAfterGameOver), 0.5f);
         Invoke(nameof(ResetAfterLevelEnd), 1f);

@@ -10,7 +10,7 @@ public static class GoogleAppTrackingConstants
     {
         var prefs = GameHost.Current.Prefs;
         prefs.SetInt(PrefsKeys.GoogleAppTracking, target ? 1 : 0);
-        prefs.Save();
+        prefs.SaveInBackground();
     }
 
     public static bool hasShownGpAppTrackiing() =>

@@ -119,7 +119,7 @@ public sealed class DesktopConsent : IConsentInformation
     {
         _host.Prefs.SetString(AnswerKey, answer == ConsentAnswer.Accept ? Accepted : Declined);
         _host.Prefs.SetInt(VersionKey, FormVersion);
-        _host.Prefs.Save();
+        _host.Prefs.SaveInBackground();
         ConsentStatus = Evaluate();
         _host.Log.Info($"Consent answer stored: {(answer == ConsentAnswer.Accept ? Accepted : Declined)}");
     }

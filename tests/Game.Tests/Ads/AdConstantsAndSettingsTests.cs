@@ -51,6 +51,8 @@ public sealed class AdConstantsAndSettingsTests
         AdConstants.disableAds();
         AdConstants.userHasRatedApp();
 
+        // Both are queued for writing at once; the file holds them once the writer is done.
+        Assert.True(host.Prefs.Flush());
         var saved = File.ReadAllText(path);
         Assert.Contains("\"ADS_KEY\"", saved, StringComparison.Ordinal);
         Assert.Contains("\"RATE_KEY\"", saved, StringComparison.Ordinal);
@@ -58,6 +60,7 @@ public sealed class AdConstantsAndSettingsTests
         Assert.False(AdConstants.shouldDisplayRateMenu());
         AdConstants.EnableAds();
         Assert.True(AdConstants.shouldDisplayAds());
+        host.Prefs.Flush();
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
