@@ -34,6 +34,10 @@ public class DrawnFrameBenchmarks
     [Params(false, true)]
     public bool RatingDialog { get; set; }
 
+    /// <summary>The frame's clear with the stencil (a plain fill of the depth-stencil buffer) or raylib's colour and depth clear.</summary>
+    [Params(true, false)]
+    public bool ClearsStencil { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -63,6 +67,7 @@ public class DrawnFrameBenchmarks
         {
             throw new InvalidOperationException($"The level did not appear: {_driver.Drawer.DrawCalls} draw calls.");
         }
+        _driver.Drawer.ClearsStencil = ClearsStencil;
         DrawLastThrow();
         if (RatingDialog)
         {

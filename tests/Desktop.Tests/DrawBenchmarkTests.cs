@@ -59,8 +59,13 @@ public partial class DrawBenchmarkTests
             Assert.InRange(int.Parse(r[5], CultureInfo.InvariantCulture), 1, 922);
             Assert.InRange(int.Parse(r[7], CultureInfo.InvariantCulture), 0, 4);
             Assert.InRange(int.Parse(r[8], CultureInfo.InvariantCulture), 0, 0);
+            // The frame's own clear (the colour left to the sky on a software rasterizer) against raylib's: not a pixel
+            // differs, none is left undrawn.
+            Assert.Equal(["0", "0"], r[9..11]);
         }
         Assert.True(File.Exists(Path.Combine(folder, "Level18-later-detail.png")), run.Output);
+        Assert.True(File.Exists(Path.Combine(folder, "frames", "Level18-first.png")), run.Output);
+        Assert.True(File.Exists(Path.Combine(folder, "frames", "Level18-later.png")), run.Output);
     }
 
     [SkippableFact]

@@ -42,6 +42,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<UIGraphic> _graphics = [];
     private readonly List<Renderer> _previewRenderers = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly bool _software = RendererGuess.IsSoftware();
 
     public SceneDrawer(GameHost host, string contentFolder)
     {
@@ -76,6 +77,12 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
+    /// <summary>On a software rasterizer, whether the frame's clear leaves the colour to the sky pass (on unless switched off to compare).</summary>
+    public bool SkipsColorClear { get; set; } = true;
+
+    /// <summary>Whether the frame's clear takes the stencil too (on unless switched off to compare the costs; the pictures are the same).</summary>
+    public bool ClearsStencil { get; set; } = true;
+
     /// <summary>Spheres and capsules small on screen are drawn with fewer triangles (on unless switched off to compare pictures).</summary>
     public bool LevelOfDetail { get; set; } = true;
 
@@ -99,7 +106,17 @@ public sealed class SceneDrawer : IDisposable
 
         var t0 = Stopwatch.GetTimestamp();
         var (skyBottom, skyTop) = SkyColors(list);
-        ClearBackground(ToRaylib(skyBottom.WithAlpha(1f)));
+        var background = ToRaylib(skyBottom.WithAlpha(1f));
+        if (ClearsStencil)
+        {
+            // The sky pass writes every pixel the opaque meshes leave, so a software rasterizer need not fill the
+            // colour first; a GPU keeps its clear, cheap there and a help to tile-based ones.
+            ScreenClear.Clear(background, keepColor: _software && SkipsColorClear);
+        }
+        else
+        {
+            ClearBackground(background);
+        }
         PrepareSpriteTextures(list);
         RenderModelViews(list);
         PrepareTexts(list, screen);
