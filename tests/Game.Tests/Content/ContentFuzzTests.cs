@@ -1,8 +1,10 @@
+using Whiskerfling.Game.Tests.Support;
 using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Content;
 
 /// <summary>A short fixed run of the content fuzz tool: damaged levels and templates are loaded or refused, never more.</summary>
+[LongRunning]
 public sealed class ContentFuzzTests
 {
     [Fact]
