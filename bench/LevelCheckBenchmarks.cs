@@ -6,7 +6,9 @@ namespace Whiskerfling.Bench;
 /// <summary>
 /// One level's check as a level editor asks for it while the player builds: 33 aims and a tap after each of 3 waits,
 /// 102 plays on every processor. The plays take the parsed content from what the process holds already (as every headless
-/// play does), or each reads and builds every file itself (as each did before the content was shared).
+/// play does), or each reads and builds every file itself (as each did before the content was shared). The checker is
+/// kept between iterations as the editor's check server keeps it, so each check starts the plays that took longest the
+/// last time first.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelCheckBenchmarks
@@ -14,8 +16,8 @@ public class LevelCheckBenchmarks
     private LevelChecker _checker = null!;
     private LevelCheck? _last;
 
-    /// <summary>The first level, and the level whose check takes longest.</summary>
-    [Params("Level1", "Level40")]
+    /// <summary>The first level, the busiest (enemy cats) and the one whose plays take the most processor time in all.</summary>
+    [Params("Level1", "Level40", "Level37")]
     public string Level { get; set; } = "";
 
     [Params(true, false)]

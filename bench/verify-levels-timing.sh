@@ -2,6 +2,8 @@
 # Times one verify-levels run of the built game (every level unless told otherwise): wall and CPU seconds, plays,
 # plays per CPU-second, and the md5 of its output (which must not change when only the speed does).
 #   bench/verify-levels-timing.sh [path/to/whiskerfling.dll] [verify-levels options...]
+# The environment passes through: DOTNET_TieredCompilation=0 bench/verify-levels-timing.sh --levels Level37 times a
+# short run as the editor's check server runs it (compiled fully at the first call).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 game=src/Desktop/bin/Release/net10.0/whiskerfling.dll

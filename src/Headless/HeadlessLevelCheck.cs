@@ -13,6 +13,7 @@ public sealed class HeadlessLevelCheck : ILevelCheck
 {
     private readonly int _parallel;
     private readonly LevelPlayer _player;
+    private readonly PlayDurations _durations = new();
 
     public HeadlessLevelCheck(int parallel = 0, LevelPlayer? player = null)
     {
@@ -23,8 +24,10 @@ public sealed class HeadlessLevelCheck : ILevelCheck
     public LevelCheckResult Check(LevelCheckRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
+        // The durations of the last check order this one's plays: the level being made changes a little at a time.
         var checker = new LevelChecker(_player)
         {
+            Durations = _durations,
             Settings = new VerificationSettings(request.Aims, request.Waits, LevelPlayRequest.DefaultSeconds, 1, _parallel),
         };
         // The checker plays a level file under its file name's key: the text goes to a file of that name of its own.

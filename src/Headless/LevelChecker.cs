@@ -17,6 +17,9 @@ public sealed class LevelChecker
 
     public LevelPlayer Player { get; }
 
+    /// <summary>How long each play took the last time, to start the longest first; a memory of this checker's own unless given.</summary>
+    public PlayDurations Durations { get; init; } = new();
+
     /// <summary>The aims, waits and limits of every play; verify-levels' own unless told (one play per processor at once).</summary>
     public VerificationSettings Settings { get; init; } = VerificationSettings.Default;
 
@@ -59,7 +62,7 @@ public sealed class LevelChecker
             from wait in s.Waits
             from drag in drags.Append(AimSpread.Tap)
             select new LevelPlayRequest(level, drag) { Seconds = s.Seconds, Seed = s.Seed, Wait = wait, LevelFile = file }).ToList();
-        var results = new PlayPool(s.Jobs, Player).RunAll(requests, cancel);
+        var results = PlayLongestFirst(requests, s.Jobs, cancel);
 
         var checks = new LevelCheck[levels.Count];
         var next = 0;
@@ -74,5 +77,24 @@ public sealed class LevelChecker
             checks[l] = new LevelCheck(levels[l], verdicts);
         }
         return checks;
+    }
+
+    // The plays expected to take longest go first, so the processors finish together; the results in request order.
+    private LevelPlayResult[] PlayLongestFirst(List<LevelPlayRequest> requests, int jobs, CancellationToken cancel)
+    {
+        var order = Durations.LongestFirst(requests);
+        var ordered = new LevelPlayRequest[order.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            ordered[i] = requests[order[i]];
+        }
+        var played = new PlayPool(jobs, Player).RunAll(ordered, cancel);
+        var results = new LevelPlayResult[played.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            results[order[i]] = played[i];
+            Durations.Record(ordered[i], played[i]);
+        }
+        return results;
     }
 }

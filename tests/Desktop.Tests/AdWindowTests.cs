@@ -3,17 +3,16 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>House ads in the game window: the banner strip along the bottom and the ad test panel.</summary>
-[Collection(OneDisplay.Name)]
 public class AdWindowTests
 {
     [SkippableFact]
     public void The_game_window_shows_the_house_banner_below_the_hud_and_the_test_panel_on_request()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "ads.png");
 
-        var run = GameProcess.Run(["--level", "Level1", "--ad-test", "--seconds", "4", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"]);
+        var run = GameProcess.Run(["--level", "Level1", "--ad-test", "--seconds", "4", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("-------- Banner ad Loaded ", run.Output, StringComparison.Ordinal);

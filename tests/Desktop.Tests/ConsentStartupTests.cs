@@ -4,7 +4,6 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Start-up through the consent scene: headless runs never wait for the form, the window shows it.</summary>
-[Collection(OneDisplay.Name)]
 public class ConsentStartupTests
 {
     private static JsonNode? Prefs(string data) =>
@@ -33,27 +32,27 @@ public class ConsentStartupTests
     [InlineData(0)]
     public void The_window_shows_the_consent_form_and_accept_leads_into_the_game(int holdMs)
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "game.png");
 
         var run = GameProcess.Run(
             ["--seconds", "12", "--size", "1280x720", "--data-dir", data, "--consent-geography", "eea", "--screenshot", shot],
-            whileRunning: _ =>
+            display: display, whileRunning: _ =>
             {
-                var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(1500));
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(1500), dataDir: data);
                 // "Accept": right of the centre at the panel's foot.
-                X11Input.Run("mousemove", "--window", window, "853", "613");
+                display.Input.Run("mousemove", "--window", window, "853", "613");
                 Thread.Sleep(300);
                 if (holdMs == 0)
                 {
-                    X11Input.Run("click", "1");
+                    display.Input.Run("click", "1");
                     return;
                 }
-                X11Input.Run("mousedown", "1");
+                display.Input.Run("mousedown", "1");
                 Thread.Sleep(holdMs);
-                X11Input.Run("mouseup", "1");
+                display.Input.Run("mouseup", "1");
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");

@@ -5,17 +5,16 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>`whiskerfling bench-draw --level KEY`: the game scene drawn flat out, with its figures.</summary>
-[Collection(OneDisplay.Name)]
 public partial class DrawBenchmarkTests
 {
     [SkippableFact]
     public void The_benchmark_draws_a_level_of_the_game_and_leaves_the_players_progress_alone()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var player = GameProcess.NewDataDir();
 
         var run = GameProcess.Run(["bench-draw", "--level", "Level4", "--frames", "60"],
-            new Dictionary<string, string?> { ["WHISKERFLING_DATA"] = player });
+            new Dictionary<string, string?> { ["WHISKERFLING_DATA"] = player }, display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("game scene at Level4", run.Output, StringComparison.Ordinal);
@@ -43,10 +42,10 @@ public partial class DrawBenchmarkTests
     [SkippableFact]
     public void Reduced_detail_and_text_pictures_leave_the_busiest_levels_looking_the_same()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var folder = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["bench-draw", "--compare-pictures", folder, "--level", "Level18"]);
+        var run = GameProcess.Run(["bench-draw", "--compare-pictures", folder, "--level", "Level18"], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var rows = File.ReadAllLines(Path.Combine(folder, "differences.tsv")).Skip(1).Select(l => l.Split('\t')).ToList();
@@ -72,10 +71,10 @@ public partial class DrawBenchmarkTests
     [SkippableFact]
     public void A_session_restarts_each_level_once_then_wins_it_and_times_every_arrival()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var log = Path.Combine(GameProcess.NewDataDir(), "frames.tsv");
 
-        var run = GameProcess.Run(["bench-draw", "--level", "Level2", "--session", "3", "--frame-log", log]);
+        var run = GameProcess.Run(["bench-draw", "--level", "Level2", "--session", "3", "--frame-log", log], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("a session of 3 levels from Level2", run.Output, StringComparison.Ordinal);

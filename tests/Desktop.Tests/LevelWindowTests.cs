@@ -7,7 +7,6 @@ using Whiskerfling.Headless;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>A shipped level played in the game window with real mouse events.</summary>
-[Collection(OneDisplay.Name)]
 public class LevelWindowTests
 {
     private const int Width = 1280;
@@ -19,8 +18,8 @@ public class LevelWindowTests
     [SkippableFact]
     public void A_mouse_drag_upwards_launches_the_cat_into_the_basket()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         // Levels get retuned: ask the headless player for a level that a tap cannot win and for an aim in the middle
         // of its winning range, so only a press, a drag of the right length and a release win it.
         var (level, _, aim) = LevelWonOnlyByADrag();
@@ -29,12 +28,12 @@ public class LevelWindowTests
 
         var run = GameProcess.Run(
             ["--level", level, "--seconds", "14", "--screenshot", shot, "--data-dir", data, "--size", $"{Width}x{Height}"],
-            whileRunning: _ =>
+            display: display, whileRunning: _ =>
             {
                 // The level arrives a frame after the game scene; the cat settles soon after.
-                var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
                 // From the middle of the screen (clear of the buttons, where the headless player presses too) upwards.
-                X11Input.Drag(window, (Width / 2, Height / 2), (Width / 2, Height / 2 - (int)MathF.Round(aim * Height)));
+                display.Input.Drag(window, (Width / 2, Height / 2), (Width / 2, Height / 2 - (int)MathF.Round(aim * Height)));
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");

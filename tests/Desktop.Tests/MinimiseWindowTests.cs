@@ -6,7 +6,6 @@ using Whiskerfling.Game.Flow;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Minimising the game window under a real window manager: the app pauses, and its return shows the welcome-back card.</summary>
-[Collection(OneDisplay.Name)]
 public class MinimiseWindowTests
 {
     private const string PausedLine = "App State changed to : True";
@@ -47,32 +46,32 @@ public class MinimiseWindowTests
     [SkippableFact]
     public void A_focus_change_is_no_return_but_a_minimise_pauses_and_the_restore_shows_the_card_once()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
         WindowManager.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         // A level has ended before, so the app-open card may show.
         var prefs = new JsonObject { ["version"] = 1, ["ints"] = new JsonObject { [PrefsKeys.AppOpenCheck] = 1 }, ["strings"] = new JsonObject() };
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
         var log = "";
 
-        using (WindowManager.Start())
+        using (WindowManager.Start(display))
         {
             GameProcess.Run(["--seconds", "120", "--data-dir", data, "--size", "1280x720", "--no-warm-up", "--consent-geography", "other"],
-                whileRunning: p =>
+                display: display, whileRunning: p =>
                 {
-                    var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.Zero);
+                    var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.Zero);
                     Until(data, ReadyLine, 1, () => { }, "the remote values did not come");
                     Until(data, AdsLoadedLine, 1, () => { }, "the ads did not load");
                     // The focus goes to another window for a while and comes back: neither a pause nor a return.
-                    X11Input.Run("windowfocus", X11Input.Run("search", "--maxdepth", "0", "--name", "").Trim());
+                    display.Input.Run("windowfocus", display.Input.Run("search", "--maxdepth", "0", "--name", "").Trim());
                     Thread.Sleep(1000);
-                    X11Input.Run("windowactivate", "--sync", window);
+                    display.Input.Run("windowactivate", "--sync", window);
                     Thread.Sleep(500);
 
-                    Until(data, PausedLine, 1, () => X11Input.Run("windowminimize", window), "the minimised window did not pause the game");
+                    Until(data, PausedLine, 1, () => display.Input.Run("windowminimize", window), "the minimised window did not pause the game");
                     Thread.Sleep(1000);
-                    Until(data, ResumedLine, 1, () => X11Input.Run("windowactivate", window), "the restored window did not resume the game");
+                    Until(data, ResumedLine, 1, () => display.Input.Run("windowactivate", window), "the restored window did not resume the game");
                     Until(data, CardShownLine, 1, () => { }, "no welcome-back card after the restore");
                     log = Log(data);
                     p.Kill();

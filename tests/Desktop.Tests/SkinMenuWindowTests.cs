@@ -4,7 +4,6 @@ using Whiskerfling.Desktop.Tests.Support;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>The skin menu in the game window, with real clicks: opening it, choosing a skin, its pictures.</summary>
-[Collection(OneDisplay.Name)]
 public class SkinMenuWindowTests
 {
     private const int Width = 1280;
@@ -18,8 +17,8 @@ public class SkinMenuWindowTests
     [SkippableFact]
     public void The_skins_button_opens_the_menu_and_choosing_an_unlocked_skin_restarts_the_level_in_it()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "menu.png");
         // Four levels won: displayed level 5, which unlocks skin 2 ("Lv.5").
@@ -28,15 +27,15 @@ public class SkinMenuWindowTests
 
         var run = GameProcess.Run(
             ["--level", "Level5", "--seconds", "16", "--screenshot", shot, "--data-dir", data, "--size", $"{Width}x{Height}"],
-            whileRunning: _ =>
+            display: display, whileRunning: _ =>
             {
-                var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
-                X11Input.Click(window, SkinsButton.X, SkinsButton.Y);
+                var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
+                display.Input.Click(window, SkinsButton.X, SkinsButton.Y);
                 Thread.Sleep(1200);
-                X11Input.Click(window, Skin2.X, Skin2.Y);
+                display.Input.Click(window, Skin2.X, Skin2.Y);
                 Thread.Sleep(2000);
                 // Back in the level; open the menu again for the picture.
-                X11Input.Click(window, SkinsButton.X, SkinsButton.Y);
+                display.Input.Click(window, SkinsButton.X, SkinsButton.Y);
             });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");

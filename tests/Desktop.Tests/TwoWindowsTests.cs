@@ -6,7 +6,6 @@ using Whiskerfling.Game.Flow;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>Two game windows on one data folder: the second is refused, the first keeps what the player won.</summary>
-[Collection(OneDisplay.Name)]
 public class TwoWindowsTests
 {
     private static int? WonCount(string data)
@@ -37,8 +36,8 @@ public class TwoWindowsTests
     [SkippableFact]
     public void A_second_window_on_the_same_data_folder_is_refused_and_brings_the_first_to_the_front()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         GameProcess.Result? second = null;
         GameProcess.Result? afterKill = null;
@@ -46,25 +45,25 @@ public class TwoWindowsTests
         string? window = null;
         var logsWhileHeld = 0;
 
-        var first = GameProcess.Run(["--level", "Level1", "--seconds", "120", "--data-dir", data, "--size", "1280x720", "--no-warm-up"], whileRunning: p =>
+        var first = GameProcess.Run(["--level", "Level1", "--seconds", "120", "--data-dir", data, "--size", "1280x720", "--no-warm-up"], display: display, whileRunning: p =>
         {
-            window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500));
+            window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), settle: TimeSpan.FromMilliseconds(2500), dataDir: data);
             // A drag up by a quarter of the height wins the first level; the win reaches the file within a second.
-            X11Input.Drag(window, (640, 360), (640, 180));
+            display.Input.Drag(window, (640, 360), (640, 180));
             WaitUntil(() => WonCount(data) == 1, "the first window's win was not saved");
             // Another window has the focus when the second start comes.
-            X11Input.Run("windowfocus", X11Input.Run("search", "--maxdepth", "0", "--name", "").Trim());
+            display.Input.Run("windowfocus", display.Input.Run("search", "--maxdepth", "0", "--name", "").Trim());
 
-            second = GameProcess.Run(["--level", "Level2", "--frames", "60", "--data-dir", data, "--size", "640x360"]);
+            second = GameProcess.Run(["--level", "Level2", "--frames", "60", "--data-dir", data, "--size", "640x360"], display: display);
 
             WaitUntil(() => Directory.GetFiles(Path.Combine(data, "logs")).Any(f => File.ReadAllText(f).Contains("this window was brought to the front", StringComparison.Ordinal)),
                 "the first window did not answer the request to come to the front");
-            focused = X11Input.Run("getwindowfocus").Trim();
+            focused = display.Input.Run("getwindowfocus").Trim();
             logsWhileHeld = Directory.GetFiles(Path.Combine(data, "logs")).Length;
             // However the holder ends, the system lets its lock go.
             p.Kill();
             p.WaitForExit();
-            afterKill = GameProcess.Run(["--demo", "--frames", "5", "--data-dir", data, "--size", "640x360"]);
+            afterKill = GameProcess.Run(["--demo", "--frames", "5", "--data-dir", data, "--size", "640x360"], display: display);
         });
 
         Assert.NotNull(second);

@@ -6,17 +6,16 @@ using Whiskerfling.Engine.Raylib;
 namespace Whiskerfling.Desktop.Tests;
 
 /// <summary>The executable under the current display: screenshots, remembered window size, mouse clicks.</summary>
-[Collection(OneDisplay.Name)]
 public class WindowedRunTests
 {
     [SkippableFact]
     public void A_scripted_run_writes_a_screenshot_of_the_drawn_scene()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var shot = Path.Combine(data, "shots", "nested", "frame.png");
 
-        var run = GameProcess.Run(["--demo", "--frames", "20", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"]);
+        var run = GameProcess.Run(["--demo", "--frames", "20", "--screenshot", shot, "--data-dir", data, "--size", "1280x720"], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Load(shot);
@@ -47,11 +46,11 @@ public class WindowedRunTests
     [SkippableFact]
     public void A_frame_log_has_one_line_per_drawn_frame_with_its_figures()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var log = Path.Combine(data, "frames.tsv");
 
-        var run = GameProcess.Run(["--demo", "--frames", "40", "--frame-log", log, "--data-dir", data, "--size", "1280x720"]);
+        var run = GameProcess.Run(["--demo", "--frames", "40", "--frame-log", log, "--data-dir", data, "--size", "1280x720"], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var frames = FrameLog.Read(log);
@@ -66,7 +65,7 @@ public class WindowedRunTests
     [SkippableFact]
     public void The_window_opens_at_the_remembered_size()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
         var prefs = new JsonObject
         {
@@ -77,7 +76,7 @@ public class WindowedRunTests
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
         var shot = Path.Combine(data, "frame.png");
 
-        var run = GameProcess.Run(["--demo", "--frames", "5", "--screenshot", shot, "--data-dir", data]);
+        var run = GameProcess.Run(["--demo", "--frames", "5", "--screenshot", shot, "--data-dir", data], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var png = PngImage.Load(shot);
@@ -87,16 +86,16 @@ public class WindowedRunTests
     [SkippableFact]
     public void A_resized_window_remembers_its_new_size()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data], whileRunning: _ =>
+        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data], display: display, whileRunning: _ =>
         {
-            var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
-            X11Input.Run("windowsize", window, "1000", "600");
+            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), dataDir: data);
+            display.Input.Run("windowsize", window, "1000", "600");
             Thread.Sleep(1000);
-            X11Input.PressKey(window, "Escape");
+            display.Input.PressKey(window, "Escape");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
@@ -108,22 +107,22 @@ public class WindowedRunTests
     [SkippableFact]
     public void A_mouse_click_on_the_button_reaches_the_game()
     {
-        GameProcess.RequireDisplay();
         X11Input.Require();
+        using var display = TestDisplay.Take();
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data, "--size", "1280x720"], whileRunning: _ =>
+        var run = GameProcess.Run(["--demo", "--seconds", "60", "--data-dir", data, "--size", "1280x720"], display: display, whileRunning: _ =>
         {
-            var window = X11Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60));
+            var window = display.Input.WaitForWindow("Whiskerfling", TimeSpan.FromSeconds(60), dataDir: data);
             // The demo button sits 80 canvas units above the bottom centre (y down in the window: 720 - 80).
-            X11Input.Run("windowraise", window);
-            X11Input.Run("mousemove", "--window", window, "640", "640");
+            display.Input.Run("windowraise", window);
+            display.Input.Run("mousemove", "--window", window, "640", "640");
             Thread.Sleep(300);
-            X11Input.Run("mousedown", "1");
+            display.Input.Run("mousedown", "1");
             Thread.Sleep(120);
-            X11Input.Run("mouseup", "1");
+            display.Input.Run("mouseup", "1");
             Thread.Sleep(500);
-            X11Input.PressKey(window, "Escape");
+            display.Input.PressKey(window, "Escape");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");

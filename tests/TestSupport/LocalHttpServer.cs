@@ -131,7 +131,8 @@ public sealed class LocalHttpServer : IDisposable
         _stop.Cancel();
         try
         {
-            _listener.Stop();
+            // Close alone: after a Stop, Close looks the port up again and binds it anew, which fails when another
+            // socket has taken the freed port meanwhile.
             _listener.Close();
         }
         catch (ObjectDisposedException)

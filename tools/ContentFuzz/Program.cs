@@ -1,7 +1,7 @@
 using System.Globalization;
 using Whiskerfling.Headless.Verification;
 
-// content-fuzz [--target content|prefs|ads|remote|all] [--count N] [--seed S] [--content DIR] [--frames F] [--show K] [--only N]
+// content-fuzz [--target content|prefs|ads|remote|all] [--count N] [--seed S] [--content DIR] [--frames F] [--show K] [--only N] [--jobs J]
 // Mutates the shipped levels and templates (loads each variant through the asset catalogue in a headless host and
 // plays a few seconds of it, one fling), or the preferences, the ad settings or the remote configuration (reads each
 // variant as the game does), and counts the outcomes. Exits with 1 if any variant crashed or hung.
@@ -23,6 +23,9 @@ for (var i = 0; i < args.Length; i++)
             break;
         case "--frames":
             options.Frames = int.Parse(Next(), CultureInfo.InvariantCulture);
+            break;
+        case "--jobs":
+            options.Jobs = int.Parse(Next(), CultureInfo.InvariantCulture);
             break;
         case "--only":
             options.Only = int.Parse(Next(), CultureInfo.InvariantCulture);

@@ -14,6 +14,9 @@ namespace Whiskerfling.Desktop.Windowed;
 /// </summary>
 public sealed class ProcessLevelCheck : ILevelCheck, IDisposable
 {
+    /// <summary>The environment variable of the runtime's tiered compilation, turned off for the child.</summary>
+    private const string TieredCompilationVariable = "DOTNET_TieredCompilation";
+
     private readonly object _gate = new();
     private readonly PlatformLog _log;
     private readonly Dictionary<long, TaskCompletionSource<LevelCheckResult>> _waiting = [];
@@ -163,6 +166,13 @@ public sealed class ProcessLevelCheck : ILevelCheck, IDisposable
             start.ArgumentList.Add(Assembly.GetEntryAssembly()?.Location ?? typeof(ProcessLevelCheck).Assembly.Location);
         }
         start.ArgumentList.Add(Commands.CheckServerCommand.Name);
+        // The child only plays: compiled fully at the first call, its first checks run as fast as its later ones
+        // instead of several times slower while the hot physics code waits to be recompiled. A setting the player's
+        // environment already gives is kept.
+        if (Environment.GetEnvironmentVariable(TieredCompilationVariable) is null)
+        {
+            start.Environment[TieredCompilationVariable] = "0";
+        }
         return start;
     }
 

@@ -33,33 +33,47 @@ public sealed class ContentFuzzer
 
     public FuzzReport Run(TextWriter output)
     {
-        var work = Path.Combine(Path.GetTempPath(), "whiskerfling-fuzz-" + Guid.NewGuid().ToString("N"));
-        CopyTree(_options.Content, work);
+        // Each job plays its variants in a copy of the content of its own, so variants never see each other's damage.
+        var jobs = _options.Only is null ? Math.Max(1, _options.Jobs) : 1;
+        var works = Enumerable.Range(0, jobs)
+            .Select(_ => Path.Combine(Path.GetTempPath(), "whiskerfling-fuzz-" + Guid.NewGuid().ToString("N"))).ToArray();
         try
         {
-            return RunIn(work, output);
+            foreach (var work in works)
+            {
+                CopyTree(_options.Content, work);
+            }
+            return RunIn(works, output);
         }
         finally
         {
-            try
+            foreach (var work in works)
             {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    if (Directory.Exists(work))
+                    {
+                        Directory.Delete(work, recursive: true);
+                    }
+                }
+                catch (IOException)
+                {
+                }
             }
         }
     }
 
-    private FuzzReport RunIn(string work, TextWriter output)
+    private FuzzReport RunIn(string[] works, TextWriter output)
     {
-        var files = Directory.GetFiles(Path.Combine(work, "levels"), "*.json").Concat(Directory.GetFiles(Path.Combine(work, "templates"), "*.json"))
-            .Select(f => Path.GetRelativePath(work, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
+        var first = works[0];
+        var files = Directory.GetFiles(Path.Combine(first, "levels"), "*.json").Concat(Directory.GetFiles(Path.Combine(first, "templates"), "*.json"))
+            .Select(f => Path.GetRelativePath(first, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
         var levels = files.Where(f => f.StartsWith("levels/", StringComparison.Ordinal)).Select(KeyOf).ToArray();
-        var texts = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(work, f)));
-        var tally = new FuzzTally(_options.Show);
+        var texts = files.ToDictionary(f => f, f => File.ReadAllText(Path.Combine(first, f)));
         var byteMutator = new JsonMutator(_random);
 
+        // Every variant is made first, in order, so a seed gives the same variants however many jobs play them.
+        var variants = new List<Variant>();
         for (var n = 0; n < _options.Count; n++)
         {
             var file = files[_random.Next(files.Length)];
@@ -73,23 +87,67 @@ public sealed class ContentFuzzer
             {
                 continue;
             }
-            File.WriteAllBytes(Path.Combine(work, file), mutated);
-            var (outcome, detail) = Play(work, level);
-            File.WriteAllText(Path.Combine(work, file), original);
+            variants.Add(new Variant(n, file, mutated, what, mutation, level));
+        }
+
+        var results = PlayAll(works, variants, texts);
+        var tally = new FuzzTally(_options.Show);
+        for (var i = 0; i < variants.Count && results[i] is { } result; i++)
+        {
+            var (outcome, detail) = result;
+            var v = variants[i];
             if (_options.Only is not null)
             {
-                output.WriteLine($"#{n} {file} ({what}) playing {level}: {outcome}");
+                output.WriteLine($"#{v.N} {v.File} ({v.What}) playing {v.Level}: {outcome}");
                 output.WriteLine(detail);
             }
-            tally.Add(outcome, mutation, $"#{n} {file} ({what}) playing {level}: {FuzzTally.FirstLine(detail)}");
+            tally.Add(outcome, v.Mutation, $"#{v.N} {v.File} ({v.What}) playing {v.Level}: {FuzzTally.FirstLine(detail)}");
             if (outcome == FuzzOutcome.Hang)
             {
-                // A hung variant keeps its thread; stop rather than pile more on it.
-                output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
+                output.WriteLine($"variant #{v.N} hung; stopping after {v.N + 1} variants");
                 break;
             }
         }
         return tally.Print(output, $"content fuzz, seed {_options.Seed}");
+    }
+
+    private sealed record Variant(int N, string File, byte[] Bytes, string What, string Mutation, string Level);
+
+    /// <summary>
+    /// Plays the variants on one thread per content copy, each taking the next variant not yet taken. A hung variant
+    /// keeps its thread, so once one hangs no job takes another; the variants not played have no result.
+    /// </summary>
+    private (FuzzOutcome, string)?[] PlayAll(string[] works, List<Variant> variants, Dictionary<string, string> texts)
+    {
+        var results = new (FuzzOutcome, string)?[variants.Count];
+        var next = -1;
+        var hung = 0;
+        var jobs = works.Select(work => new Thread(() =>
+        {
+            while (Volatile.Read(ref hung) == 0)
+            {
+                var i = Interlocked.Increment(ref next);
+                if (i >= variants.Count)
+                {
+                    return;
+                }
+                var v = variants[i];
+                var path = Path.Combine(work, v.File);
+                File.WriteAllBytes(path, v.Bytes);
+                var result = Play(work, v.Level);
+                results[i] = result;
+                if (result.Item1 == FuzzOutcome.Hang)
+                {
+                    Volatile.Write(ref hung, 1);
+                    return;
+                }
+                File.WriteAllText(path, texts[v.File]);
+            }
+        })
+        { IsBackground = true }).ToList();
+        jobs.ForEach(job => job.Start());
+        jobs.ForEach(job => job.Join());
+        return results;
     }
 
     /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>

@@ -16,6 +16,9 @@ public sealed class FuzzOptions
     /// <summary>Plays only this variant (the ones before it are made but not played) and prints all it reports.</summary>
     public int? Only { get; set; }
 
+    /// <summary>Variants played at once, each job in a copy of the content of its own.</summary>
+    public int Jobs { get; set; } = 1;
+
     /// <summary>Real seconds a variant may take before it counts as hung.</summary>
     public double HangSeconds { get; set; } = 30;
 

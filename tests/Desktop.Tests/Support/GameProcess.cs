@@ -10,7 +10,7 @@ public static class GameProcess
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "whiskerfling.dll");
 
-    /// <summary>Skips the calling test when no window can be opened here.</summary>
+    /// <summary>Skips the calling test when no window can be opened on the session's display.</summary>
     public static void RequireDisplay()
     {
         Skip.IfNot(DisplayCheck.CanOpenWindow(out var reason), $"no window can be opened here: {reason}");
@@ -25,6 +25,21 @@ public static class GameProcess
             ? ["/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}"]
             : null;
 
+    /// <summary>Whether a game window on <paramref name="dataDir"/> has drawn its first frame: its log says so.</summary>
+    public static bool HasDrawnAFrame(string dataDir)
+    {
+        var logs = Path.Combine(dataDir, "logs");
+        try
+        {
+            return Directory.Exists(logs) && Directory.EnumerateFiles(logs, "whiskerfling-*.log")
+                .Any(f => File.ReadAllText(f).Contains("First frame shown", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     public static string NewDataDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "whiskerfling-tests", Guid.NewGuid().ToString("N"));
@@ -37,8 +52,9 @@ public static class GameProcess
     /// <param name="timeoutSeconds">How long the game may run.</param>
     /// <param name="whileRunning">Runs while the game does (input, windows).</param>
     /// <param name="launcher">A command line the game is started through, such as one that changes the user.</param>
+    /// <param name="display">The display the game's window opens on; none keeps the session's DISPLAY.</param>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90,
-        Action<Process>? whileRunning = null, IReadOnlyList<string>? launcher = null)
+        Action<Process>? whileRunning = null, IReadOnlyList<string>? launcher = null, TestDisplay? display = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -67,6 +83,10 @@ public static class GameProcess
         }
         // Never touch the real player's folder.
         info.Environment.Remove("WHISKERFLING_DATA");
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display.Name;
+        }
         if (environment is not null)
         {
             foreach (var (k, v) in environment)

@@ -1,9 +1,8 @@
 namespace Whiskerfling.Desktop.Tests.Support;
 
 /// <summary>
-/// The tests that open game windows: they share one display, so they run one at a time (never finding each other's
-/// windows or competing for the software renderer); the other tests run beside them. A test class that opens a
-/// window, in this process or a child, joins it.
+/// Tests that use the session's DISPLAY itself, one at a time, beside the other tests. A test that opens game windows
+/// takes a <see cref="TestDisplay"/> instead (a display of its own where Xvfb is installed) and joins no collection.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class OneDisplay

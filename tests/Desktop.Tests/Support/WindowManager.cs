@@ -17,9 +17,10 @@ public sealed class WindowManager : IDisposable
     /// <summary>Skips the calling test when openbox is missing.</summary>
     public static void Require() => Skip.IfNot(File.Exists(Openbox), "openbox is not installed");
 
-    public static WindowManager Start()
+    public static WindowManager Start(TestDisplay display)
     {
         var info = new ProcessStartInfo(Openbox) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display.Name;
         info.ArgumentList.Add("--sm-disable");
         var process = Process.Start(info) ?? throw new InvalidOperationException("openbox could not be started.");
         process.OutputDataReceived += (_, _) => { };

@@ -4,7 +4,6 @@ using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests.Window;
 
-[Collection(OneDisplay.Name)]
 public class FrameLogTests
 {
     [Fact]
@@ -70,11 +69,11 @@ public class FrameLogTests
     [SkippableFact]
     public void A_windowed_game_with_its_frame_log_on_a_full_device_still_shuts_down_and_keeps_its_events()
     {
-        GameProcess.RequireDisplay();
+        using var display = TestDisplay.Take();
         Skip.IfNot(File.Exists("/dev/full"), "no /dev/full here");
         var data = GameProcess.NewDataDir();
 
-        var run = GameProcess.Run(["--level", "Level1", "--frames", "120", "--frame-log", "/dev/full", "--data-dir", data, "--size", "640x360", "--no-warm-up"]);
+        var run = GameProcess.Run(["--level", "Level1", "--frames", "120", "--frame-log", "/dev/full", "--data-dir", data, "--size", "640x360", "--no-warm-up"], display: display);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         Assert.Single(run.Errors.Split('\n'), l => l.Contains("The frame log /dev/full cannot be written", StringComparison.Ordinal));

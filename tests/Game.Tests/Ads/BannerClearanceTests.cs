@@ -12,6 +12,7 @@ using Whiskerfling.Platform.Desktop.Menus;
 namespace Whiskerfling.Game.Tests.Ads;
 
 /// <summary>Nothing a player must read or press lies under the banner: every screen of the game, in several window shapes.</summary>
+[LongRunning]
 public sealed class BannerClearanceTests
 {
     public static readonly TheoryData<string, int, int> Screens = Sizes(

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Whiskerfling.Game.Editor;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Editor;
 
 /// <summary>The editor's check plays a level headless over verify-levels' 33 aims after its three waits.</summary>
+[LongRunning]
 public sealed class LevelCheckTests : IDisposable
 {
     private readonly EditorWorld _world = new();

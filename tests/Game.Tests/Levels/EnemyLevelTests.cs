@@ -9,6 +9,7 @@ namespace Whiskerfling.Game.Tests.Levels;
 /// The levels with dogs, a rival and a bully: a known aim wins at one moment and is lost to the enemy at another,
 /// the rival always reaches the basket, and no throw leaves the level without ending it.
 /// </summary>
+[LongRunning]
 public sealed class EnemyLevelTests : IDisposable
 {
     private static readonly string[] EnemyLevels = ["Level35", "Level36", "Level37", "Level38", "Level39", "Level40"];

@@ -3,10 +3,12 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
 /// <summary>Every level's camera keeps the cat's flights, the friend and the goal below the buttons and the level number.</summary>
+[LongRunning]
 public sealed class FramingTests
 {
     // The game canvas (960×720, expanded) keeps its buttons and the level number in its top 120 units.

@@ -7,9 +7,11 @@ using Whiskerfling.Engine.Rendering;
 using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Hazards;
+using Whiskerfling.Game.Tests.Support;
 
 namespace Whiskerfling.Game.Tests.Levels;
 
+[LongRunning]
 public sealed class ShippedLevelTests : IDisposable
 {
     private const int TutorialLevels = 3;

@@ -14,6 +14,7 @@ namespace Whiskerfling.Game.Tests.Platform;
 /// Every overlay that covers the game, two at a time in every order of opening and closing: game time stands still
 /// while either is up and runs again once both are gone, at the rating panels' 0.85 when one of them was closed.
 /// </summary>
+[LongRunning]
 public sealed class OverlayPauseTests
 {
     public enum Overlay

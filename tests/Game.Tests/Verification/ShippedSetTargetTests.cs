@@ -1,3 +1,4 @@
+using Whiskerfling.Game.Tests.Support;
 using Whiskerfling.Headless.Verification;
 
 namespace Whiskerfling.Game.Tests.Verification;
@@ -7,6 +8,7 @@ namespace Whiskerfling.Game.Tests.Verification;
 /// thousand plays, once for the class) but the guard that a change to physics, a template or a level keeps the set
 /// fair, rising and a set of puzzles.
 /// </summary>
+[LongRunning]
 public sealed class ShippedSetTargetTests(ShippedSetTargetTests.ShippedSet set) : IClassFixture<ShippedSetTargetTests.ShippedSet>
 {
     /// <summary>One verification of the whole game, shared by the tests of the class.</summary>
