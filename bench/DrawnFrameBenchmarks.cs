@@ -3,17 +3,21 @@ using BenchmarkDotNet.Attributes;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Raylib;
+using Whiskerfling.Game.Care;
 using Whiskerfling.Game.Cat;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;
+using Whiskerfling.Game.Services.Ads;
 using Whiskerfling.Platform.Desktop;
+using Whiskerfling.Platform.Desktop.Ads;
 
 namespace Whiskerfling.Bench;
 
 /// <summary>
 /// One frame of the game as the window runs it, at 1280×720: the host's step, the scene's draw submission and the
-/// end of frame, with the cat waiting at the start of a level, with and without a last throw's dotted path on screen.
-/// Steady play should allocate nothing. Needs a display (run it under xvfb-run).
+/// end of frame, with the cat waiting at the start of a level, with and without a last throw's dotted path on screen,
+/// and with a dialog, the skin menu or a house ad card open. Steady frames should allocate nothing. Needs a display
+/// (run it under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawnFrameBenchmarks
@@ -30,9 +34,24 @@ public class DrawnFrameBenchmarks
     [Params(0, 512)]
     public int LastThrowDots { get; set; }
 
-    /// <summary>The rating dialog open over the level: its stars, buttons and texts drawn every frame.</summary>
-    [Params(false, true)]
-    public bool RatingDialog { get; set; }
+    /// <summary>What is open over the game, drawn every frame.</summary>
+    public enum Screen
+    {
+        /// <summary>Only the level.</summary>
+        Level,
+
+        /// <summary>The rating dialog over the level: its stars, buttons and texts.</summary>
+        RatingDialog,
+
+        /// <summary>The skin menu: nine skin buttons with the cat's picture on each, and the big cat by its treats.</summary>
+        SkinMenu,
+
+        /// <summary>A house interstitial card for a skin, with the cat's picture on it.</summary>
+        SkinAdCard,
+    }
+
+    [Params(Screen.Level, Screen.RatingDialog, Screen.SkinMenu, Screen.SkinAdCard)]
+    public Screen Open { get; set; }
 
     /// <summary>The frame's clear with the stencil (a plain fill of the depth-stencil buffer) or raylib's colour and depth clear.</summary>
     [Params(true, false)]
@@ -69,18 +88,59 @@ public class DrawnFrameBenchmarks
         }
         _driver.Drawer.ClearsStencil = ClearsStencil;
         DrawLastThrow();
-        if (RatingDialog)
+        switch (Open)
         {
-            if (RateDialogs.Show(_host) is null)
-            {
+            case Screen.RatingDialog when RateDialogs.Show(_host) is null:
                 throw new InvalidOperationException("The rating dialog could not be shown.");
+            case Screen.SkinMenu:
+                OpenSkinMenu();
+                break;
+            case Screen.SkinAdCard:
+                OpenSkinAdCard();
+                break;
+        }
+        // Past the screen's first frames, when its texts and pictures are made.
+        for (var i = 0; i < 60; i++)
+        {
+            _driver.Frame(1f / 60f);
+        }
+    }
+
+    private void OpenSkinMenu()
+    {
+        var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
+        manager.GotoCatSelectionMenu();
+        if (_host.FindObjectOfType<CatSelectionMenu>() is null)
+        {
+            throw new InvalidOperationException("The skin menu could not be opened.");
+        }
+    }
+
+    // Interstitials take turns with the promos; the first one for a skin stays open.
+    private void OpenSkinAdCard()
+    {
+        var network = _host.Services.Get<IMediationAdsSdk>() as HouseAdNetwork
+            ?? throw new InvalidOperationException("The house ad network is not installed.");
+        for (var shown = 0; shown < HouseAdNetwork.Promos.Count; shown++)
+        {
+            var ad = network.CreateInterstitial("bench");
+            ad.Load();
+            for (var i = 0; i < 600 && !ad.IsReady(); i++)
+            {
+                _driver.Frame(1f / 60f);
             }
-            // Past the dialog's first frames, when its texts get their pictures.
-            for (var i = 0; i < 60; i++)
+            ad.Show();
+            _driver.Frame(1f / 60f);
+            if (network.FullScreen?.Promo.Skin is not null)
+            {
+                return;
+            }
+            for (var i = 0; i < 600 && !network.PressClose(); i++)
             {
                 _driver.Frame(1f / 60f);
             }
         }
+        throw new InvalidOperationException("No house card for a skin was shown.");
     }
 
     // A high arc from the cat over the level, as long as the ring holds.

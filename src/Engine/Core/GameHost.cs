@@ -413,8 +413,50 @@ public sealed class GameHost : IDisposable
     public SceneObject? FindWithTag(string tag) =>
         AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Tag == tag);
 
-    public List<SceneObject> FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the active objects tagged <paramref name="tag"/>, parents before children,
+    /// allocating nothing once the list has grown: for lookups made every frame.
+    /// </summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        CollectTagged(Scenes.Active, tag, into);
+        CollectTagged(Scenes.Survivors, tag, into);
+    }
+
+    private static void CollectTagged(Scene scene, string tag, List<SceneObject> into)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            CollectTagged(roots[i].Transform, tag, into);
+        }
+    }
+
+    // An inactive object's descendants are inactive too, so its branch is skipped whole.
+    private static void CollectTagged(Transform t, string tag, List<SceneObject> into)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (obj.Tag == tag)
+        {
+            into.Add(obj);
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            CollectTagged(t.GetChild(i), tag, into);
+        }
+    }
 
     public SceneObject? Find(string name) =>
         AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Name == name);

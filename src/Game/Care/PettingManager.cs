@@ -28,6 +28,8 @@ public sealed class PettingManager : Component
     [NotSerialized] public Transform? currentFood;
     [NotSerialized] public bool isEating;
 
+    private readonly List<SceneObject> _food = [];
+
     /// <summary>After each bite, with the food bitten (eaten up once <see cref="FoodObject.IsEaten"/>).</summary>
     public event Action<FoodObject>? Bitten;
 
@@ -80,7 +82,8 @@ public sealed class PettingManager : Component
         var bestDistance = float.MaxValue;
         if (!string.IsNullOrEmpty(foodTag) && head is not null)
         {
-            foreach (var piece in Host.FindAllWithTag(foodTag))
+            Host.FindAllWithTag(foodTag, _food);
+            foreach (var piece in _food)
             {
                 if (!piece.IsAlive())
                 {
@@ -96,6 +99,7 @@ public sealed class PettingManager : Component
                 }
             }
         }
+        _food.Clear();
         hasFood = best is not null;
         currentFood = best?.Transform;
     }

@@ -78,6 +78,8 @@ public sealed class HouseAdView : Component
     private SceneObject? _skinModel;
     private SceneObject? _skinStage;
     private int _skinShown = -1;
+    private HouseFullScreen? _countdownScreen;
+    private string[] _countdownTexts = [];
 
     protected override void OnCreate()
     {
@@ -249,9 +251,7 @@ public sealed class HouseAdView : Component
         {
             _shownEarned = screen.RewardEarned;
             _shownSecondsLeft = secondsLeft;
-            countdown.Text = screen.RewardEarned
-                ? rewardEarned
-                : rewardCountdown.Replace("{seconds}", secondsLeft.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            countdown.Text = screen.RewardEarned ? rewardEarned : CountdownText(screen, secondsLeft);
         }
         var t = (float)Math.Clamp(elapsed / screen.ClipSeconds, 0, 1);
         progressFill.SizeDelta = new Vector2(progress.SizeDelta.X * t, 0);
@@ -260,6 +260,27 @@ public sealed class HouseAdView : Component
         clipCat.SceneObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(elapsed * 5f) * 0.3f);
         clipFish.AnchoredPosition = new Vector2(_fishStart.X, _fishStart.Y + MathF.Sin(elapsed * 3f) * 8f);
     }
+
+    // The countdown's lines for every second of a clip are made when it opens, so the ticking clip allocates nothing.
+    private string CountdownText(HouseFullScreen screen, int secondsLeft)
+    {
+        if (_countdownScreen != screen)
+        {
+            _countdownScreen = screen;
+            var count = (int)Math.Clamp(Math.Ceiling(screen.ClipSeconds), 0, MaxCountdownTexts) + 1;
+            _countdownTexts = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                _countdownTexts[i] = FormatCountdown(i);
+            }
+        }
+        return secondsLeft >= 0 && secondsLeft < _countdownTexts.Length ? _countdownTexts[secondsLeft] : FormatCountdown(secondsLeft);
+    }
+
+    private const int MaxCountdownTexts = 120;
+
+    private string FormatCountdown(int secondsLeft) =>
+        rewardCountdown.Replace("{seconds}", secondsLeft.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     private void SyncBanner(HouseAdNetwork network)
     {

@@ -133,4 +133,32 @@ public class SceneTests
         Assert.Same(shown, host.FindObjectOfType<Runner>());
         Assert.Null(host.FindWithTag("Nothing"));
     }
+
+    [Fact]
+    public void FindingByTagIntoAListClearsItAndGoesThroughBothScenesParentsFirstSkippingInactiveBranches()
+    {
+        using var host = TestHosts.Create(rethrow: true);
+        var parent = host.CreateObject("parent");
+        parent.Tag = "Food";
+        var child = host.CreateObject("child", parent.Transform);
+        child.Tag = "Food";
+        var untagged = host.CreateObject("untagged");
+        var grandchild = host.CreateObject("grandchild", host.CreateObject("between", untagged.Transform).Transform);
+        grandchild.Tag = "Food";
+        var hidden = host.CreateObject("hidden");
+        var underHidden = host.CreateObject("underHidden", hidden.Transform);
+        underHidden.Tag = "Food";
+        hidden.SetActive(false);
+        var kept = host.CreateObject("kept");
+        kept.Tag = "Food";
+        kept.SurviveSceneChanges();
+        var found = new List<SceneObject> { untagged };
+
+        host.FindAllWithTag("Food", found);
+
+        Assert.Equal([parent, child, grandchild, kept], found);
+        Assert.Equal(found, host.FindAllWithTag("Food"));
+        host.FindAllWithTag("Nothing", found);
+        Assert.Empty(found);
+    }
 }

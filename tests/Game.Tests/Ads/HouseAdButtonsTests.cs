@@ -52,7 +52,10 @@ public sealed class HouseAdButtonsTests
         Assert.True(cta.ActiveInHierarchy);
         Assert.Equal("TRY IT ON", cta.GetComponentInChildren<UIText>()!.Text);
         // The card shows the skin itself in place of an icon.
-        Assert.True(Part(game, "FullScreen/Card/Skin").GetComponent<UIModelView>()!.HasModel);
+        var card = Part(game, "FullScreen/Card/Skin").GetComponent<UIModelView>()!;
+        Assert.True(card.HasModel);
+        // A still cat: the window draws its picture once and keeps it while the card shows.
+        Assert.True(card.Still);
         Assert.False(Part(game, "FullScreen/Card/Icon").ActiveSelf);
 
         game.Click(cta);
@@ -128,7 +131,7 @@ public sealed class HouseAdButtonsTests
         Assert.Equal(rewardSkin, screen!.Promo.Skin);
         Assert.Equal("UNLOCK: " + menu.names[rewardSkin].ToUpperInvariant(), screen.Promo.Title);
         var picture = Part(game, "FullScreen/Card/Clip/Cat/Skin").GetComponent<UIModelView>()!;
-        Assert.True(picture.IsActiveAndEnabled && picture.HasModel);
+        Assert.True(picture.IsActiveAndEnabled && picture.HasModel && picture.Still);
         // Dressed as the skin menu's own picture of that skin, not as the cat worn now.
         var dressed = SkinMaterial(picture);
         Assert.Equal(SkinMaterial(menu.Button(rewardSkin).GetComponent<UIModelView>()!), dressed);

@@ -206,6 +206,8 @@ public sealed class SkinMenuTests
         {
             var view = menu.Button(skin).GetComponent<UIModelView>()!;
             Assert.True(view.HasModel);
+            // The copy stands still, so the window draws its picture once and keeps it.
+            Assert.True(view.Still);
             var setter = view.Target!.GetComponent<CatSetter>()!;
             Assert.Equal(skin, setter.worn);
             Assert.Same(setter.CatMats[skin], setter.CatRenderer!.SharedMaterial);
