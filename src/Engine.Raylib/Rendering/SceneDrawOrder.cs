@@ -43,7 +43,8 @@ public sealed class SceneDrawOrder
             var centre = mesh is not null ? toWorld.Translation : r.Transform.Position;
             // Depth along the view direction: the right order for orthographic and perspective views alike.
             var depth = Vector3.Dot(centre - view.Position, forward);
-            var shading = ShadingOf(r.DrawMaterial, translucent);
+            var fadedByLayer = (r.SceneObject.Host?.DrawList.LayerOpacity(r.SceneObject.Layer) ?? 1f) < 0.998f;
+            var shading = ShadingOf(r.DrawMaterial, translucent, fadedByLayer);
             if (translucent || mesh is null)
             {
                 _translucent.Add(new QueuedDraw(depth, r, toWorld, color, shading));
@@ -59,12 +60,13 @@ public sealed class SceneDrawOrder
 
     /// <summary>
     /// Lighting per vertex unless the surface is see-through by its material (a smooth highlight across water and glass
-    /// matters to their look); a surface faded by its layer or its colour (the ghost cat) keeps the light per vertex of
-    /// its opaque self, at a fraction of the cost per pixel. A texture is read only when the material has one.
+    /// matters to their look); a surface faded by its layer (the ghost cat, whatever its material says) or by its colour
+    /// keeps the light per vertex of its opaque self, at a fraction of the cost per pixel. A texture is read only when
+    /// the material has one.
     /// </summary>
-    public static Shading ShadingOf(Material? material, bool translucent)
+    public static Shading ShadingOf(Material? material, bool translucent, bool fadedByLayer = false)
     {
-        if (translucent && material is { Transparent: true })
+        if (translucent && !fadedByLayer && material is { Transparent: true })
         {
             return Shading.Pixel;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Raylib.Rendering;
 using Whiskerfling.Engine.Rendering;
+using Whiskerfling.Game.Flow;
 
 namespace Whiskerfling.Desktop.Tests.Drawing;
 
@@ -93,20 +94,39 @@ public class SceneDrawOrderTests
     }
 
     [Theory]
-    [InlineData(null, false, false, Shading.Vertex)]
-    [InlineData("", false, false, Shading.Vertex)]
-    [InlineData("bricks", false, false, Shading.VertexTextured)]
+    [InlineData(null, false, false, false, Shading.Vertex)]
+    [InlineData("", false, false, false, Shading.Vertex)]
+    [InlineData("bricks", false, false, false, Shading.VertexTextured)]
     // See-through materials (water, glass) are lit per pixel.
-    [InlineData(null, true, true, Shading.Pixel)]
-    [InlineData("bricks", true, true, Shading.Pixel)]
-    // Faded by a see-through layer (the ghost cat): lit as its opaque self.
-    [InlineData(null, false, true, Shading.Vertex)]
-    [InlineData("bricks", false, true, Shading.VertexTextured)]
-    public void Surfaces_are_lit_per_vertex_unless_their_material_is_see_through(string? texture, bool transparent, bool translucent, Shading expected)
+    [InlineData(null, true, true, false, Shading.Pixel)]
+    [InlineData("bricks", true, true, false, Shading.Pixel)]
+    // Faded by its colour or by a see-through layer (the ghost cat, even with see-through materials): lit as its opaque self.
+    [InlineData(null, false, true, false, Shading.Vertex)]
+    [InlineData("bricks", false, true, false, Shading.VertexTextured)]
+    [InlineData(null, true, true, true, Shading.Vertex)]
+    [InlineData("bricks", true, true, true, Shading.VertexTextured)]
+    public void Surfaces_are_lit_per_vertex_unless_their_material_is_see_through(string? texture, bool transparent, bool translucent,
+        bool fadedByLayer, Shading expected)
     {
         var material = new Material("m") { TextureName = texture, Transparent = transparent };
 
-        Assert.Equal(expected, SceneDrawOrder.ShadingOf(material, translucent));
+        Assert.Equal(expected, SceneDrawOrder.ShadingOf(material, translucent, fadedByLayer));
+    }
+
+    [Fact]
+    public void The_ghost_layer_lights_its_see_through_materials_per_vertex()
+    {
+        using var host = new GameHost();
+        GameLayers.Install(host);
+        var ghost = Shape(host, "ghost", 0f, new Color(1f, 1f, 1f, 0.35f), transparent: true);
+        ghost.SceneObject.Layer = GameLayers.Ghost;
+        var water = Shape(host, "water", 2f, new Color(1f, 1f, 1f, 0.35f), transparent: true);
+        var order = new SceneDrawOrder();
+
+        order.Fill([ghost, water], View);
+
+        Assert.Equal(Shading.Vertex, order.Translucent.Single(d => d.Renderer == ghost).Shading);
+        Assert.Equal(Shading.Pixel, order.Translucent.Single(d => d.Renderer == water).Shading);
     }
 
     [Fact]
