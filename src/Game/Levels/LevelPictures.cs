@@ -45,12 +45,12 @@ public static class LevelPictures
     {
         var camera = level.GetComponentInChildren<Camera>(includeInactive: true)?.Transform.LocalPosition ?? new Vector3(-18f, 4f, 0f);
         var distance = MathF.Max(4f, -camera.X) * 1.15f;
-        var tilt = MathF.Tan(4f * MathF.PI / 180f);
+        var tilt = MathF.Tan(Editor.LevelFraming.Tilt * MathF.PI / 180f);
         view.Target = picture;
         view.LookOffset = new Vector3(0f, camera.Y + camera.X * tilt, camera.Z);
         view.ViewFrom = new Vector3(-1f, tilt, 0f);
         view.Distance = distance;
-        view.FieldOfView = 40f;
+        view.FieldOfView = Editor.LevelFraming.FieldOfView;
         view.Still = true;
     }
 
