@@ -37,6 +37,19 @@ public static class LevelPictures
         return root;
     }
 
+    /// <summary>Destroys every picture under <paramref name="parent"/> at once.</summary>
+    public static void Clear(GameHost host, Transform? parent)
+    {
+        if (parent is null)
+        {
+            return;
+        }
+        for (var i = parent.Children.Count - 1; i >= 0; i--)
+        {
+            host.DestroyNow(parent.Children[i].SceneObject);
+        }
+    }
+
     private static bool IsLevelPart(SceneObject o) =>
         o.GetComponentInChildren<Camera>(includeInactive: true) is null && o.GetComponentInChildren<SceneLighting>(includeInactive: true) is null;
 

@@ -110,13 +110,7 @@ public sealed class LevelsScreen : Component
             Host.DestroyNow(tile.SceneObject);
         }
         _tiles.Clear();
-        if (pictures is not null)
-        {
-            foreach (var child in pictures.Children.Select(c => c.SceneObject).ToList())
-            {
-                Host.DestroyNow(child);
-            }
-        }
+        LevelPictures.Clear(Host, pictures);
         if (tileTemplate is null || grid is null)
         {
             return;

@@ -80,13 +80,7 @@ public sealed class PaletteView : Component
             Host.DestroyNow(tile.SceneObject);
         }
         _tiles.Clear();
-        if (pictures is not null)
-        {
-            foreach (var child in pictures.Children.Select(c => c.SceneObject).ToList())
-            {
-                Host.DestroyNow(child);
-            }
-        }
+        LevelPictures.Clear(Host, pictures);
         var pieces = editor.Catalog.Families[family].Pieces;
         for (var i = 0; i < pieces.Count; i++)
         {
