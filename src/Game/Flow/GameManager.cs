@@ -566,12 +566,9 @@ public sealed class GameManager : Component
             Log.Warning("GotoLevelsScreen: no levels screen template is set; the level goes on.");
             return;
         }
-        ReleaseCurrentLevel();
-        StopSkipTimer();
-        MainMenu?.SetActive(false);
         // Nothing is loading while the screen is open; its Continue shows the panel again.
         Loading?.SetActive(false);
-        Host.Instantiate(LevelsScreen);
+        LeaveLevelFor(LevelsScreen);
     }
 
     /// <summary>Leaves the level for the skin menu; the level is released at once.</summary>
@@ -583,10 +580,16 @@ public sealed class GameManager : Component
             Log.Warning("GotoCatSelectionMenu: no skin menu template is set; the level goes on.");
             return;
         }
+        LeaveLevelFor(CatSelectionMenu);
+    }
+
+    // Releases the level and hides the game's panel under a screen made from the template.
+    private void LeaveLevelFor(SceneObject screen)
+    {
         ReleaseCurrentLevel();
         StopSkipTimer();
         MainMenu?.SetActive(false);
-        Host.Instantiate(CatSelectionMenu);
+        Host.Instantiate(screen);
     }
 
     /// <summary>Opens the skin menu (unless it is open already) with the focus ring on the button of a skin.</summary>
