@@ -24,7 +24,7 @@ public static class LevelSaving
             return new SaveResult(false, stem, "Not saved. " + string.Join(" ", problems));
         }
         var text = LevelWriter.Write(document, catalog);
-        var file = $"{PlayerLevels.FolderName}/{stem}.json";
+        var file = PlayerLevels.FileLabel(stem);
         if (LevelFileCheck.Problem(catalogue, PlayerLevels.KeyFor(stem), file, text) is { } loadProblem)
         {
             return new SaveResult(false, stem, $"Not saved: the level would not load ({loadProblem}).");
@@ -50,7 +50,7 @@ public static class LevelSaving
         {
             return null;
         }
-        var file = $"{PlayerLevels.FolderName}/{stem}.json";
+        var file = PlayerLevels.FileLabel(stem);
         if (LevelFileCheck.Problem(catalogue, PlayerLevels.KeyFor(stem), file, text) is { } problem)
         {
             error = problem;

@@ -53,6 +53,9 @@ public sealed class PlayerLevels
 
     public string PathOf(string stem) => Path.Combine(Folder, stem + ".json");
 
+    /// <summary>How a level's file is named in messages: its place under the data folder.</summary>
+    public static string FileLabel(string stem) => $"{FolderName}/{stem}.json";
+
     /// <summary>Why <paramref name="stem"/> cannot name a level file, or null.</summary>
     public static string? NameProblem(string stem) =>
         stem.Length > MaxNameLength ? $"the name \"{stem}\" is longer than {MaxNameLength} characters"

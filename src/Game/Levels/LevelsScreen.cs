@@ -206,7 +206,7 @@ public sealed class LevelsScreen : Component
         {
             return;
         }
-        var file = $"{PlayerLevels.FolderName}/{tile.Stem}.json";
+        var file = PlayerLevels.FileLabel(tile.Stem);
         string? error = null;
         var ok = store.TryRead(tile.Stem, out var text, out error)
             && (error = LevelFileCheck.Supply(catalogue, tile.Key, file, text)) is null;

@@ -374,7 +374,7 @@ public sealed class EditorScreen : Component
             return;
         }
         var text = LevelWriter.Write(Editor.Document, Editor.Catalog);
-        var file = $"{PlayerLevels.FolderName}/{Editor.Document.Name}.json";
+        var file = PlayerLevels.FileLabel(Editor.Document.Name);
         // Loaded now with the checks of a level file, the level is ready when the game scene asks for it.
         if (LevelFileCheck.Supply(catalogue, EditorSession.TryKey, file, text) is { } problem)
         {
