@@ -185,9 +185,7 @@ public sealed class CatSelectionMenu : Component
         {
             return;
         }
-        manager.Loading?.SetActive(true);
-        manager.MainMenu?.SetActive(true);
-        manager.LevelStart();
+        manager.BackToLevel();
         Destroy(SceneObject);
     }
 

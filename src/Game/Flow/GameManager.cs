@@ -592,6 +592,14 @@ public sealed class GameManager : Component
         Host.Instantiate(screen);
     }
 
+    /// <summary>From a screen opened over the game (levels screen, skin menu) back to the level: the panel shows again and the level starts.</summary>
+    public void BackToLevel()
+    {
+        Loading?.SetActive(true);
+        MainMenu?.SetActive(true);
+        LevelStart();
+    }
+
     /// <summary>Opens the skin menu (unless it is open already) with the focus ring on the button of a skin.</summary>
     public void ShowSkin(int skin)
     {

@@ -245,12 +245,7 @@ public sealed class LevelsScreen : Component
     private void Close()
     {
         Destroy(SceneObject);
-        if (GameManager.Instance is { } manager)
-        {
-            manager.Loading?.SetActive(true);
-            manager.MainMenu?.SetActive(true);
-            manager.LevelStart();
-        }
+        GameManager.Instance?.BackToLevel();
     }
 
     private void Say(string text)
