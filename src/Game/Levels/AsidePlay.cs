@@ -1,5 +1,3 @@
-using Whiskerfling.Engine.Core;
-
 namespace Whiskerfling.Game.Levels;
 
 /// <summary>
@@ -10,8 +8,6 @@ namespace Whiskerfling.Game.Levels;
 /// </summary>
 public sealed class AsidePlay
 {
-    public static AsidePlay Current => ManagerRegistry.CurrentState<AsidePlay>();
-
     /// <summary>The level's key, or null when the game plays its progress.</summary>
     public string? Key { get; private set; }
 
