@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Whiskerfling.Engine.Raylib.Xlib;
 
 namespace Whiskerfling.Engine.Raylib;
 
@@ -6,7 +6,7 @@ namespace Whiskerfling.Engine.Raylib;
 /// Tells whether a window can be opened. raylib's window set-up crashes the whole process when no display
 /// can be reached, so this runs first.
 /// </summary>
-public static partial class DisplayCheck
+public static class DisplayCheck
 {
     private const int ConnectAttempts = 5;
     private const int RetryDelayMilliseconds = 100;
@@ -76,12 +76,6 @@ public static partial class DisplayCheck
             return false;
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string displayName);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>An open X display connection; closed on dispose.</summary>
     public sealed class DisplayHold : IDisposable

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Whiskerfling.Engine.Raylib.Xlib;
 
 namespace Whiskerfling.Engine.Raylib;
 
@@ -7,7 +7,7 @@ namespace Whiskerfling.Engine.Raylib;
 /// unmapped (hidden, withdrawn). Read through a connection of the game's own, beside raylib's report: raylib sees a
 /// minimise only through its window manager's WM_STATE and never sees the window unmapped.
 /// </summary>
-internal sealed unsafe partial class X11WindowState
+internal sealed unsafe class X11WindowState
 {
     private const int IconicState = 3;
     private const int IsUnmapped = 0;
@@ -127,23 +127,4 @@ internal sealed unsafe partial class X11WindowState
         }
         return value;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowAttributes(IntPtr display, IntPtr window, byte* attributes);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length, int delete,
-        IntPtr requestedType, out IntPtr actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(void* data);
 }

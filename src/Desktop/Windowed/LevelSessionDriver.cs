@@ -51,16 +51,11 @@ public sealed class LevelSessionDriver
     /// </summary>
     public readonly record struct Arrival(string Level, bool Restart, double? Milliseconds, long Frames);
 
-    public IReadOnlyList<Arrival> Arrivals => _arrivals;
-
     /// <summary>The longest frame after the first level's first frame (the window's start-up), in milliseconds.</summary>
     public double LongestFrameMs { get; private set; }
 
     /// <summary>Frames after the first level's first frame, and how many of them took longer than <see cref="HitchMs"/>.</summary>
     public (int Frames, int Hitches) FrameCounts { get; private set; }
-
-    /// <summary>The length of each frame in which a level was won (the frame that stores the progress), in milliseconds.</summary>
-    public IReadOnlyList<double> LevelEndFrames => _endFrames;
 
     /// <summary>Every level of the session has arrived and been shown.</summary>
     public bool Done => _levelsShown >= _levels && _restarted && _arrivals[^1].Restart && _host.Time.RealTime - _shownAt >= PlaySeconds;

@@ -12,12 +12,12 @@ namespace Whiskerfling.Desktop.Windowed;
 
 /// <summary>
 /// `bench-draw --compare-pictures DIR`: every level (or the one given with --level) at 1280×720 in fixed 1/60 s steps,
-/// at its first drawn frame and one second later. Each of those frames is drawn three times from the same state: with
-/// every round shape at full detail, with the level of detail, with the level of detail but the texts drawn letter
-/// by letter, and with raylib's own clear of colour and depth instead of the frame's (which may leave the colour to the
-/// sky; the picture it is compared with starts from magenta, so a pixel the frame leaves undrawn shows); the differences are printed per level and written to DIR/differences.tsv, with the pictures of the
-/// levels that differ most. Every frame as the game draws it is kept in DIR/frames, so two builds' pictures can be
-/// compared file by file.
+/// at its first drawn frame and one second later. Each of those frames is drawn four times from the same state: with
+/// every round shape at full detail; with the level of detail (the picture the others are compared with, started from
+/// magenta so a pixel the frame leaves undrawn shows); with the level of detail but the texts drawn letter by letter;
+/// and with raylib's own clear of colour and depth instead of the frame's (which may leave the colour to the sky). The
+/// differences are printed per level and written to DIR/differences.tsv, with the pictures of the levels that differ
+/// most. Every frame as the game draws it is kept in DIR/frames, so two builds' pictures can be compared file by file.
 /// </summary>
 public static class PictureComparison
 {

@@ -77,9 +77,6 @@ public sealed class SceneDrawer : IDisposable
 
     public FontSet Fonts => _fonts;
 
-    /// <summary>On a software rasterizer, whether the frame's clear leaves the colour to the sky pass (on unless switched off to compare).</summary>
-    public bool SkipsColorClear { get; set; } = true;
-
     /// <summary>Whether the frame's clear takes the stencil too (on unless switched off to compare the costs; the pictures are the same).</summary>
     public bool ClearsStencil { get; set; } = true;
 
@@ -111,7 +108,7 @@ public sealed class SceneDrawer : IDisposable
         {
             // The sky pass writes every pixel the opaque meshes leave, so a software rasterizer need not fill the
             // colour first; a GPU keeps its clear, cheap there and a help to tile-based ones.
-            ScreenClear.Clear(background, keepColor: _software && SkipsColorClear);
+            ScreenClear.Clear(background, keepColor: _software);
         }
         else
         {
@@ -203,9 +200,6 @@ public sealed class SceneDrawer : IDisposable
 
     /// <summary>Whether texts that hold still are drawn from pictures of themselves (on unless switched off to compare pictures).</summary>
     public bool TextPictures { get; set; } = true;
-
-    /// <summary>Texts drawn from pictures in the last frame.</summary>
-    public int TextsFromPictures => _ui.TextsFromPictures;
 
     // Pictures of steady texts are painted off-screen, which cannot happen inside the frame's passes.
     private void PrepareTexts(SceneDrawList list, Vector2 screen)

@@ -38,17 +38,10 @@ public sealed class TextPictures : IDisposable
     private readonly List<Picture> _pending = [];
     private long _frame;
 
-    /// <summary>Texts drawn from a picture in the current frame (benchmarks, tests).</summary>
-    public int DrawnFromPictures { get; private set; }
-
-    /// <summary>Pictures kept now.</summary>
-    public int Count => _pictures.Count;
-
     /// <summary>Starts a frame: frees pictures of texts not drawn for <see cref="KeptFrames"/> frames.</summary>
     public void BeginFrame()
     {
         _frame++;
-        DrawnFromPictures = 0;
         _stale.Clear();
         foreach (var (text, picture) in _pictures)
         {
@@ -109,7 +102,6 @@ public sealed class TextPictures : IDisposable
             return false;
         }
         picture.Draw(at[0]);
-        DrawnFromPictures++;
         return true;
     }
 

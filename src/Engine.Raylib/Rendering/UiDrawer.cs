@@ -33,9 +33,6 @@ public sealed class UiDrawer : IDisposable
         _previews = previews;
     }
 
-    /// <summary>Texts drawn from pictures this frame.</summary>
-    public int TextsFromPictures => _pictures.DrawnFromPictures;
-
     /// <summary>Starts a frame: forgets pictures of texts no longer drawn.</summary>
     public void BeginFrame() => _pictures.BeginFrame();
 
