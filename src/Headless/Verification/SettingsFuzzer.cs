@@ -98,12 +98,12 @@ public sealed class SettingsFuzzer
                     continue;
                 }
                 var source = overHttp ? server!.Url : path;
-                var (outcome, detail) = Guarded(() => _options.Target switch
+                var (outcome, detail) = FuzzGuard.Run(_ => _options.Target switch
                 {
                     FuzzTarget.Prefs => Prefs(path, variant),
                     FuzzTarget.Ads => Ads(path),
                     _ => Remote(source),
-                });
+                }, _options.HangSeconds);
                 if (_options.Only is not null)
                 {
                     output.WriteLine($"#{n} {variant.Mutation} ({variant.What}) from {source}: {outcome}");
@@ -128,26 +128,6 @@ public sealed class SettingsFuzzer
             }
         }
         return tally.Print(output, $"{_options.Target.ToString().ToLowerInvariant()} fuzz, seed {_options.Seed}");
-    }
-
-    /// <summary>Runs one variant on a thread of its own: an exception is a crash, no answer in time a hang.</summary>
-    private (FuzzOutcome, string) Guarded(Func<(FuzzOutcome, string)> read)
-    {
-        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                outcome = read();
-            }
-            catch (Exception ex)
-            {
-                outcome = (FuzzOutcome.Crash, ex.ToString());
-            }
-        })
-        { IsBackground = true };
-        thread.Start();
-        return thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)) ? outcome : (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
     }
 
     /// <summary>Everything warned about names the file: refused; something does not: unnamed; nothing: read.</summary>
