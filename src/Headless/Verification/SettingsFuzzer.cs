@@ -76,6 +76,10 @@ public sealed class SettingsFuzzer
             for (var n = 0; n < _options.Count; n++)
             {
                 var variant = mutator.Mutate(good, JsonMutator.Mutations[_random.Next(JsonMutator.Mutations.Length)]);
+                if (_options.Only is { } only && only != n)
+                {
+                    continue;
+                }
                 var overHttp = server is not null && n % 2 == 1;
                 var folder = Path.Combine(work, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(folder);
@@ -92,10 +96,6 @@ public sealed class SettingsFuzzer
                 else
                 {
                     JsonMutator.Place(variant, path);
-                }
-                if (_options.Only is { } only && only != n)
-                {
-                    continue;
                 }
                 var source = overHttp ? server!.Url : path;
                 var (outcome, detail) = FuzzGuard.Run(_ => _options.Target switch
