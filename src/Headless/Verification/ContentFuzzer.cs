@@ -242,8 +242,8 @@ public sealed class ContentFuzzer
                 : (System.Text.Encoding.UTF8.GetBytes(text.Insert(at, "{[,:\"}"[_random.Next(6)].ToString())), $"character inserted at {at}");
         }
         var root = JsonNode.Parse(text, documentOptions: ReadOptions)!;
-        var nodes = new List<(JsonNode? Parent, object Slot, JsonNode? Node)>();
-        Walk(null, "", root, nodes);
+        // The root first, with no parent, then every value under it.
+        List<(JsonNode? Parent, object Slot, JsonNode? Node)> nodes = [(null, "", root), .. JsonMutator.Slots(root)];
         string what;
         switch (mutation)
         {
@@ -377,26 +377,6 @@ public sealed class ContentFuzzer
     }
 
     private static string Describe((JsonNode? Parent, object Slot, JsonNode? Node) pick) => pick.Node?.GetPath() ?? pick.Parent?.GetPath() ?? "$";
-
-    private static void Walk(JsonNode? parent, object slot, JsonNode? node, List<(JsonNode?, object, JsonNode?)> into)
-    {
-        into.Add((parent, slot, node));
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var (k, v) in o.ToList())
-                {
-                    Walk(o, k, v, into);
-                }
-                break;
-            case JsonArray a:
-                for (var i = 0; i < a.Count; i++)
-                {
-                    Walk(a, i, a[i], into);
-                }
-                break;
-        }
-    }
 
     private static string KeyOf(string file) => Path.GetFileNameWithoutExtension(file);
 
