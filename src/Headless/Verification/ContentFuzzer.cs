@@ -96,15 +96,9 @@ public sealed class ContentFuzzer
         {
             var (outcome, detail) = result;
             var v = variants[i];
-            if (_options.Only is not null)
+            var label = $"#{v.N} {v.File} ({v.What}) playing {v.Level}";
+            if (!tally.Record(output, v.N, outcome, detail, v.Mutation, label, _options.Only is null ? null : label))
             {
-                output.WriteLine($"#{v.N} {v.File} ({v.What}) playing {v.Level}: {outcome}");
-                output.WriteLine(detail);
-            }
-            tally.Add(outcome, v.Mutation, $"#{v.N} {v.File} ({v.What}) playing {v.Level}: {FuzzTally.FirstLine(detail)}");
-            if (outcome == FuzzOutcome.Hang)
-            {
-                output.WriteLine($"variant #{v.N} hung; stopping after {v.N + 1} variants");
                 break;
             }
         }

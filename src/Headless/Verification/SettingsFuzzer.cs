@@ -104,15 +104,10 @@ public sealed class SettingsFuzzer
                     FuzzTarget.Ads => Ads(path),
                     _ => Remote(source),
                 }, _options.HangSeconds);
-                if (_options.Only is not null)
+                var label = $"#{n} {variant.Mutation} ({variant.What})";
+                if (!tally.Record(output, n, outcome, detail, variant.Mutation + (overHttp ? " (http)" : ""), label,
+                    _options.Only is null ? null : $"{label} from {source}"))
                 {
-                    output.WriteLine($"#{n} {variant.Mutation} ({variant.What}) from {source}: {outcome}");
-                    output.WriteLine(detail);
-                }
-                tally.Add(outcome, variant.Mutation + (overHttp ? " (http)" : ""), $"#{n} {variant.Mutation} ({variant.What}): {FuzzTally.FirstLine(detail)}");
-                if (outcome == FuzzOutcome.Hang)
-                {
-                    output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
                     break;
                 }
             }
