@@ -41,19 +41,8 @@ public sealed class PlayDurations
     public int[] LongestFirst(IReadOnlyList<LevelPlayRequest> requests)
     {
         ArgumentNullException.ThrowIfNull(requests);
-        var expected = new double[requests.Count];
-        for (var i = 0; i < expected.Length; i++)
-        {
-            expected[i] = Expected(requests[i]);
-        }
-        var order = new int[requests.Count];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        // A stable sort: longest first, then the order given.
-        Array.Sort(order, (a, b) => expected[a] != expected[b] ? expected[b].CompareTo(expected[a]) : a.CompareTo(b));
-        return order;
+        // OrderByDescending is stable: equals keep the order given.
+        return [.. Enumerable.Range(0, requests.Count).OrderByDescending(i => Expected(requests[i]))];
     }
 
     private static (string, float, Vector2) Key(LevelPlayRequest request) => (request.Level, request.Wait, request.Drag);

@@ -96,15 +96,9 @@ public sealed class ContentFuzzer
         {
             var (outcome, detail) = result;
             var v = variants[i];
-            if (_options.Only is not null)
+            var label = $"#{v.N} {v.File} ({v.What}) playing {v.Level}";
+            if (!tally.Record(output, v.N, outcome, detail, v.Mutation, label, _options.Only is null ? null : label))
             {
-                output.WriteLine($"#{v.N} {v.File} ({v.What}) playing {v.Level}: {outcome}");
-                output.WriteLine(detail);
-            }
-            tally.Add(outcome, v.Mutation, $"#{v.N} {v.File} ({v.What}) playing {v.Level}: {FuzzTally.FirstLine(detail)}");
-            if (outcome == FuzzOutcome.Hang)
-            {
-                output.WriteLine($"variant #{v.N} hung; stopping after {v.N + 1} variants");
                 break;
             }
         }
@@ -151,75 +145,58 @@ public sealed class ContentFuzzer
     }
 
     /// <summary>Loads <paramref name="level"/> from <paramref name="content"/> in a new headless host, plays it and says how it went.</summary>
-    private (FuzzOutcome, string) Play(string content, string level)
-    {
-        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
-        using var stop = new CancellationTokenSource();
-        var thread = new Thread(() => outcome = PlayHere(content, level, stop.Token), 16 * 1024 * 1024) { IsBackground = true };
-        thread.Start();
-        if (!thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)))
-        {
-            stop.Cancel();
-            return (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
-        }
-        return outcome;
-    }
+    private (FuzzOutcome, string) Play(string content, string level) =>
+        FuzzGuard.Run(stop => PlayHere(content, level, stop), _options.HangSeconds, 16 * 1024 * 1024);
 
+    // An exception escaping here is a crash (the guard counts it).
     private (FuzzOutcome, string) PlayHere(string content, string level, CancellationToken stop)
     {
         var log = new PlatformLog { WriteToConsole = false };
-        try
+        using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log });
+        var runner = new HeadlessRunner(host) { ScreenSize = new Vector2(1280, 720) };
+        var catalogue = DesktopPlatform.Install(host, content);
+        var holder = host.CreateObject("Holder");
+        AssetResult? result = null;
+        catalogue.InstantiateAsync(level, holder.Transform, r => result = r);
+        // The file is read on a worker thread: frames go on until it lands (a busy machine may take a while).
+        while (result is null && !stop.IsCancellationRequested)
         {
-            using var host = new GameHost(new GameHostOptions { Seed = 1, Log = log });
-            var runner = new HeadlessRunner(host) { ScreenSize = new Vector2(1280, 720) };
-            var catalogue = DesktopPlatform.Install(host, content);
-            var holder = host.CreateObject("Holder");
-            AssetResult? result = null;
-            catalogue.InstantiateAsync(level, holder.Transform, r => result = r);
-            // The file is read on a worker thread: frames go on until it lands (a busy machine may take a while).
-            while (result is null && !stop.IsCancellationRequested)
-            {
-                runner.Frame();
-                Thread.Sleep(1);
-            }
-            if (result is null)
-            {
-                return (FuzzOutcome.Hang, "the load did not finish");
-            }
-            if (!result.Succeeded)
-            {
-                var named = result.Error?.Contains(".json", StringComparison.Ordinal) == true && !HasStackTrace(result.Error);
-                return (named ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, result.Error ?? "");
-            }
-            // Let the level settle, then one fling upwards from the middle of the screen.
-            for (var i = 0; i < _options.Frames && !stop.IsCancellationRequested; i++)
-            {
-                switch (i)
-                {
-                    case 40:
-                        runner.Press(640, 360);
-                        break;
-                    case > 40 and <= 48:
-                        runner.Move(640, 360 + (i - 40) * 25);
-                        break;
-                    case 50:
-                        runner.Release();
-                        break;
-                }
-                runner.Frame();
-            }
-            var fault = log.Entries.Where(e => e.Level == LogLevel.Error && (e.Message.Contains(" threw", StringComparison.Ordinal) || HasStackTrace(e.Message)))
-                .Select(e => e.Message).FirstOrDefault();
-            if (fault is not null)
-            {
-                return (FuzzOutcome.Crash, fault);
-            }
-            return (FuzzOutcome.Loaded, "");
+            runner.Frame();
+            Thread.Sleep(1);
         }
-        catch (Exception ex)
+        if (result is null)
         {
-            return (FuzzOutcome.Crash, ex.ToString());
+            return (FuzzOutcome.Hang, "the load did not finish");
         }
+        if (!result.Succeeded)
+        {
+            var named = result.Error?.Contains(".json", StringComparison.Ordinal) == true && !HasStackTrace(result.Error);
+            return (named ? FuzzOutcome.Refused : FuzzOutcome.RefusedUnnamed, result.Error ?? "");
+        }
+        // Let the level settle, then one fling upwards from the middle of the screen.
+        for (var i = 0; i < _options.Frames && !stop.IsCancellationRequested; i++)
+        {
+            switch (i)
+            {
+                case 40:
+                    runner.Press(640, 360);
+                    break;
+                case > 40 and <= 48:
+                    runner.Move(640, 360 + (i - 40) * 25);
+                    break;
+                case 50:
+                    runner.Release();
+                    break;
+            }
+            runner.Frame();
+        }
+        var fault = log.Entries.Where(e => e.Level == LogLevel.Error && (e.Message.Contains(" threw", StringComparison.Ordinal) || HasStackTrace(e.Message)))
+            .Select(e => e.Message).FirstOrDefault();
+        if (fault is not null)
+        {
+            return (FuzzOutcome.Crash, fault);
+        }
+        return (FuzzOutcome.Loaded, "");
     }
 
     private static bool HasStackTrace(string text) => text.Contains("\n   at ", StringComparison.Ordinal) || text.Contains("Exception:", StringComparison.Ordinal);
@@ -259,8 +236,8 @@ public sealed class ContentFuzzer
                 : (System.Text.Encoding.UTF8.GetBytes(text.Insert(at, "{[,:\"}"[_random.Next(6)].ToString())), $"character inserted at {at}");
         }
         var root = JsonNode.Parse(text, documentOptions: ReadOptions)!;
-        var nodes = new List<(JsonNode? Parent, object Slot, JsonNode? Node)>();
-        Walk(null, "", root, nodes);
+        // The root first, with no parent, then every value under it.
+        List<(JsonNode? Parent, object Slot, JsonNode? Node)> nodes = [(null, "", root), .. JsonMutator.Slots(root)];
         string what;
         switch (mutation)
         {
@@ -394,26 +371,6 @@ public sealed class ContentFuzzer
     }
 
     private static string Describe((JsonNode? Parent, object Slot, JsonNode? Node) pick) => pick.Node?.GetPath() ?? pick.Parent?.GetPath() ?? "$";
-
-    private static void Walk(JsonNode? parent, object slot, JsonNode? node, List<(JsonNode?, object, JsonNode?)> into)
-    {
-        into.Add((parent, slot, node));
-        switch (node)
-        {
-            case JsonObject o:
-                foreach (var (k, v) in o.ToList())
-                {
-                    Walk(o, k, v, into);
-                }
-                break;
-            case JsonArray a:
-                for (var i = 0; i < a.Count; i++)
-                {
-                    Walk(a, i, a[i], into);
-                }
-                break;
-        }
-    }
 
     private static string KeyOf(string file) => Path.GetFileNameWithoutExtension(file);
 

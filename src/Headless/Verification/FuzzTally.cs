@@ -7,7 +7,28 @@ public sealed class FuzzTally(int examplesPerOutcome)
     private readonly SortedDictionary<string, Dictionary<FuzzOutcome, int>> _byMutation = new(StringComparer.Ordinal);
     private readonly Dictionary<FuzzOutcome, List<string>> _examples = [];
 
-    public void Add(FuzzOutcome outcome, string mutation, string example)
+    /// <summary>
+    /// Counts variant <paramref name="n"/>, named by <paramref name="label"/> among the examples; with a
+    /// <paramref name="heading"/> (the one variant asked for) prints all it reported under it. False when it hung: no
+    /// more variants are played.
+    /// </summary>
+    public bool Record(TextWriter output, int n, FuzzOutcome outcome, string detail, string mutation, string label, string? heading = null)
+    {
+        if (heading is not null)
+        {
+            output.WriteLine($"{heading}: {outcome}");
+            output.WriteLine(detail);
+        }
+        Add(outcome, mutation, $"{label}: {FirstLine(detail)}");
+        if (outcome == FuzzOutcome.Hang)
+        {
+            output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
+            return false;
+        }
+        return true;
+    }
+
+    private void Add(FuzzOutcome outcome, string mutation, string example)
     {
         _counts[outcome]++;
         var row = _byMutation.TryGetValue(mutation, out var r) ? r : _byMutation[mutation] = [];
@@ -46,7 +67,7 @@ public sealed class FuzzTally(int examplesPerOutcome)
     }
 
     /// <summary>The first line of a message, at most 400 characters.</summary>
-    public static string FirstLine(string text)
+    private static string FirstLine(string text)
     {
         var line = text.Split('\n')[0].Trim();
         return line.Length > 400 ? line[..400] + "..." : line;

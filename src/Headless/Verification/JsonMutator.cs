@@ -92,7 +92,8 @@ public sealed partial class JsonMutator(Random random)
         return (Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions)), EntryKind.File, $"removed {path}");
     }
 
-    private static List<(JsonNode Parent, object Slot, JsonNode? Node)> Slots(JsonNode root)
+    /// <summary>Every value under <paramref name="root"/> with the object or array holding it and its key or index, parents before children.</summary>
+    internal static List<(JsonNode Parent, object Slot, JsonNode? Node)> Slots(JsonNode root)
     {
         var slots = new List<(JsonNode, object, JsonNode?)>();
         void Walk(JsonNode? node)

@@ -76,6 +76,10 @@ public sealed class SettingsFuzzer
             for (var n = 0; n < _options.Count; n++)
             {
                 var variant = mutator.Mutate(good, JsonMutator.Mutations[_random.Next(JsonMutator.Mutations.Length)]);
+                if (_options.Only is { } only && only != n)
+                {
+                    continue;
+                }
                 var overHttp = server is not null && n % 2 == 1;
                 var folder = Path.Combine(work, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(folder);
@@ -93,26 +97,17 @@ public sealed class SettingsFuzzer
                 {
                     JsonMutator.Place(variant, path);
                 }
-                if (_options.Only is { } only && only != n)
-                {
-                    continue;
-                }
                 var source = overHttp ? server!.Url : path;
-                var (outcome, detail) = Guarded(() => _options.Target switch
+                var (outcome, detail) = FuzzGuard.Run(_ => _options.Target switch
                 {
                     FuzzTarget.Prefs => Prefs(path, variant),
                     FuzzTarget.Ads => Ads(path),
                     _ => Remote(source),
-                });
-                if (_options.Only is not null)
+                }, _options.HangSeconds);
+                var label = $"#{n} {variant.Mutation} ({variant.What})";
+                if (!tally.Record(output, n, outcome, detail, variant.Mutation + (overHttp ? " (http)" : ""), label,
+                    _options.Only is null ? null : $"{label} from {source}"))
                 {
-                    output.WriteLine($"#{n} {variant.Mutation} ({variant.What}) from {source}: {outcome}");
-                    output.WriteLine(detail);
-                }
-                tally.Add(outcome, variant.Mutation + (overHttp ? " (http)" : ""), $"#{n} {variant.Mutation} ({variant.What}): {FuzzTally.FirstLine(detail)}");
-                if (outcome == FuzzOutcome.Hang)
-                {
-                    output.WriteLine($"variant #{n} hung; stopping after {n + 1} variants");
                     break;
                 }
             }
@@ -128,26 +123,6 @@ public sealed class SettingsFuzzer
             }
         }
         return tally.Print(output, $"{_options.Target.ToString().ToLowerInvariant()} fuzz, seed {_options.Seed}");
-    }
-
-    /// <summary>Runs one variant on a thread of its own: an exception is a crash, no answer in time a hang.</summary>
-    private (FuzzOutcome, string) Guarded(Func<(FuzzOutcome, string)> read)
-    {
-        var outcome = (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                outcome = read();
-            }
-            catch (Exception ex)
-            {
-                outcome = (FuzzOutcome.Crash, ex.ToString());
-            }
-        })
-        { IsBackground = true };
-        thread.Start();
-        return thread.Join(TimeSpan.FromSeconds(_options.HangSeconds)) ? outcome : (FuzzOutcome.Hang, $"no result within {_options.HangSeconds} s");
     }
 
     /// <summary>Everything warned about names the file: refused; something does not: unnamed; nothing: read.</summary>

@@ -147,10 +147,7 @@ public sealed class HouseAdView : Component
         var screen = network.FullScreen;
         if (screen is null)
         {
-            if (fullScreen.ActiveSelf)
-            {
-                fullScreen.SetActive(false);
-            }
+            fullScreen.SetActive(false);
             return;
         }
         fullScreen.SetActive(true);
@@ -286,10 +283,7 @@ public sealed class HouseAdView : Component
     {
         var shown = network.VisibleBanner as HouseAdNetwork.HouseBanner;
         _shownBanner = shown;
-        if (banner.SceneObject.ActiveSelf != (shown is not null))
-        {
-            banner.SceneObject.SetActive(shown is not null);
-        }
+        banner.SceneObject.SetActive(shown is not null);
         // Laid out again only when the banner or the window's size changes.
         if (shown is null || (shown == _laidOutBanner && _canvas!.Size == _laidOutCanvas))
         {

@@ -246,22 +246,22 @@ public sealed class EventRecorder : IDisposable
         {
             throw new IOException($"it is {kind}, not a regular file");
         }
-        var text = JoinLines(lines);
-        var bytes = Encoding.UTF8.GetByteCount(text);
+        var bytes = Encoding.UTF8.GetBytes(JoinLines(lines));
         var current = File.Exists(path) ? new FileInfo(path).Length : 0;
-        if (current > 0 && current + bytes > _options.MaxFileBytes)
+        if (current > 0 && current + bytes.Length > _options.MaxFileBytes)
         {
             Rotate(service);
             current = 0;
         }
         using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        if (current > 0 && EndsWithoutNewline(file))
+        var brokenLine = current > 0 && EndsWithoutNewline(file);
+        file.Seek(0, SeekOrigin.End);
+        if (brokenLine)
         {
             // An earlier run stopped in the middle of a line: the next event starts a line of its own.
-            text = "\n" + text;
+            file.WriteByte((byte)'\n');
         }
-        file.Seek(0, SeekOrigin.End);
-        file.Write(Encoding.UTF8.GetBytes(text));
+        file.Write(bytes);
     }
 
     private static bool EndsWithoutNewline(FileStream file)
