@@ -2,14 +2,13 @@ using System.Text.Json;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
+using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 
 /// <summary>Saves queued during play: written on another thread, newest first, waited for before the file is read or the game ends.</summary>
 public class PreferencesBackgroundSaveTests
 {
-    private static PlatformLog QuietLog() => new() { WriteToConsole = false };
-
     private static byte[] ReadNothing(string path) => throw new FileNotFoundException(path);
 
     // The file's ints as they are on the disk, read without a store (a store would wait for the writer first).
