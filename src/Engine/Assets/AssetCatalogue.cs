@@ -115,6 +115,12 @@ public sealed class AssetCatalogue
             throw new ArgumentException(problem, nameof(key));
         }
         _templateFiles[key] = Path.GetFullPath(path);
+        ForgetBuilt(key);
+    }
+
+    // Forgets the parsed file and the prototype of a key whose source has changed.
+    private void ForgetBuilt(string key)
+    {
         _prototypes.TryRemove(key, out _);
         _documents.TryRemove(key, out _);
     }
@@ -493,8 +499,7 @@ public sealed class AssetCatalogue
             return false;
         }
         _supplied[key] = doc;
-        _prototypes.TryRemove(key, out _);
-        _documents.TryRemove(key, out _);
+        ForgetBuilt(key);
         error = null;
         return true;
     }
@@ -506,8 +511,7 @@ public sealed class AssetCatalogue
         {
             return false;
         }
-        _prototypes.TryRemove(key, out _);
-        _documents.TryRemove(key, out _);
+        ForgetBuilt(key);
         return true;
     }
 

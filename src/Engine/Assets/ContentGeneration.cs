@@ -30,9 +30,6 @@ internal sealed class ContentGeneration
 
     public ConcurrentDictionary<string, object> Resources { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Files whose stamps this generation holds.</summary>
-    public int FileCount => _files.Count;
-
     /// <summary>Whether every file and folder read into this generation is as it was read.</summary>
     public bool IsCurrent()
     {

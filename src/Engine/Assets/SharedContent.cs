@@ -53,9 +53,6 @@ public sealed class SharedContent
     /// <summary>A content folder's full path, without a separator at the end.</summary>
     internal static string Normalized(string contentRoot) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
 
-    /// <summary>Template files and resource files held now (each checked against its stamp before it is shared again).</summary>
-    public int FilesHeld => _current?.FileCount ?? 0;
-
     /// <summary>The state a catalogue set up as <paramref name="setup"/> shares: the current one if its files are unchanged, else a new one; null for another set-up.</summary>
     internal ContentGeneration? Attach(ContentSetup setup)
     {

@@ -18,13 +18,9 @@ public static class AtomicFile
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         // A name of its own each time: a leftover that cannot be replaced (read-only, a folder) never blocks a write.
         var tmp = $"{full}.{Guid.NewGuid():N}{TemporarySuffix}";
+        WriteNew(tmp, bytes);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
             File.Move(tmp, full, overwrite: true);
         }
         catch
@@ -47,21 +43,7 @@ public static class AtomicFile
     /// could not be written (<paramref name="problem"/> says why, and no part of a copy is left).
     /// </summary>
     public static string? CopyAside(string path, byte[] bytes, out string? problem) =>
-        PlaceAside(path, aside =>
-        {
-            using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            try
-            {
-                copy.Write(bytes);
-                copy.Flush(flushToDisk: true);
-            }
-            catch
-            {
-                copy.Dispose();
-                TryDelete(aside);
-                throw;
-            }
-        }, out problem);
+        PlaceAside(path, aside => WriteNew(aside, bytes), out problem);
 
     /// <summary>Temporary files of writes that never finished (a killed game, a full disk), removed where they can be.</summary>
     public static void RemoveLeftoverTemporaries(string path)
@@ -109,6 +91,28 @@ public static class AtomicFile
         {
             problem = ex.Message;
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a file that must not exist yet, flushed to the disk; a write that fails
+    /// leaves no part of it. A name already taken fails before anything is written, and that file is left alone.
+    /// </summary>
+    private static void WriteNew(string file, ReadOnlySpan<byte> bytes)
+    {
+        var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch
+        {
+            TryDelete(file);
+            throw;
         }
     }
 

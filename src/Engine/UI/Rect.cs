@@ -18,10 +18,10 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     /// <summary>Inside, counting the left and bottom edges but not the right and top ones.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
-    /// <summary>The point at fractions (0..1) of the width and height.</summary>
     /// <summary>True when the two rectangles share some area (touching edges do not count).</summary>
     public bool Overlaps(Rect other) => X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
 
+    /// <summary>The point at fractions (0..1) of the width and height.</summary>
     public Vector2 PointAt(Vector2 normalized) => new(X + Width * normalized.X, Y + Height * normalized.Y);
 
     public bool Approximately(Rect other, float tolerance = 1e-3f) =>

@@ -101,11 +101,8 @@ public sealed class UIModelView : UIGraphic
         }
     }
 
-    /// <summary>Grows whenever what the view shows is changed through it; <see cref="Redraw"/> asks for a new picture.</summary>
+    /// <summary>Grows whenever what the view shows is changed through it.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Asks for the picture of a still view to be drawn again (its model changed).</summary>
-    public void Redraw() => Version++;
 
     /// <summary>True when there is something to show.</summary>
     public bool HasModel => _target.IsAlive() && _target!.ActiveInHierarchy;
