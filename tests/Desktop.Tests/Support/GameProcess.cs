@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Whiskerfling.Engine.Raylib;
 
 namespace Whiskerfling.Desktop.Tests.Support;
 
@@ -9,12 +8,6 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "whiskerfling.dll");
-
-    /// <summary>Skips the calling test when no window can be opened on the session's display.</summary>
-    public static void RequireDisplay()
-    {
-        Skip.IfNot(DisplayCheck.CanOpenWindow(out var reason), $"no window can be opened here: {reason}");
-    }
 
     /// <summary>
     /// Starts the game as an ordinary user when the tests run as root, who may read anything: what an unreadable

@@ -37,9 +37,6 @@ public sealed class TestDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":3".</summary>
     public string Name { get; }
 
-    /// <summary>True when the display is this test's own virtual one.</summary>
-    public bool IsPrivate => _server is not null;
-
     /// <summary>Pointer and key events on this display.</summary>
     public X11Input Input { get; }
 

@@ -1,6 +1,5 @@
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
-using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Tests.Core;
 
@@ -44,7 +43,7 @@ internal sealed class CatalogueRig : IDisposable
 {
     public CatalogueRig()
     {
-        Host = TestLayers.Define(new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } }));
+        Host = TestLayers.Define(new GameHost(new GameHostOptions { Log = TestHosts.QuietLog() }));
         Runner = new HeadlessRunner(Host);
         Catalogue = new AssetCatalogue(Content.Root, Host);
         Catalogue.RegisterAssembly(typeof(CatalogueRig).Assembly);

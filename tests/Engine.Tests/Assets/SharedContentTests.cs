@@ -1,6 +1,5 @@
 using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
-using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Tests.Core;
 
 namespace Whiskerfling.Engine.Tests.Assets;
@@ -30,7 +29,7 @@ public sealed class SharedContentTests : IDisposable
 
     private AssetCatalogue Catalogue(SharedContent? shared, Action<AssetCatalogue>? setUp = null)
     {
-        var host = TestLayers.Define(new GameHost(new GameHostOptions { Log = new PlatformLog { WriteToConsole = false } }));
+        var host = TestLayers.Define(new GameHost(new GameHostOptions { Log = TestHosts.QuietLog() }));
         _hosts.Add(host);
         var catalogue = new AssetCatalogue(_content.Root, host);
         catalogue.RegisterAssembly(typeof(SharedContentTests).Assembly);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Whiskerfling.Engine.Core;
-using Whiskerfling.Engine.Diagnostics;
 
 namespace Whiskerfling.Engine.Tests.Core;
 
@@ -29,8 +28,8 @@ public class RandomTests
     [Fact]
     public void HostRandomFollowsTheSeedOption()
     {
-        using var one = new GameHost(new GameHostOptions { Seed = 77, Log = new PlatformLog { WriteToConsole = false } });
-        using var two = new GameHost(new GameHostOptions { Seed = 77, Log = new PlatformLog { WriteToConsole = false } });
+        using var one = new GameHost(new GameHostOptions { Seed = 77, Log = TestHosts.QuietLog() });
+        using var two = new GameHost(new GameHostOptions { Seed = 77, Log = TestHosts.QuietLog() });
         Assert.Equal(Sequence(one.Random), Sequence(two.Random));
     }
 

@@ -8,9 +8,12 @@ namespace Whiskerfling.Engine.Tests.Core;
 /// <summary>Hosts for tests: quiet log, fixed seed, optional rethrow.</summary>
 internal static class TestHosts
 {
+    /// <summary>A log that keeps its entries and writes nothing to the console.</summary>
+    public static PlatformLog QuietLog() => new() { WriteToConsole = false };
+
     public static GameHost Create(bool rethrow = false, string? prefsPath = null, int seed = 1) => new(new GameHostOptions
     {
-        Log = new PlatformLog { WriteToConsole = false },
+        Log = QuietLog(),
         RethrowExceptions = rethrow,
         PreferencesPath = prefsPath,
         Seed = seed,

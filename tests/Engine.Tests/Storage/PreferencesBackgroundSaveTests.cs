@@ -2,27 +2,22 @@ using System.Text.Json;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
+using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 
 /// <summary>Saves queued during play: written on another thread, newest first, waited for before the file is read or the game ends.</summary>
 public class PreferencesBackgroundSaveTests
 {
-    private static PlatformLog QuietLog() => new() { WriteToConsole = false };
-
     private static byte[] ReadNothing(string path) => throw new FileNotFoundException(path);
 
     // The file's ints as they are on the disk, read without a store (a store would wait for the writer first).
-    private static Dictionary<string, int> IntsOnDisk(string path)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
-    }
+    private static Dictionary<string, int> IntsOnDisk(string path) => IntsIn(File.ReadAllBytes(path));
 
-    private static int GenerationOf(byte[] bytes)
+    private static Dictionary<string, int> IntsIn(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
-        return doc.RootElement.GetProperty("ints").GetProperty("generation").GetInt32();
+        return doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
     }
 
     [Fact]
@@ -37,7 +32,7 @@ public class PreferencesBackgroundSaveTests
         {
             lock (writes)
             {
-                writes.Add((Environment.CurrentManagedThreadId, GenerationOf(bytes)));
+                writes.Add((Environment.CurrentManagedThreadId, IntsIn(bytes)["generation"]));
             }
             // The first write is held until the test has queued the others; one on the caller's own thread is not,
             // so a save that blocked the caller fails the test instead of hanging it.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
+using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 
@@ -35,7 +36,7 @@ public class PreferencesCrashTests
     /// <summary>Every entry must carry the store's one generation number.</summary>
     private static int AssertWhole(string path, string context)
     {
-        var log = new PlatformLog { WriteToConsole = false };
+        var log = QuietLog();
         var store = new PreferencesStore(path, log);
         Assert.False(log.Contains(LogLevel.Warning, "damaged"), $"{context}: {string.Join(" | ", log.Entries.Select(e => e.Message))}");
         var generation = store.GetInt("generation", -1);
@@ -51,7 +52,7 @@ public class PreferencesCrashTests
     /// <summary>Writes generation 1 in full, so every round starts from a whole store.</summary>
     private static void SeedStore(string path)
     {
-        var store = new PreferencesStore(path, new PlatformLog { WriteToConsole = false });
+        var store = new PreferencesStore(path, QuietLog());
         store.SetInt("generation", 1);
         for (var i = 0; i < Entries; i++)
         {

@@ -1,7 +1,7 @@
 using System.Text;
-using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
 using Xunit.Abstractions;
+using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 
@@ -68,7 +68,7 @@ public sealed class PreferencesFuzzTests(ITestOutputHelper output)
             var content = Mutate(random);
             File.WriteAllBytes(path, content);
 
-            var store = new PreferencesStore(path, new PlatformLog { WriteToConsole = false });
+            var store = new PreferencesStore(path, QuietLog());
             _ = store.GetInt("LevelNumber_UI");
             _ = store.GetString("RevenueAdd");
 
@@ -96,7 +96,7 @@ public sealed class PreferencesFuzzTests(ITestOutputHelper output)
             }
             store.SetInt("LevelNumber_UI", i);
             Assert.True(store.Save());
-            Assert.Equal(i, new PreferencesStore(path, new PlatformLog { WriteToConsole = false }).GetInt("LevelNumber_UI"));
+            Assert.Equal(i, new PreferencesStore(path, QuietLog()).GetInt("LevelNumber_UI"));
         }
         output.WriteLine($"400 mutated files: {read} read, {entriesDropped} read without the entries that could not be used, {setAside} set aside as damaged");
         Assert.True(read > 0 && entriesDropped > 0 && setAside > 0, $"the mutations should give every outcome ({read} read, {entriesDropped} with entries dropped, {setAside} set aside)");

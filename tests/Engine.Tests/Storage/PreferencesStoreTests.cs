@@ -2,6 +2,7 @@ using System.Text;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Storage;
+using static Whiskerfling.Engine.Tests.Core.TestHosts;
 
 namespace Whiskerfling.Engine.Tests.Storage;
 
@@ -28,8 +29,6 @@ public sealed class TempFolder : IDisposable
 
 public class PreferencesStoreTests
 {
-    private static PlatformLog QuietLog() => new() { WriteToConsole = false };
-
     [Fact]
     public void MissingKeysReadAsTheCallersDefault()
     {

@@ -78,6 +78,21 @@ public class UIInteractionTests
             return image.SceneObject.AddComponent<UIButton>();
         }
 
+        /// <summary>A press at the first point, a frame there and at each later point, and a release at the last.</summary>
+        public void Drag(params (float X, float Y)[] path)
+        {
+            var r = F.Runner;
+            r.Press(path[0].X, path[0].Y);
+            r.Frame();
+            foreach (var (x, y) in path[1..])
+            {
+                r.Move(x, y);
+                r.Frame();
+            }
+            r.Release();
+            r.Frame();
+        }
+
         public void Dispose() => F.Dispose();
     }
 
@@ -343,17 +358,9 @@ public class UIInteractionTests
         var knob = ui.Element<UIImage>("Knob", 100, 100, 100, 50);
         var probe = knob.SceneObject.AddComponent<KnobProbe>();
         ui.Element<UIImage>("Grip", 110, 110, 20, 20, knob.SceneObject);
-        var r = ui.F.Runner;
         ui.F.Frames(1);
 
-        r.Press(120, 120);
-        r.Frame();
-        r.Move(122, 120);
-        r.Frame();
-        r.Move(160, 120);
-        r.Frame();
-        r.Release();
-        r.Frame();
+        ui.Drag((120, 120), (122, 120), (160, 120));
 
         Assert.Equal(["down 120", "begin", "drag 160", "end 160"], probe.Events);
     }
@@ -366,17 +373,9 @@ public class UIInteractionTests
         button.SceneObject.AddComponent<KnobProbe>();
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var r = ui.F.Runner;
         ui.F.Frames(1);
 
-        r.Press(120, 120);
-        r.Frame();
-        r.Move(180, 140);
-        r.Frame();
-        r.Move(130, 120);
-        r.Frame();
-        r.Release();
-        r.Frame();
+        ui.Drag((120, 120), (180, 140), (130, 120));
         ui.F.Tap(150, 120);
 
         Assert.Equal(1, clicks);
@@ -389,15 +388,9 @@ public class UIInteractionTests
         ui.Element<UIImage>("Panel", 100, 100, 200, 200);
         var knob = ui.Element<UIImage>("Knob", 500, 100, 50, 50);
         var probe = knob.SceneObject.AddComponent<KnobProbe>();
-        var r = ui.F.Runner;
         ui.F.Frames(1);
 
-        r.Press(150, 150);
-        r.Frame();
-        r.Move(520, 120);
-        r.Frame();
-        r.Release();
-        r.Frame();
+        ui.Drag((150, 150), (520, 120));
 
         Assert.Empty(probe.Events);
         Assert.Null(ui.Events.DraggedObject);

@@ -570,12 +570,7 @@ public sealed class AdControllerTests
         world.ClockAt(1);
 
         world.Ads.ShowAd(AdController.AdType.INTERSTITIAL);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while ((paidLineOn.Count == 0 || Volatile.Read(ref raisedOn) == -1) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            world.Runner.Frame();
-        }
+        RealTime.Until(() => paidLineOn.Count > 0 && Volatile.Read(ref raisedOn) != -1, world.Runner, pollMs: 1);
 
         Assert.Equal([main], paidLineOn);
         Assert.NotEqual(main, raisedOn);

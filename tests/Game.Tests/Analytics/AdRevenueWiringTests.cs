@@ -20,12 +20,7 @@ public sealed class AdRevenueWiringTests
         world.ClockAt(1);
 
         world.Ads.ShowAd(AdController.AdType.INTERSTITIAL);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!world.Analytics.Events.Any(e => e.Name == "c_ad_impression_10") && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(1);
-            world.Runner.Frame();
-        }
+        RealTime.Until(() => world.Analytics.Events.Any(e => e.Name == "c_ad_impression_10"), world.Runner, pollMs: 1);
 
         var names = world.Analytics.Events.Select(e => e.Name).ToList();
         Assert.Equal(["ad_interstitial", "ad_impression", "c_ad_impression_10"], names.Where(n => n.StartsWith("ad_", StringComparison.Ordinal) || n.StartsWith("c_", StringComparison.Ordinal)));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Game.Services.Analytics;
+using Whiskerfling.Game.Tests.Support;
 using Whiskerfling.Platform.Desktop.Analytics;
 using Whiskerfling.TestSupport;
 
@@ -17,7 +18,7 @@ public sealed class EventRecorderTests : IDisposable
     /// How long writing, a POST to this machine's collector or a wait for either may take before something is wrong: a
     /// healthy one takes milliseconds, however loaded the machine, so no test here hangs on a clock.
     /// </summary>
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan Patience = RealTime.Patience;
 
     public void Dispose()
     {
@@ -50,15 +51,7 @@ public sealed class EventRecorderTests : IDisposable
     private static List<JsonElement> Lines(string path) =>
         [.. File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
 
-    private static void WaitFor(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, what);
-            Thread.Sleep(20);
-        }
-    }
+    private static void WaitFor(Func<bool> done, string what) => Assert.True(RealTime.Until(done, pollMs: 20), what);
 
     [Fact]
     public void EachServiceWritesOneJsonLinePerEventToItsOwnFile()

@@ -23,12 +23,7 @@ public sealed class GameSceneAnalyticsTests
         try
         {
             game.Load();
-            var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
-            while (handed.Count == 0 && DateTime.UtcNow < until)
-            {
-                game.Runner.Frame();
-                Thread.Sleep(5);
-            }
+            RealTime.Until(() => handed.Count > 0, game.Runner);
         }
         finally
         {

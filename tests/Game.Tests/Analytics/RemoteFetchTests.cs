@@ -12,7 +12,7 @@ namespace Whiskerfling.Game.Tests.Analytics;
 public sealed class RemoteFetchTests : IDisposable
 {
     /// <summary>How long a fetch from this machine may take before something is wrong; a healthy one takes milliseconds, however loaded the machine.</summary>
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan Patience = RealTime.Patience;
 
     /// <summary>A delay standing for an answer that never comes in time: the server holds it (an hour) until the test ends.</summary>
     private const int Never = -1;
@@ -60,16 +60,7 @@ public sealed class RemoteFetchTests : IDisposable
         _server.Respond = _ => (status, body, delayMs == Never ? TimeSpan.FromHours(1) : TimeSpan.FromMilliseconds(delayMs));
 
     /// <summary>Steps frames, giving the fetch real time, until <paramref name="done"/> (a stuck fetch fails the test after <see cref="Patience"/>).</summary>
-    private void StepUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "The fetch did not finish in time.");
-            _world.Runner.Frame();
-            Thread.Sleep(5);
-        }
-    }
+    private void StepUntil(Func<bool> done) => Assert.True(RealTime.Until(done, _world.Runner), "The fetch did not finish in time.");
 
     private void FetchAndWait()
     {

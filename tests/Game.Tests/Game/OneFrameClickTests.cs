@@ -1,4 +1,3 @@
-using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Tests.Support;
 using Whiskerfling.Platform.Desktop.Consent;
@@ -45,7 +44,7 @@ public sealed class OneFrameClickTests : IDisposable
         Assert.False(game.Prefs.IsHapticOn());
         // On, then off again, in one frame: turning on pulses once.
         var pops = game.Haptics.Pops;
-        var centre = UIRect.FrameOf(haptic, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
+        var centre = PointerOnUI.CentreOf(haptic);
         game.Runner.Tap(centre.X, centre.Y);
         game.Runner.Tap(centre.X, centre.Y);
         game.Runner.Frames(2);

@@ -3,7 +3,6 @@ using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
 using Whiskerfling.Engine.Storage;
-using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Ads;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Services.Analytics;
@@ -154,22 +153,10 @@ public sealed class GameSceneFixture : IDisposable
     }
 
     /// <summary>A click held for a few frames on the middle of a UI object.</summary>
-    public void Click(SceneObject target)
-    {
-        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
-        Runner.Press(centre.X, centre.Y);
-        Runner.Frames(3);
-        Runner.Release();
-        Runner.Frames(2);
-    }
+    public void Click(SceneObject target) => Runner.Click(target);
 
     /// <summary>A press and release on the middle of a UI object that both fall within one frame (a quick tap).</summary>
-    public void Tap(SceneObject target)
-    {
-        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
-        Runner.Tap(centre.X, centre.Y);
-        Runner.Frames(2);
-    }
+    public void Tap(SceneObject target) => Runner.Tap(target);
 
     /// <summary>
     /// Requests that reached the ad controller for one operation and argument, counted by what the controller did

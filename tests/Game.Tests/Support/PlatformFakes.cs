@@ -3,7 +3,6 @@ using Whiskerfling.Engine.Assets;
 using Whiskerfling.Engine.Core;
 using Whiskerfling.Engine.Diagnostics;
 using Whiskerfling.Engine.Hosting;
-using Whiskerfling.Engine.UI;
 using Whiskerfling.Game.Flow;
 using Whiskerfling.Game.Prompts;
 using Whiskerfling.Game.Services.Ads;
@@ -194,22 +193,10 @@ public sealed class PlatformRig : IDisposable
     }
 
     /// <summary>A click held for a few frames on the middle of a UI object.</summary>
-    public void Click(SceneObject target)
-    {
-        var centre = UIRect.FrameOf(target, out _).PointAt(new Vector2(0.5f, 0.5f));
-        Runner.Press(centre.X, centre.Y);
-        Runner.Frames(3);
-        Runner.Release();
-        Runner.Frames(2);
-    }
+    public void Click(SceneObject target) => Runner.Click(target);
 
     /// <summary>A press and release on the middle of a UI object that both fall within one frame (a quick tap).</summary>
-    public void Tap(SceneObject target)
-    {
-        var centre = UIRect.FrameOf(target, out _).PointAt(new System.Numerics.Vector2(0.5f, 0.5f));
-        Runner.Tap(centre.X, centre.Y);
-        Runner.Frames(2);
-    }
+    public void Tap(SceneObject target) => Runner.Tap(target);
 
     /// <summary>The object at <paramref name="path"/> below <paramref name="root"/>.</summary>
     public static SceneObject Find(SceneObject root, string path)
