@@ -165,7 +165,7 @@ public sealed class UIEventSystem : Component
             }
             if (e.IsDown)
             {
-                Press(e.Position, target, at.Count > 0);
+                Press(e.Position, target, at.Count > 0 ? at[0].Object : null);
             }
             else
             {
@@ -264,14 +264,15 @@ public sealed class UIEventSystem : Component
         return false;
     }
 
-    private void Press(Vector2 pointer, UIButton? under, bool onUI)
+    // top: the topmost UI element at the press's own position (not where the pointer ends the frame), if any.
+    private void Press(Vector2 pointer, UIButton? under, SceneObject? top)
     {
         _drag.PressPosition = pointer;
         _drag.Position = pointer;
         _drag.Delta = Vector2.Zero;
         _dragging = false;
         _dragTarget = null;
-        if (onUI)
+        if (top is not null)
         {
             _pressed = under is { Interactable: true } ? under : null;
             _pressed?.SetPressed(true);
@@ -284,12 +285,11 @@ public sealed class UIEventSystem : Component
                 _focused = _pressed;
             }
             // UI elements with drag handlers (sliders, handles, palette tiles) are dragged like scene objects.
-            var top = Host.UI.PointerHits.Count > 0 ? Host.UI.PointerHits[0].Object : null;
-            _dragTarget = top is null ? null : DragHandlerObject(top, stopAtCanvas: true);
+            _dragTarget = DragHandlerObject(top, stopAtCanvas: true);
             _drag.DragObject = _dragTarget;
             _drag.PressCamera = null;
             _drag.WorldPressPoint = Vector3.Zero;
-            if (top is not null && PointerDownHandler(top) is { } down)
+            if (PointerDownHandler(top) is { } down)
             {
                 down.OnPointerDown(_drag);
             }

@@ -382,6 +382,27 @@ public class UIInteractionTests
     }
 
     [Fact]
+    public void A_press_and_a_move_in_one_frame_drag_what_was_under_the_press()
+    {
+        using var ui = new Ui();
+        var knob = ui.Element<UIImage>("Knob", 100, 100, 100, 50);
+        var probe = knob.SceneObject.AddComponent<KnobProbe>();
+        var r = ui.F.Runner;
+        ui.F.Frames(1);
+
+        // The pointer leaves the knob before the frame that sees the press.
+        r.Press(120, 120);
+        r.Move(400, 400);
+        r.Frame();
+        r.Move(420, 400);
+        r.Frame();
+        r.Release();
+        r.Frame();
+
+        Assert.Equal(["down 120", "begin", "drag 420", "end 420"], probe.Events);
+    }
+
+    [Fact]
     public void A_press_on_a_plain_element_starts_no_drag()
     {
         using var ui = new Ui();
